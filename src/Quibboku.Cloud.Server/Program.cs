@@ -1,0 +1,36 @@
+using Quibboku.Cloud.Server.Analytics;
+using Quibboku.Cloud.Server.Auth;
+using Quibboku.Cloud.Server.Config;
+using Quibboku.Cloud.Server.Hosting;
+using Quibboku.Cloud.Server.Links;
+using Quibboku.Cloud.Server.Push;
+using Quibboku.Cloud.Server.Realtime;
+
+var builder = WebApplication.CreateBuilder(args);
+builder.AddCloudServerOptions();
+
+builder.Services.AddCloudAuth();
+builder.Services.AddRealtime();
+builder.Services.AddPush();
+builder.Services.AddRemoteConfig();
+builder.Services.AddShortLinks();
+builder.Services.AddAnalyticsCollector();
+builder.Services.AddHealth();
+
+var app = builder.Build();
+
+app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
+app.UseCloudAuth();
+
+app.MapHealth();
+app.MapAuth();
+app.MapRealtime();
+app.MapPush();
+app.MapRemoteConfig();
+app.MapShortLinks();
+app.MapAnalyticsCollector();
+
+app.Run();
+
+/// <summary>Named so tests can start the server in-process.</summary>
+public partial class Program;

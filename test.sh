@@ -1,0 +1,39 @@
+#!/usr/bin/env bash
+# Restores, builds and runs every test project. On a fresh machine, run as root, it first installs
+# what the window and audio tests need. Exits non-zero on any failure.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+# Debian packages the tests use: a virtual X display for the window tests, the fonts the renderer
+# loads, and the GL/X/ALSA libraries the window library opens.
+APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2)
+
+missing=()
+for p in "${APT_PACKAGES[@]}"; do
+  dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+done
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ]; then
+    echo "Installing: ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq
+    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    echo "Missing packages (window tests will be skipped): ${missing[*]}" >&2
+  fi
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
+
+dotnet restore Quibboku.slnx
+dotnet build Quibboku.slnx --no-restore -c Release
+
+# The window tests draw on a virtual display; everything else runs headless.
+run_tests() {
+  dotnet test Quibboku.slnx --no-build -c Release --logger "console;verbosity=normal" "$@"
+}
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests"
+else
+  run_tests
+fi
