@@ -106,8 +106,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 "Choose a writable folder with --data-dir or QUIBBOKU_DATA_DIR.", e);
         }
 
+        // SQLite removes a write-ahead log it cannot use when it closes a file it found damaged; a
+        // copy taken first (a log is left only after a crash) goes aside with the damaged file.
+        var log = path + "-wal";
+        var logCopy = path + "-wal.opening";
         try
         {
+            TryCopy(log, logCopy);
             return OpenOrReport(path, timeout);
         }
         catch (Exception e) when (IsDamage(e))
@@ -116,6 +121,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             try
             {
                 aside = DamagedFile.MoveAside(path, DateTime.UtcNow);
+                if (File.Exists(logCopy) && !File.Exists(aside + "-wal")) File.Move(logCopy, aside + "-wal");
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
@@ -126,6 +132,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             Log.Warning($"The player data file '{path}' could not be read ({Reason(e)}). It was moved to " +
                         $"'{aside}' and the game starts from default settings.");
             return OpenOrReport(path, timeout);
+        }
+        finally
+        {
+            if (File.Exists(logCopy)) File.Delete(logCopy);
         }
     }
 
@@ -298,6 +308,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             throw new PreferenceStoreException(
                 $"The player data file '{path}' could not be opened ({e.Message}). Check that the folder is " +
                 "writable, or start with --data-dir to use another folder.", e);
+        }
+    }
+
+    private static void TryCopy(string from, string to)
+    {
+        try
+        {
+            if (File.Exists(from)) File.Copy(from, to, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a safety copy: opening goes on without it.
         }
     }
 
