@@ -37,6 +37,8 @@ public static class ShortLinksSetup
     /// <summary>Maps POST /links and GET /l/{code}.</summary>
     public static IEndpointRouteBuilder MapShortLinks(this IEndpointRouteBuilder app)
     {
+        // Open the database at start-up, so a data folder that cannot hold it stops the server with the reason.
+        _ = app.ServiceProvider.GetRequiredService<ShortLinkStore>();
         app.MapPost("/" + ShortLinkRequest.Path, ShortLinkEndpoints.Create).RequireRateLimiting(CreatePolicy);
         app.MapGet("/l/{code}", ShortLinkEndpoints.Resolve);
         return app;
