@@ -110,8 +110,8 @@ public sealed partial class RemoteConfigSettings
         var service = _service;
         try
         {
-            await OnMainThread(service.SetDefaultsAsync(getRemoteConfigDefaultsDict()));
-            await OnMainThread(service.FetchAsync(TimeSpan.Zero));
+            await OnMainThread(service.SetDefaultsAsync(getRemoteConfigDefaultsDict())).ConfigureAwait(false);
+            await OnMainThread(service.FetchAsync(TimeSpan.Zero)).ConfigureAwait(false);
             var info = service.Info;
             if (info is not null && info.LastFetchStatus != LastFetchStatus.Success)
             {
@@ -120,7 +120,7 @@ public sealed partial class RemoteConfigSettings
             else
             {
                 _reporter.RemoteConfigFetchTaskStatus("Success", "");
-                await OnMainThread(service.ActivateAsync());
+                await OnMainThread(service.ActivateAsync()).ConfigureAwait(false);
             }
         }
         catch (Exception e)
@@ -196,7 +196,10 @@ public sealed partial class RemoteConfigSettings
     private void OnMainThread(Task task, Action<Task> continuation) =>
         task.ContinueWith(t => _postToMainThread(() => continuation(t)), TaskScheduler.Default);
 
-    /// <summary>A task that completes like <paramref name="task"/>, but only once the main thread has picked it up.</summary>
+    /// <summary>
+    /// A task that completes like <paramref name="task"/> from inside a main-thread action; awaited
+    /// without a captured context, the awaiting method resumes right there, on the main thread.
+    /// </summary>
     private Task OnMainThread(Task task)
     {
         var resumed = new TaskCompletionSource();
