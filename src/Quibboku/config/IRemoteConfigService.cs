@@ -9,7 +9,7 @@ public enum FetchFailureReason { Unknown = 0, Throttled = 1, Error = 2 }
 /// <summary>What the configuration service knows about its last fetch.</summary>
 /// <param name="ThrottledEndTime">When the server accepts fetches again; meaningful only for <see cref="FetchFailureReason.Throttled"/>.</param>
 public sealed record RemoteConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason,
-    DateTime ThrottledEndTime);
+    DateTimeOffset ThrottledEndTime);
 
 /// <summary>
 /// The remote configuration service as the game uses it: defaults, fetch, activate, reads and the

@@ -19,14 +19,14 @@ public sealed class RemoteConfigSettingsTests
         _service.Calls.Clear();
     }
 
-    private static readonly DateTime ThrottleEnd = new(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+    private static readonly DateTimeOffset ThrottleEnd = new(2030, 1, 2, 3, 4, 5, TimeSpan.Zero);
 
     public static TheoryData<LastFetchStatus, FetchFailureReason, string?, string?> FetchOutcomes => new()
     {
         // status, reason, report at start-up, report on refetch
         { LastFetchStatus.Success, FetchFailureReason.Unknown, "Success:", "Success:" },
         { LastFetchStatus.Pending, FetchFailureReason.Unknown, "Pending:", "Pending:" },
-        { LastFetchStatus.Failure, FetchFailureReason.Throttled, "Failure_Throttled:01/02/2030 03:04:05", "Failure_Throttled:01/02/2030 03:04:05" },
+        { LastFetchStatus.Failure, FetchFailureReason.Throttled, "Failure_Throttled:01/02/2030 03:04:05 +00:00", "Failure_Throttled:01/02/2030 03:04:05 +00:00" },
         { LastFetchStatus.Failure, FetchFailureReason.Error, "Failure_Error:", "Failure_Error:" },
         { LastFetchStatus.Failure, FetchFailureReason.Unknown, null, "Failure_Unknown:" },
     };
