@@ -1,15 +1,6 @@
+using Quibboku.Cloud.Config;
+
 namespace Quibboku.Config;
-
-/// <summary>Outcome of the last fetch, as the configuration service reports it.</summary>
-public enum LastFetchStatus { Success = 0, Failure = 1, Pending = 2 }
-
-/// <summary>Why the last fetch failed.</summary>
-public enum FetchFailureReason { Unknown = 0, Throttled = 1, Error = 2 }
-
-/// <summary>What the configuration service knows about its last fetch.</summary>
-/// <param name="ThrottledEndTime">When the server accepts fetches again; meaningful only for <see cref="FetchFailureReason.Throttled"/>.</param>
-public sealed record RemoteConfigInfo(LastFetchStatus LastFetchStatus, FetchFailureReason LastFetchFailureReason,
-    DateTimeOffset ThrottledEndTime);
 
 /// <summary>
 /// The remote configuration service as the game uses it: defaults, fetch, activate, reads and the

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quibboku.Cloud.Config;
 using Quibboku.Engine.Diagnostics;
 
 namespace Quibboku.Config;

@@ -1,3 +1,4 @@
+using Quibboku.Cloud.Config;
 using Quibboku.Config;
 
 namespace Quibboku.Tests.Config;
@@ -16,7 +17,7 @@ internal sealed class InMemoryRemoteConfigService : IRemoteConfigService
     public Dictionary<string, string> Remote { get; } = [];
 
     /// <summary>The record the next completed fetch leaves behind.</summary>
-    public RemoteConfigInfo NextInfo { get; set; } = new(LastFetchStatus.Success, FetchFailureReason.Unknown, default);
+    public RemoteConfigInfo NextInfo { get; set; } = new(LastFetchStatus.Success, FetchFailureReason.Unknown, default, null, null);
 
     /// <summary>When set, fetches wait for <see cref="CompleteFetch"/>.</summary>
     public bool HoldFetches { get; set; }
@@ -65,9 +66,9 @@ internal sealed class InMemoryRemoteConfigService : IRemoteConfigService
     public RemoteConfigValue GetValue(string key)
     {
         if (ReadsFail) throw new InvalidOperationException("service not ready");
-        if (_active.TryGetValue(key, out var text)) return new RemoteConfigValue(text);
-        if (_defaults.TryGetValue(key, out var d)) return RemoteConfigValue.FromDefault(d);
-        return new RemoteConfigValue("");
+        if (_active.TryGetValue(key, out var text)) return new RemoteConfigValue(text, RemoteConfigValueSource.Remote);
+        if (_defaults.TryGetValue(key, out var d)) return new RemoteConfigValue(RemoteConfigValue.ToText(d), RemoteConfigValueSource.Default);
+        throw new KeyNotFoundException($"no value for {key}");
     }
 
     private async Task Fetch()
