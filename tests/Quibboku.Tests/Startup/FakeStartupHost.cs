@@ -16,11 +16,19 @@ internal sealed class FakeStartupHost : IStartupHost, IConsentFormService
     private readonly MainThreadQueue _main = new();
     private Action<string?>? _consentAnswer;
 
-    public FakeStartupHost()
+    private readonly System.Diagnostics.Stopwatch? _realClock;
+    private float _frameTime;
+
+    /// <summary>A host whose settings talk to <paramref name="service"/> (held in memory when null).</summary>
+    /// <param name="realClock">Time runs as on the wall clock instead of one frame step per frame.</param>
+    public FakeStartupHost(IRemoteConfigService? service = null, bool realClock = false)
     {
         RemoteService = new InMemoryRemoteConfigService { HoldFetches = true };
-        RemoteConfig = new RemoteConfigSettings(RemoteService, new RecordingConfigReporter(), _main.Post);
+        RemoteConfig = new RemoteConfigSettings(service ?? RemoteService, Reporter, _main.Post);
+        if (realClock) _realClock = System.Diagnostics.Stopwatch.StartNew();
     }
+
+    public RecordingConfigReporter Reporter { get; } = new();
 
     public InMemoryRemoteConfigService RemoteService { get; }
     public List<string> Events { get; } = [];
@@ -35,13 +43,14 @@ internal sealed class FakeStartupHost : IStartupHost, IConsentFormService
     public string RunningAppVersion { get; set; } = "1.0.0";
     public bool NeedsToSignIn => !SignInCompletes;
     public bool AcceptedPrivacyPolicy { get; set; } = true;
-    public float RealtimeSinceStartup { get; private set; }
+    public float RealtimeSinceStartup => _realClock is null ? _frameTime : (float)_realClock.Elapsed.TotalSeconds;
     public bool PrivacyOptionsRequired => false;
 
     /// <summary>Advances one frame: the main-thread queue, then every routine.</summary>
     public void Frame()
     {
-        RealtimeSinceStartup += FrameSeconds;
+        if (_realClock is null) _frameTime += FrameSeconds;
+        else Thread.Sleep(1);
         _main.Drain();
         foreach (var routine in _routines.ToList())
             if (!routine.MoveNext()) _routines.Remove(routine);
