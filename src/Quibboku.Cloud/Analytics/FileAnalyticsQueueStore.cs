@@ -22,7 +22,9 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
     {
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, FileName);
-        _items = ReadFile(FilePath);
+        _items = ReadFile(FilePath, out var damaged);
+        // Rewrite a damaged file at once, or the next append would run on from the cut line and be lost with it.
+        if (damaged) Rewrite(_items);
     }
 
     /// <summary>Full path of the queue file.</summary>
@@ -51,21 +53,26 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
         lock (_gate)
         {
             var remaining = _items.Where(i => !ids.Contains(i.Id)).ToList();
-            var temporary = FilePath + ".tmp";
-            using (var writer = new StreamWriter(temporary, append: false, new UTF8Encoding(false)))
-            {
-                foreach (var item in remaining) writer.Write(JsonSerializer.Serialize(item, CloudJson.Options) + "\n");
-                writer.Flush();
-                ((FileStream)writer.BaseStream).Flush(flushToDisk: true);
-            }
-            File.Move(temporary, FilePath, overwrite: true);
+            Rewrite(remaining);
             _items.Clear();
             _items.AddRange(remaining);
         }
     }
 
-    private static List<QueuedItem> ReadFile(string path)
+    private void Rewrite(List<QueuedItem> items)
     {
+        var temporary = FilePath + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+        {
+            foreach (var item in items) stream.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n"));
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, FilePath, overwrite: true);
+    }
+
+    private static List<QueuedItem> ReadFile(string path, out bool damaged)
+    {
+        damaged = false;
         var items = new List<QueuedItem>();
         if (!File.Exists(path)) return items;
         foreach (var line in File.ReadLines(path))
@@ -78,6 +85,7 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
             catch (JsonException)
             {
                 // Only the last line can be cut short (by a crash while appending); the rest is intact.
+                damaged = true;
             }
         }
         return items;
