@@ -5,46 +5,60 @@ using Quibboku.Cloud.Http;
 namespace Quibboku.Cloud.Analytics;
 
 /// <summary>
-/// The analytics queue as one JSON line per item in "analytics-queue.jsonl" of a caller-given folder.
-/// Appends go straight to the file; a removal rewrites it through a temporary file and a rename, so a
-/// crash at any point leaves either the old or the new queue. A line cut short by a crash is skipped.
+/// The analytics queue as one JSON line per item in "analytics-queue.jsonl" of a caller-given folder,
+/// with the ids of items already sent appended to "analytics-queue.sent". Both are only appended to,
+/// so logging an event costs one small write; once more items were sent than remain, the queue is
+/// rewritten through a temporary file and a rename and the sent list is dropped, so a crash at any
+/// point leaves a queue that reads back correctly. A line cut short by a crash is skipped.
 /// </summary>
 public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
 {
     /// <summary>Name of the queue file in the folder.</summary>
     public const string FileName = "analytics-queue.jsonl";
 
+    private const string SentFileName = "analytics-queue.sent";
+
     private readonly object _gate = new();
-    private readonly List<QueuedItem> _items;
+    private readonly LinkedList<QueuedItem> _items = new();
+    private readonly Dictionary<string, LinkedListNode<QueuedItem>> _byId = new(StringComparer.Ordinal);
+    private readonly string _sentPath;
+    private int _sentSinceCompaction;
 
     /// <summary>Opens (or starts) the queue in <paramref name="folder"/>.</summary>
     public FileAnalyticsQueueStore(string folder)
     {
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, FileName);
-        _items = ReadFile(FilePath, out var damaged);
+        _sentPath = Path.Combine(folder, SentFileName);
+        var sent = File.Exists(_sentPath) ? File.ReadLines(_sentPath).ToHashSet(StringComparer.Ordinal) : [];
+        var stored = ReadFile(FilePath, out var damaged);
+        foreach (var item in stored)
+            if (!sent.Contains(item.Id) && !_byId.ContainsKey(item.Id)) _byId[item.Id] = _items.AddLast(item);
         // Rewrite a damaged file at once, or the next append would run on from the cut line and be lost with it.
-        if (damaged) Rewrite(_items);
+        if (damaged || sent.Count > 0) Compact();
     }
 
     /// <summary>Full path of the queue file.</summary>
     public string FilePath { get; }
 
-    public IReadOnlyList<QueuedItem> Load()
+    public int Count
     {
-        lock (_gate) return _items.ToList();
+        get { lock (_gate) return _items.Count; }
+    }
+
+    public IReadOnlyList<QueuedItem> Peek(int max)
+    {
+        lock (_gate) return _items.Take(max).ToList();
     }
 
     public void Append(QueuedItem item)
     {
-        var line = JsonSerializer.Serialize(item, CloudJson.Options) + "\n";
+        var line = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n");
         lock (_gate)
         {
-            using (var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(line));
-            }
-            _items.Add(item);
+            if (_byId.ContainsKey(item.Id)) return;
+            AppendTo(FilePath, line);
+            _byId[item.Id] = _items.AddLast(item);
         }
     }
 
@@ -52,22 +66,37 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
     {
         lock (_gate)
         {
-            var remaining = _items.Where(i => !ids.Contains(i.Id)).ToList();
-            Rewrite(remaining);
-            _items.Clear();
-            _items.AddRange(remaining);
+            var present = ids.Where(_byId.ContainsKey).ToList();
+            if (present.Count == 0) return;
+            foreach (var id in present)
+            {
+                _items.Remove(_byId[id]);
+                _byId.Remove(id);
+            }
+            _sentSinceCompaction += present.Count;
+            if (_sentSinceCompaction >= _items.Count) Compact();
+            else AppendTo(_sentPath, Encoding.UTF8.GetBytes(string.Join("\n", present) + "\n"));
         }
     }
 
-    private void Rewrite(List<QueuedItem> items)
+    private void Compact()
     {
         var temporary = FilePath + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
         {
-            foreach (var item in items) stream.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n"));
+            foreach (var item in _items) stream.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n"));
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, FilePath, overwrite: true);
+        // Only after the queue no longer holds them may their ids be forgotten.
+        File.Delete(_sentPath);
+        _sentSinceCompaction = 0;
+    }
+
+    private static void AppendTo(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        stream.Write(bytes);
     }
 
     private static List<QueuedItem> ReadFile(string path, out bool damaged)

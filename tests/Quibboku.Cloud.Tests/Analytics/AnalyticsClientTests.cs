@@ -42,7 +42,7 @@ public sealed class AnalyticsClientTests : IDisposable
         Assert.Equal(6, online.QueuedCount);
         var flushed = await online.FlushAsync();
         Assert.Equal(new AnalyticsFlushResult(6, 0, 0, null), flushed);
-        Assert.Empty(new FileAnalyticsQueueStore(_folder).Load());
+        Assert.Equal(0, new FileAnalyticsQueueStore(_folder).Count);
 
         var db = Path.Combine(server.DataDir, "analytics.db");
         Assert.Equal(["level_start", "pause_game", "level_end"],
@@ -62,11 +62,43 @@ public sealed class AnalyticsClientTests : IDisposable
         File.AppendAllText(store.FilePath, "{\"record\":{\"id\":\"c\",\"ty");
 
         var reopened = new FileAnalyticsQueueStore(_folder);
-        Assert.Equal(["a", "b"], reopened.Load().Select(i => i.Id));
+        Assert.Equal(["a", "b"], reopened.Peek(int.MaxValue).Select(i => i.Id));
         reopened.Append(new QueuedItem(new AnalyticsRecord("d", AnalyticsRecord.EventType, DateTimeOffset.UtcNow, "show_help")));
-        Assert.Equal(["a", "b", "d"], new FileAnalyticsQueueStore(_folder).Load().Select(i => i.Id));
+        Assert.Equal(["a", "b", "d"], new FileAnalyticsQueueStore(_folder).Peek(int.MaxValue).Select(i => i.Id));
         reopened.Remove(new HashSet<string> { "a" });
-        Assert.Equal(["b", "d"], new FileAnalyticsQueueStore(_folder).Load().Select(i => i.Id));
+        Assert.Equal(["b", "d"], new FileAnalyticsQueueStore(_folder).Peek(int.MaxValue).Select(i => i.Id));
+    }
+
+    [Fact]
+    public void Items_sent_stay_gone_after_a_reopen_and_the_queue_shrinks_once_most_are_sent()
+    {
+        var store = new FileAnalyticsQueueStore(_folder);
+        for (var i = 0; i < 10; i++)
+            store.Append(new QueuedItem(new AnalyticsRecord("e" + i, AnalyticsRecord.EventType, DateTimeOffset.UtcNow, "pause_game")));
+        var fullSize = new FileInfo(store.FilePath).Length;
+
+        store.Remove(new HashSet<string> { "e0", "e1" });
+        Assert.Equal(["e2", "e3", "e4", "e5", "e6", "e7", "e8", "e9"], new FileAnalyticsQueueStore(_folder).Peek(int.MaxValue).Select(i => i.Id));
+
+        var reopened = new FileAnalyticsQueueStore(_folder);
+        reopened.Remove(new HashSet<string> { "e2", "e3", "e4", "e5", "e6" });
+        Assert.True(new FileInfo(reopened.FilePath).Length < fullSize / 2);
+        Assert.Equal(["e7", "e8", "e9"], new FileAnalyticsQueueStore(_folder).Peek(int.MaxValue).Select(i => i.Id));
+    }
+
+    [Fact]
+    public async Task A_queue_at_its_bound_drops_its_oldest_items_and_says_so()
+    {
+        var log = new List<string>();
+        await using var client = new AnalyticsClient(new CloudEndpoint { InstallId = "bounded" }, new FileAnalyticsQueueStore(_folder), log.Add)
+        {
+            MaxQueued = 10,
+        };
+        for (var i = 0; i < 12; i++) client.LogEvent("event_" + i);
+
+        Assert.Equal(10, client.QueuedCount);
+        Assert.Contains(log, line => line.Contains("the oldest 1 were dropped"));
+        Assert.Equal("event_2", new FileAnalyticsQueueStore(_folder).Peek(1)[0].Record!.Name);
     }
 
     public static TheoryData<string, AnalyticsParameter[], string> RefusedEvents => new()
