@@ -48,8 +48,13 @@ public class PlayerDataBenchmarks
     [Benchmark(Description = "one string write")]
     public void WriteString() => PlayerData.MultiPlayerName = (++_counter & 1) == 0 ? "Ada" : "Grace";
 
+    // Every call changes every key's digit: the worst case (in play one mark changes per call).
     [Benchmark(Description = "saveMarkers, 9×9 board (729 keys)")]
     public void SaveMarkers() => PlayerData.saveMarkers(_markerTiles, _ => ++_counter % 10);
+
+    // The reset after a played game: every real pencil-mark key holds a digit to clear.
+    [IterationSetup(Target = nameof(ResetMarkers))]
+    public void FillMarkers() => PlayerData.saveMarkers(_markerTiles, _ => 1 + ++_counter % 9);
 
     [Benchmark(Description = "ResetCurentMarkerState(9) (6561 keys)")]
     public void ResetMarkers() => PlayerData.ResetCurentMarkerState(9);

@@ -69,8 +69,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             // a bind and a step, without a command and data reader built around each call.
             var db = _connection.Handle!;
             _select = new Statement(db, "SELECT kind, value FROM prefs WHERE key = ?1");
+            // Writing the value a key already holds changes no page (most pencil-mark keys are
+            // rewritten unchanged); floats always update, as SQLite finds 0.0 equal to -0.0.
             _upsert = new Statement(db, "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) " +
-                                        "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+                                        "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value " +
+                                        "WHERE excluded.kind = 1 OR kind IS NOT excluded.kind OR value IS NOT excluded.value");
             _delete = new Statement(db, "DELETE FROM prefs WHERE key = ?1");
             _deleteAll = new Statement(db, "DELETE FROM prefs");
             _begin = new Statement(db, "BEGIN IMMEDIATE");
