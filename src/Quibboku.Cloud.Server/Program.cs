@@ -6,8 +6,14 @@ using Quibboku.Cloud.Server.Links;
 using Quibboku.Cloud.Server.Push;
 using Quibboku.Cloud.Server.Realtime;
 
-var builder = WebApplication.CreateBuilder(args);
+// Settings come from appsettings.json beside the server's binaries, wherever it is started from.
+var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+{
+    Args = args,
+    ContentRootPath = AppContext.BaseDirectory,
+});
 builder.AddCloudServerOptions();
+builder.AddGracefulShutdown();
 
 builder.Services.AddCloudAuth();
 builder.Services.AddRealtime();
@@ -21,6 +27,8 @@ var app = builder.Build();
 
 app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
 app.UseCloudAuth();
+app.UseRateLimiter();
+app.LogShutdown();
 
 app.MapHealth();
 app.MapAuth();

@@ -1,8 +1,27 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Quibboku.Cloud.Config;
+
 namespace Quibboku.Cloud.Server.Config;
 
 public static class RemoteConfigSetup
 {
-    public static IServiceCollection AddRemoteConfig(this IServiceCollection services) => services;
+    /// <summary>Registers the operators' file, the fetch throttle and their health check.</summary>
+    public static IServiceCollection AddRemoteConfig(this IServiceCollection services)
+    {
+        services.AddOptions<RemoteConfigOptions>().BindConfiguration("Cloud:RemoteConfig");
+        services.AddSingleton<RemoteConfigFile>();
+        services.TryAddSingleton(TimeProvider.System);
+        services.AddSingleton<FetchThrottle>();
+        services.AddHealthChecks().AddCheck<RemoteConfigHealthCheck>("remote-config");
+        return services;
+    }
 
-    public static IEndpointRouteBuilder MapRemoteConfig(this IEndpointRouteBuilder app) => app;
+    /// <summary>Maps GET /config.</summary>
+    public static IEndpointRouteBuilder MapRemoteConfig(this IEndpointRouteBuilder app)
+    {
+        // Read the file at start-up, so a fault in it is logged before the first fetch.
+        _ = app.ServiceProvider.GetRequiredService<RemoteConfigFile>();
+        app.MapGet("/" + RemoteConfigDocument.Path, RemoteConfigEndpoints.Fetch);
+        return app;
+    }
 }

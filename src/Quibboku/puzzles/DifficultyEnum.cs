@@ -1,6 +1,6 @@
 namespace Quibboku.Puzzles;
 
-/// <summary>The level: Child is played on the 4×4 grid, the others on 9×9.</summary>
+/// <summary>The player's level. Child is played on the 4×4 grid, the others on 9×9.</summary>
 public enum DifficultyEnum
 {
     Child = 0,

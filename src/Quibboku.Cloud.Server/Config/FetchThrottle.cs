@@ -1,0 +1,32 @@
+using Microsoft.Extensions.Options;
+
+namespace Quibboku.Cloud.Server.Config;
+
+/// <summary>Allows each install one fetch per minimum fetch interval.</summary>
+public sealed class FetchThrottle(IOptions<RemoteConfigOptions> options, TimeProvider clock)
+{
+    private const int PruneAbove = 100_000;
+    private readonly TimeSpan _interval = TimeSpan.FromSeconds(Math.Max(0, options.Value.MinimumFetchIntervalSeconds));
+    private readonly Dictionary<string, DateTimeOffset> _lastFetch = new(StringComparer.Ordinal);
+
+    /// <summary>True when <paramref name="installId"/> may fetch now (and counts the fetch); else when it may try again.</summary>
+    public bool TryAcquire(string installId, out DateTimeOffset retryAt)
+    {
+        var now = clock.GetUtcNow();
+        retryAt = now;
+        if (_interval == TimeSpan.Zero) return true;
+        lock (_lastFetch)
+        {
+            if (_lastFetch.TryGetValue(installId, out var last) && now < last + _interval)
+            {
+                retryAt = last + _interval;
+                return false;
+            }
+            if (_lastFetch.Count > PruneAbove)
+                foreach (var stale in _lastFetch.Where(p => p.Value + _interval <= now).Select(p => p.Key).ToList())
+                    _lastFetch.Remove(stale);
+            _lastFetch[installId] = now;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,10 @@
+using System.Text.Json;
+
+namespace Quibboku.Cloud.Http;
+
+/// <summary>The JSON settings every HTTP service body is written and read with (camelCase names).</summary>
+public static class CloudJson
+{
+    /// <summary>Shared serializer options.</summary>
+    public static readonly JsonSerializerOptions Options = new(JsonSerializerDefaults.Web);
+}

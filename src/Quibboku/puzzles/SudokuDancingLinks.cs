@@ -1,0 +1,211 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Quibboku.Puzzles;
+
+/// <summary>
+/// Counts the solutions of a grid (0, 1, or 2 meaning "at least two") with Knuth's Algorithm X over
+/// dancing links. The grid is the flat row-by-row array of n² cells, a value above 0 a given and 0 or
+/// less an empty cell. It becomes an exact-cover matrix of 4n² constraint columns (cell filled, row
+/// holds d, column holds d, box holds d) and n³ candidate rows of four nodes each; the nodes are slots
+/// of a copy of the <see cref="DancingLinksMatrix"/> of the box size, so a new solver costs two block
+/// copies. One object answers one question: build, load, search once.
+/// </summary>
+public sealed class SudokuDancingLinks
+{
+    public const int EMPTY_CELL = 0;
+
+    private readonly int m_iSudoku_Sub_Size = 3;
+    private readonly int m_iSudokuSize = 9;
+    private readonly int m_iBoardSize = 81;
+    private readonly int TOTAL_MATRIX_COLS = 324;
+    private readonly int TOTAL_MATRIX_ROWS = 729;
+    private readonly int START_OF_ROW_COLUMNS = 81;
+    private readonly int START_OF_COL_COLUMNS = 162;
+    private readonly int START_OF_BOX_COLUMNS = 243;
+
+    private readonly DancingLinksMatrix _matrix;
+    private readonly DancingLinksMatrix.Link[] _links;
+    private readonly int[] _counts;
+    private readonly int[] _header;
+
+    /// <summary>Slot of the root header; the header of column j is slot j + 1 (the <c>_cols</c> of the matrix).</summary>
+    private const int _root = 0;
+
+    /// <summary>Row nodes chosen on the current search path.</summary>
+    private readonly int[] _solutions;
+    private int _iNumOfSolutions;
+    private int[]? _firstSolution;
+    private int[]? _loaded;
+
+    /// <summary>Builds the full matrix for box size b (2 or 3).</summary>
+    public SudokuDancingLinks(int boxSize)
+    {
+        _matrix = DancingLinksMatrix.For(boxSize);
+        m_iSudoku_Sub_Size = boxSize;
+        m_iSudokuSize = boxSize * boxSize;
+        m_iBoardSize = m_iSudokuSize * m_iSudokuSize;
+        TOTAL_MATRIX_COLS = 4 * m_iBoardSize;
+        TOTAL_MATRIX_ROWS = m_iSudokuSize * m_iBoardSize;
+        START_OF_ROW_COLUMNS = m_iBoardSize;
+        START_OF_COL_COLUMNS = 2 * m_iBoardSize;
+        START_OF_BOX_COLUMNS = 3 * m_iBoardSize;
+        _links = (DancingLinksMatrix.Link[])_matrix.Links.Clone();
+        _counts = (int[])_matrix.Counts.Clone();
+        _header = _matrix.Header;
+        _solutions = new int[m_iBoardSize];
+    }
+
+    /// <summary>
+    /// The first solution found by <see cref="search"/>, row by row, or null when there is none.
+    /// </summary>
+    public int[]? FirstSolution => _firstSolution;
+
+    /// <summary>Loads the grid and searches it: 0 conflicting or unsolvable, 1 unique, 2 at least two solutions.</summary>
+    public int loadAndSearch(int[] cells)
+    {
+        if (!loadData(cells))
+            return 0;
+        return search(0);
+    }
+
+    /// <summary>Enters the givens; false when two equal givens share a row, column or box.</summary>
+    public bool LoadData(int[] cells) => loadData(cells);
+
+    private bool loadData(int[] cells)
+    {
+        if (cells.Length != m_iBoardSize)
+            throw new ArgumentException($"a grid of box size {m_iSudoku_Sub_Size} has {m_iBoardSize} cells, not {cells.Length}", nameof(cells));
+        Span<bool> marked = stackalloc bool[TOTAL_MATRIX_COLS];
+        int n = m_iSudokuSize;
+        for (int i = 0; i < m_iBoardSize; i++)
+        {
+            int v = cells[i];
+            if (v <= EMPTY_CELL)
+                continue;
+            if (v > n)
+                throw new ArgumentOutOfRangeException(nameof(cells), v, $"cell {i} holds {v}, above the largest digit {n}");
+            int r = i / n, c = i % n;
+            int box = r / m_iSudoku_Sub_Size * m_iSudoku_Sub_Size + c / m_iSudoku_Sub_Size;
+            int rowCol = START_OF_ROW_COLUMNS + r * n + (v - 1);
+            int colCol = START_OF_COL_COLUMNS + c * n + (v - 1);
+            int boxCol = START_OF_BOX_COLUMNS + box * n + (v - 1);
+            if (marked[rowCol] || marked[colCol] || marked[boxCol])
+                return false;
+            marked[rowCol] = marked[colCol] = marked[boxCol] = true;
+            cover(i + 1);
+            cover(rowCol + 1);
+            cover(colCol + 1);
+            cover(boxCol + 1);
+        }
+        _loaded = cells;
+        _iNumOfSolutions = 0;
+        return true;
+    }
+
+    /// <summary>Searches from the current state; returns the number of solutions found so far (stops at 2).</summary>
+    public int search(int depth)
+    {
+        if (_iNumOfSolutions > 1)
+            return _iNumOfSolutions;
+        ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
+        if (Unsafe.Add(ref links, _root).Right == _root)
+        {
+            _iNumOfSolutions++;
+            if (_iNumOfSolutions == 1)
+                recordSolution(depth);
+            return _iNumOfSolutions;
+        }
+
+        ref int header = ref MemoryMarshal.GetArrayDataReference(_header);
+        int column = chooseNextColumn();
+        cover(column);
+        for (int r = Unsafe.Add(ref links, column).Down; r != column; r = Unsafe.Add(ref links, r).Down)
+        {
+            _solutions[depth] = r;
+            for (int j = Unsafe.Add(ref links, r).Right; j != r; j = Unsafe.Add(ref links, j).Right)
+                cover(Unsafe.Add(ref header, j));
+            search(depth + 1);
+            for (int j = Unsafe.Add(ref links, r).Left; j != r; j = Unsafe.Add(ref links, j).Left)
+                uncover(Unsafe.Add(ref header, j));
+        }
+        uncover(column);
+        return _iNumOfSolutions;
+    }
+
+    /// <summary>The live column with the fewest rows; the first one met wins a tie.</summary>
+    private int chooseNextColumn()
+    {
+        ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
+        ref int counts = ref MemoryMarshal.GetArrayDataReference(_counts);
+        int best = _root;
+        int fewest = TOTAL_MATRIX_ROWS;
+        for (int h = Unsafe.Add(ref links, _root).Right; h != _root; h = Unsafe.Add(ref links, h).Right)
+        {
+            int count = Unsafe.Add(ref counts, h);
+            if (count < fewest)
+            {
+                fewest = count;
+                best = h;
+                if (count == 0)
+                    break; // nothing can be smaller, and the first zero met is the one chosen anyway
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Removes column h from the header ring and every row through it from the other columns.</summary>
+    private void cover(int h)
+    {
+        ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
+        ref int counts = ref MemoryMarshal.GetArrayDataReference(_counts);
+        ref int header = ref MemoryMarshal.GetArrayDataReference(_header);
+        ref var hl = ref Unsafe.Add(ref links, h);
+        Unsafe.Add(ref links, hl.Right).Left = hl.Left;
+        Unsafe.Add(ref links, hl.Left).Right = hl.Right;
+        for (int i = hl.Down; i != h; i = Unsafe.Add(ref links, i).Down)
+        {
+            for (int j = Unsafe.Add(ref links, i).Right; j != i;)
+            {
+                ref var jl = ref Unsafe.Add(ref links, j);
+                Unsafe.Add(ref links, jl.Up).Down = jl.Down;
+                Unsafe.Add(ref links, jl.Down).Up = jl.Up;
+                Unsafe.Add(ref counts, Unsafe.Add(ref header, j))--;
+                j = jl.Right;
+            }
+        }
+    }
+
+    /// <summary>Exactly reverses <see cref="cover"/>.</summary>
+    private void uncover(int h)
+    {
+        ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
+        ref int counts = ref MemoryMarshal.GetArrayDataReference(_counts);
+        ref int header = ref MemoryMarshal.GetArrayDataReference(_header);
+        ref var hl = ref Unsafe.Add(ref links, h);
+        for (int i = hl.Up; i != h; i = Unsafe.Add(ref links, i).Up)
+        {
+            for (int j = Unsafe.Add(ref links, i).Left; j != i;)
+            {
+                ref var jl = ref Unsafe.Add(ref links, j);
+                Unsafe.Add(ref counts, Unsafe.Add(ref header, j))++;
+                Unsafe.Add(ref links, jl.Up).Down = j;
+                Unsafe.Add(ref links, jl.Down).Up = j;
+                j = jl.Left;
+            }
+        }
+        Unsafe.Add(ref links, hl.Right).Left = h;
+        Unsafe.Add(ref links, hl.Left).Right = h;
+    }
+
+    private void recordSolution(int depth)
+    {
+        var solution = (int[])_loaded!.Clone();
+        for (int k = 0; k < depth; k++)
+        {
+            int node = _solutions[k];
+            solution[_matrix.CellIndex[node]] = _matrix.Digit[node];
+        }
+        _firstSolution = solution;
+    }
+}
