@@ -1,8 +1,25 @@
+using Quibboku.Cloud.Analytics;
+using Quibboku.Cloud.Server.Hosting;
+
 namespace Quibboku.Cloud.Server.Analytics;
 
 public static class AnalyticsCollectorSetup
 {
-    public static IServiceCollection AddAnalyticsCollector(this IServiceCollection services) => services;
+    /// <summary>Registers the analytics store and its health check.</summary>
+    public static IServiceCollection AddAnalyticsCollector(this IServiceCollection services)
+    {
+        services.AddSingleton<AnalyticsStore>();
+        SqliteHealthCheck.Add<AnalyticsStore>(services.AddHealthChecks(), "analytics-storage", s => s.Database);
+        return services;
+    }
 
-    public static IEndpointRouteBuilder MapAnalyticsCollector(this IEndpointRouteBuilder app) => app;
+    /// <summary>Maps POST /analytics/batch and POST /crash.</summary>
+    public static IEndpointRouteBuilder MapAnalyticsCollector(this IEndpointRouteBuilder app)
+    {
+        // Open the database at start-up, so a data folder that cannot hold it stops the server with the reason.
+        _ = app.ServiceProvider.GetRequiredService<AnalyticsStore>();
+        app.MapPost("/" + AnalyticsBatch.Path, AnalyticsEndpoints.Batch);
+        app.MapPost("/" + CrashReport.Path, AnalyticsEndpoints.Crash);
+        return app;
+    }
 }

@@ -33,12 +33,13 @@ public static class GenerateCommands
         return PuzzleTools.Ok;
     }
 
-    /// <summary>Writes the four level files puzzles_1.json … puzzles_4.json into --out.</summary>
+    /// <summary>Writes the four level files puzzles_1.json … puzzles_4.json into --out (--per-level puzzles each, 1000 unless given).</summary>
     public static int GenerateLevels(ToolOptions options, TextWriter error)
     {
         string folder = options.Required("out");
         int seed = options.Integer("seed", DefaultLevelSeed);
         int threads = options.Threads();
+        int perLevel = options.Integer("per-level", QuibbokuPuzzleIntsArray.NewSlots, 1, 100_000);
         try
         {
             Directory.CreateDirectory(folder);
@@ -54,7 +55,7 @@ public static class GenerateCommands
         {
             var level = (DifficultyEnum)k;
             var started = DateTime.UtcNow;
-            var grids = new DistinctPuzzles(level, seed, threads, taken).Next(QuibbokuPuzzleIntsArray.NewSlots);
+            var grids = new DistinctPuzzles(level, seed, threads, taken).Next(perLevel);
             var file = new QuibbokuPuzzleIntsArray { quibbokuPuzzleIntsArray = [.. grids.Select(g => new QuibbokuPuzzleInts(g))] };
             string path = Path.Combine(folder, LevelFiles.FileName(k));
             try

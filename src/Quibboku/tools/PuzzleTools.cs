@@ -18,7 +18,7 @@ public static class PuzzleTools
         usage:
           puzzles count|solve|grade [--threads N]    < puzzles, one a line (81 or 16 characters, 0 or . empty)
           puzzles generate --level child|easy|medium|hard|evil --count N [--seed S] [--threads N]
-          generate-levels --out DIR [--seed S] [--threads N]
+          generate-levels --out DIR [--seed S] [--threads N] [--per-level N]
         """;
 
     public static bool Handles(string command) => command is "puzzles" or "generate-levels";
@@ -55,7 +55,7 @@ public static class PuzzleTools
         if (args.Length == 0 || !Handles(args[0]))
             throw new ToolUsageException("name a tool: puzzles or generate-levels");
         if (args[0] == "generate-levels")
-            return GenerateCommands.GenerateLevels(ToolOptions.Parse(args[1..], "out", "seed", "threads"), error);
+            return GenerateCommands.GenerateLevels(ToolOptions.Parse(args[1..], "out", "seed", "threads", "per-level"), error);
 
         if (args.Length < 2)
             throw new ToolUsageException("puzzles needs a command: count, solve, grade or generate");

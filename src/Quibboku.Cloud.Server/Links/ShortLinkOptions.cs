@@ -1,0 +1,11 @@
+namespace Quibboku.Cloud.Server.Links;
+
+/// <summary>Settings of the short-link service, bound from "Cloud:Links".</summary>
+public sealed class ShortLinkOptions
+{
+    /// <summary>Base of the short links handed out (for example https://q.example.org); empty uses the address the request came to.</summary>
+    public string PublicBaseUrl { get; set; } = "";
+
+    /// <summary>Links one client may create per minute. Default 20.</summary>
+    public int CreatePerMinute { get; set; } = 20;
+}

@@ -1,0 +1,347 @@
+using Microsoft.Data.Sqlite;
+using Quibboku.Engine.Diagnostics;
+
+namespace Quibboku.Persistence;
+
+/// <summary>
+/// The preference store in one SQLite file: a table of (key, kind, value) rows.
+/// <para>
+/// Durability: the file runs in WAL mode with synchronous=NORMAL. Each write outside a batch is its
+/// own transaction, and a commit returns only after its pages are written to the WAL file with
+/// write(2); from then on the value belongs to the operating system and survives the process being
+/// killed at any instant. What NORMAL gives up, compared with FULL, is the fsync per commit: after a
+/// power cut the last commits before it may be missing (never a damaged file). FULL would cost an
+/// fsync on every pencil mark and clock tick, one to several milliseconds on common disks, which is
+/// far beyond what a write made on a frame may take.
+/// </para>
+/// <para>
+/// Another program writing the same file is waited for up to the lock timeout, then reported with
+/// <see cref="PreferenceStoreLockedException"/>. A file that is not a readable database is moved aside
+/// by <see cref="Open"/> and replaced by a fresh one.
+/// </para>
+/// Not meant to be shared between threads; calls are serialised all the same.
+/// </summary>
+public sealed class SqlitePreferenceStore : IPreferenceStore
+{
+    /// <summary>The file name of the player data inside the data folder.</summary>
+    public const string FileName = "playerdata.db";
+
+    /// <summary>How long a write waits for another program holding the file.</summary>
+    public static readonly TimeSpan DefaultLockTimeout = TimeSpan.FromSeconds(5);
+
+    private const int KindInt = 0, KindFloat = 1, KindString = 2;
+
+    private readonly object _gate = new();
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _select, _upsert, _delete, _deleteAll, _begin, _commit;
+    private readonly TimeSpan _lockTimeout;
+    private int _batchDepth;
+    private bool _disposed;
+
+    private SqlitePreferenceStore(string path, TimeSpan lockTimeout)
+    {
+        FilePath = path;
+        _lockTimeout = lockTimeout;
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without pooling, Dispose really closes the file (it may have to be moved aside).
+            Pooling = false,
+            // The driver's own retry loop on a busy file; the wait itself is busy_timeout below.
+            DefaultTimeout = 1,
+        }.ToString());
+        try
+        {
+            _connection.Open();
+            Execute($"PRAGMA busy_timeout = {(int)lockTimeout.TotalMilliseconds}");
+            Execute("PRAGMA journal_mode = WAL");
+            Execute("PRAGMA synchronous = NORMAL");
+            using (var check = Command("PRAGMA quick_check"))
+            {
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") throw new DamagedStoreException($"integrity check: {verdict}");
+            }
+            Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+
+            _select = Prepared("SELECT kind, value FROM prefs WHERE key = $key", "$key");
+            _upsert = Prepared("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
+                               "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+                "$key", "$kind", "$value");
+            _delete = Prepared("DELETE FROM prefs WHERE key = $key", "$key");
+            _deleteAll = Prepared("DELETE FROM prefs");
+            _begin = Prepared("BEGIN IMMEDIATE");
+            _commit = Prepared("COMMIT");
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The database file.</summary>
+    public string FilePath { get; }
+
+    /// <summary>Opens the player data in <paramref name="dataDir"/>, creating the folder when needed.</summary>
+    public static SqlitePreferenceStore OpenFolder(string dataDir, TimeSpan? lockTimeout = null) =>
+        Open(Path.Combine(dataDir, FileName), lockTimeout);
+
+    /// <summary>
+    /// Opens or creates the file. A damaged or foreign file is moved aside with a warning in the log
+    /// and the store starts empty; a file held by another program is waited for, then reported.
+    /// </summary>
+    public static SqlitePreferenceStore Open(string path, TimeSpan? lockTimeout = null)
+    {
+        var timeout = lockTimeout ?? DefaultLockTimeout;
+        path = Path.GetFullPath(path);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PreferenceStoreException(
+                $"The player data folder '{Path.GetDirectoryName(path)}' could not be created ({e.Message}). " +
+                "Choose a writable folder with --data-dir or QUIBBOKU_DATA_DIR.", e);
+        }
+
+        // SQLite removes a write-ahead log it cannot use when it closes a file it found damaged; a
+        // copy taken first (a log is left only after a crash) goes aside with the damaged file.
+        var log = path + "-wal";
+        var logCopy = path + "-wal.opening";
+        try
+        {
+            TryCopy(log, logCopy);
+            return OpenOrReport(path, timeout);
+        }
+        catch (Exception e) when (IsDamage(e))
+        {
+            string aside;
+            try
+            {
+                aside = DamagedFile.MoveAside(path, DateTime.UtcNow);
+                if (File.Exists(logCopy) && !File.Exists(aside + "-wal")) File.Move(logCopy, aside + "-wal");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                throw new PreferenceStoreException(
+                    $"The player data file '{path}' cannot be read ({Reason(e)}) and could not be moved aside " +
+                    $"({moveError.Message}). Move or delete it by hand, or start with --data-dir to use another folder.", e);
+            }
+            Log.Warning($"The player data file '{path}' could not be read ({Reason(e)}). It was moved to " +
+                        $"'{aside}' and the game starts from default settings.");
+            return OpenOrReport(path, timeout);
+        }
+        finally
+        {
+            if (File.Exists(logCopy)) File.Delete(logCopy);
+        }
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return Read(key).Kind >= 0;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate)
+        {
+            var (kind, value) = Read(key);
+            return kind == KindInt ? (int)(long)value! : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate)
+        {
+            var (kind, value) = Read(key);
+            // SQLite keeps NaN as NULL.
+            return kind == KindFloat ? value is double d ? (float)d : float.NaN : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate)
+        {
+            var (kind, value) = Read(key);
+            return kind == KindString ? (string)value! : defaultValue;
+        }
+    }
+
+    public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
+
+    public void SetFloat(string key, float value) => Write(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Write(key, KindString, value);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _delete.Parameters[0].Value = key;
+            Run(_delete);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate) Run(_deleteAll);
+    }
+
+    public IDisposable BeginBatch()
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_batchDepth == 0) Run(_begin);
+            _batchDepth++;
+        }
+        return new Batch(this);
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (_batchDepth > 0) Run(_commit);
+            foreach (var command in new[] { _select, _upsert, _delete, _deleteAll, _begin, _commit })
+                command.Dispose();
+            _connection.Dispose();
+        }
+    }
+
+    private void EndBatch()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _batchDepth == 0) return;
+            if (--_batchDepth == 0) Run(_commit);
+        }
+    }
+
+    private (int Kind, object? Value) Read(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _select.Parameters[0].Value = key;
+        try
+        {
+            using var reader = _select.ExecuteReader();
+            if (!reader.Read()) return (-1, null);
+            return (reader.GetInt32(0), reader.IsDBNull(1) ? null : reader.GetValue(1));
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            throw new PreferenceStoreLockedException(FilePath, _lockTimeout, e);
+        }
+    }
+
+    private void Write(string key, int kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            _upsert.Parameters[0].Value = key;
+            _upsert.Parameters[1].Value = kind;
+            _upsert.Parameters[2].Value = value;
+            Run(_upsert);
+        }
+    }
+
+    private void Run(SqliteCommand command)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        try
+        {
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            throw new PreferenceStoreLockedException(FilePath, _lockTimeout, e);
+        }
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = Command(sql);
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(string sql)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        return command;
+    }
+
+    private SqliteCommand Prepared(string sql, params string[] parameters)
+    {
+        var command = Command(sql);
+        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter(name, DBNull.Value));
+        command.Prepare();
+        return command;
+    }
+
+    private static SqlitePreferenceStore OpenOrReport(string path, TimeSpan timeout)
+    {
+        try
+        {
+            return new SqlitePreferenceStore(path, timeout);
+        }
+        catch (SqliteException e) when (IsBusy(e))
+        {
+            throw new PreferenceStoreLockedException(path, timeout, e);
+        }
+        catch (SqliteException e) when (!IsDamage(e))
+        {
+            throw new PreferenceStoreException(
+                $"The player data file '{path}' could not be opened ({e.Message}). Check that the folder is " +
+                "writable, or start with --data-dir to use another folder.", e);
+        }
+    }
+
+    private static void TryCopy(string from, string to)
+    {
+        try
+        {
+            if (File.Exists(from)) File.Copy(from, to, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a safety copy: opening goes on without it.
+        }
+    }
+
+    // SQLITE_BUSY = 5, SQLITE_LOCKED = 6.
+    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is 5 or 6;
+
+    // SQLITE_ERROR = 1 while opening means the file holds some other schema;
+    // SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26.
+    private static bool IsDamage(Exception e) =>
+        e is DamagedStoreException || e is SqliteException { SqliteErrorCode: 1 or 11 or 26 };
+
+    private static string Reason(Exception e) => e is SqliteException s ? s.Message.TrimEnd('.') : e.Message;
+
+    private sealed class DamagedStoreException(string message) : Exception(message);
+
+    private sealed class Batch(SqlitePreferenceStore store) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) store.EndBatch();
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using Quibboku.Puzzles;
+using static Quibboku.Tests.Puzzles.TestPuzzles;
+
+namespace Quibboku.Tests.Puzzles;
+
+/// <summary>Every solver against the one table of test puzzles.</summary>
+public class SolverTableTests
+{
+    [Fact]
+    public void The_table_itself_holds_true_solutions()
+    {
+        foreach (var c in All.Where(c => c.Solution != null))
+            Assert.True(IsSolutionOf(c.Solution!, c.Puzzle), c.Name);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Exact_cover_counts_solutions_and_finds_the_unique_one(Case c)
+    {
+        var solver = new SudokuDancingLinks(c.BoxSize);
+        Assert.Equal(c.Count, solver.loadAndSearch(c.Flat()));
+        if (c.Count == 1)
+            Assert.Equal(c.Solution, string.Concat(solver.FirstSolution!));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Exact_cover_reads_negated_cells_as_empty(Case c)
+    {
+        if (c.Solution is null)
+            return;
+        var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution));
+        Assert.Equal(c.Count, new SudokuDancingLinks(c.BoxSize).loadAndSearch(carried));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void SolveAndGradePuzzle_accepts_exactly_the_unique_puzzles_with_enough_givens(Case c)
+    {
+        var grid = c.Grid();
+        int minimum = c.BoxSize == 3 ? 17 : 3;
+        bool expected = c.Count == 1 && PuzzleGrid.CountGivens(grid) >= minimum;
+        int grade = -7;
+
+        bool accepted = new SudokuGenerator(c.BoxSize).SolveAndGradePuzzle(grid, ref grade);
+
+        Assert.Equal(expected, accepted);
+        if (accepted)
+        {
+            Assert.InRange(grade, 0, 3);
+            Assert.Equal(WithCarriedSolution(c.Puzzle, c.Solution!), grid);
+        }
+        else
+        {
+            Assert.Equal(-7, grade);
+            Assert.Equal(c.Grid(), grid);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Logical_solver_solves_every_unique_puzzle(Case c)
+    {
+        if (c.Count != 1)
+            return;
+        var grid = c.Grid();
+        new SudokuGenerator(c.BoxSize).logicalSolver(grid);
+        Assert.Equal(c.Solution, GameId.Build(grid));
+    }
+
+    [Fact]
+    public void A_grid_already_carrying_its_solution_is_accepted_unchanged()
+    {
+        var c = All.Single(c => c.Name == "17 givens");
+        var grid = WithCarriedSolution(c.Puzzle, c.Solution!);
+        int grade = 0;
+        Assert.True(new SudokuGenerator(3).SolveAndGradePuzzle(grid, ref grade));
+        Assert.Equal(WithCarriedSolution(c.Puzzle, c.Solution!), grid);
+    }
+
+    [Fact]
+    public void A_full_grid_with_any_one_cell_emptied_has_one_solution()
+    {
+        var full = ToGrid(InkalaSolution);
+        for (int cell = 0; cell < 81; cell++)
+        {
+            var flat = SudokuGenerator.flattenMultiDImensionalArray(full);
+            flat[cell] = 0;
+            Assert.Equal(1, new SudokuDancingLinks(3).loadAndSearch(flat));
+        }
+    }
+
+    [Fact]
+    public void Conflicting_givens_are_refused_at_loading()
+    {
+        var c = All.Single(c => c.Name == "two equal givens in a box");
+        Assert.False(new SudokuDancingLinks(3).LoadData(c.Flat()));
+        Assert.True(new SudokuDancingLinks(3).LoadData(All[1].Flat()));
+    }
+
+    [Fact]
+    public void Solvers_built_one_after_another_do_not_share_state()
+    {
+        // Each solver works on its own copy of the shared matrix.
+        var unique = All.Single(c => c.Name == "17 givens");
+        var many = All.Single(c => c.Name == "empty 9×9");
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(2, new SudokuDancingLinks(3).loadAndSearch(many.Flat()));
+            Assert.Equal(1, new SudokuDancingLinks(3).loadAndSearch(unique.Flat()));
+        }
+    }
+}
