@@ -1,10 +1,42 @@
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+
 namespace Quibboku.Cloud.Server.Auth;
 
+/// <summary>Anonymous sign-in: signed tokens, their check on HTTP requests, and the sign-in endpoints.</summary>
 public static class CloudAuthSetup
 {
-    public static IServiceCollection AddCloudAuth(this IServiceCollection services) => services;
+    public static IServiceCollection AddCloudAuth(this IServiceCollection services)
+    {
+        services.AddOptions<CloudAuthOptions>().BindConfiguration("Cloud:Auth");
+        services.TryAddSingletonTimeProvider();
+        services.AddSingleton<TokenService>();
+        services.AddSingleton<SignInRateLimiter>();
+        services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
+        services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme)
+            .Configure<TokenService>((o, tokens) =>
+            {
+                o.TokenValidationParameters = tokens.AccessValidation;
+                o.MapInboundClaims = false;
+            });
+        services.AddAuthorization();
+        return services;
+    }
 
-    public static IApplicationBuilder UseCloudAuth(this IApplicationBuilder app) => app;
+    public static IApplicationBuilder UseCloudAuth(this IApplicationBuilder app)
+    {
+        app.UseAuthentication();
+        app.UseAuthorization();
+        return app;
+    }
 
-    public static IEndpointRouteBuilder MapAuth(this IEndpointRouteBuilder app) => app;
+    public static IEndpointRouteBuilder MapAuth(this IEndpointRouteBuilder app)
+    {
+        AuthEndpoints.Map(app);
+        return app;
+    }
+
+    private static void TryAddSingletonTimeProvider(this IServiceCollection services)
+    {
+        if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
+    }
 }

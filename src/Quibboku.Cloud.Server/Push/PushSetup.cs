@@ -1,8 +1,23 @@
+using Microsoft.Extensions.Options;
+using Quibboku.Cloud.Server.Hosting;
+
 namespace Quibboku.Cloud.Server.Push;
 
+/// <summary>Push messaging: registration tokens, topics, and the send endpoint.</summary>
 public static class PushSetup
 {
-    public static IServiceCollection AddPush(this IServiceCollection services) => services;
+    public static IServiceCollection AddPush(this IServiceCollection services)
+    {
+        services.AddOptions<PushOptions>().BindConfiguration("Cloud:Push");
+        services.AddSingleton(sp => new PushStore(Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "push.db")));
+        services.AddSingleton<PushHub>();
+        services.AddSingleton<PushSendLimiter>();
+        return services;
+    }
 
-    public static IEndpointRouteBuilder MapPush(this IEndpointRouteBuilder app) => app;
+    public static IEndpointRouteBuilder MapPush(this IEndpointRouteBuilder app)
+    {
+        PushEndpoints.Map(app);
+        return app;
+    }
 }

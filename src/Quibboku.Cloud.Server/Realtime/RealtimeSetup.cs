@@ -1,8 +1,37 @@
+using Microsoft.Extensions.Options;
+using Quibboku.Cloud.Protocol;
+using Quibboku.Cloud.Server.Hosting;
+using Quibboku.Cloud.Server.Realtime.Commit;
+using Quibboku.Cloud.Server.Realtime.Connections;
+using Quibboku.Cloud.Server.Realtime.Fanout;
+using Quibboku.Cloud.Server.Realtime.Storage;
+
 namespace Quibboku.Cloud.Server.Realtime;
 
+/// <summary>The realtime tree: its storage, commit loop, listeners and WebSocket endpoint.</summary>
 public static class RealtimeSetup
 {
-    public static IServiceCollection AddRealtime(this IServiceCollection services) => services;
+    public static IServiceCollection AddRealtime(this IServiceCollection services)
+    {
+        services.AddOptions<RealtimeOptions>().BindConfiguration("Cloud:Realtime");
+        if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<ITreeStore>(sp => new SqliteTreeStore(
+            Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "realtime.db"),
+            sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit));
+        services.AddSingleton<IChangeFanout, LocalChangeFanout>();
+        services.AddSingleton<ListenerRegistry>();
+        services.AddSingleton<CommitLoop>();
+        services.AddHostedService(sp => sp.GetRequiredService<CommitLoop>());
+        services.AddSingleton<SessionRegistry>();
+        services.AddHostedService<HeartbeatMonitor>();
+        services.AddSingleton<FrameParser>();
+        services.AddSingleton<RealtimeEndpoint>();
+        return services;
+    }
 
-    public static IEndpointRouteBuilder MapRealtime(this IEndpointRouteBuilder app) => app;
+    public static IEndpointRouteBuilder MapRealtime(this IEndpointRouteBuilder app)
+    {
+        app.Map(Wire.RealtimePath, (HttpContext context, RealtimeEndpoint endpoint) => endpoint.HandleAsync(context));
+        return app;
+    }
 }

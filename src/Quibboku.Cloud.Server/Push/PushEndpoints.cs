@@ -1,0 +1,123 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Quibboku.Cloud.Server.Auth;
+
+namespace Quibboku.Cloud.Server.Push;
+
+/// <summary>Registration of push tokens and the send endpoint.</summary>
+internal static class PushEndpoints
+{
+    private const string TopicPrefix = "/topics/";
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var group = app.MapGroup("/push");
+        group.MapPost("/tokens", Register).RequireAuthorization();
+        group.MapPost("/send", SendAsync);
+    }
+
+    /// <summary>Issues a registration token for this install of the signed-in user.</summary>
+    internal static Ok<RegistrationAnswer> Register(HttpContext context, PushHub hub) =>
+        TypedResults.Ok(new RegistrationAnswer(hub.Register(context.User.FindFirst(JwtRegisteredClaimNames.Sub)!.Value)));
+
+    /// <summary>
+    /// Sends a message to a topic ("to": "/topics/NAME") or one registration token, authorised by the
+    /// push server key ("Authorization: key=...") or a player's own sign-in token ("Bearer ...").
+    /// </summary>
+    internal static async Task<IResult> SendAsync(HttpRequest request, PushHub hub, TokenService tokens, PushSendLimiter limiter, IOptions<PushOptions> options, ILogger<PushHub> log)
+    {
+        var sender = await SenderAsync(request.Headers.Authorization.ToString(), tokens, options.Value);
+        if (sender is null)
+            return Problem(StatusCodes.Status401Unauthorized, "Send with your sign-in token (\"Authorization: Bearer ...\") or the push server key (\"Authorization: key=...\").");
+        using (var lease = limiter.Limiter.AttemptAcquire(sender))
+            if (!lease.IsAcquired) return Problem(StatusCodes.Status429TooManyRequests, "Too many push messages; try again in a minute.");
+
+        JsonObject body;
+        try
+        {
+            // The body is JSON whatever content type the sender declares.
+            using var reader = new StreamReader(request.Body, Encoding.UTF8);
+            var text = await reader.ReadToEndAsync();
+            if (text.Length > 64 * 1024) return Problem(StatusCodes.Status413PayloadTooLarge, "A push message is at most 64 KiB.");
+            body = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("not an object");
+        }
+        catch (JsonException)
+        {
+            return Problem(StatusCodes.Status400BadRequest, "The body is not a JSON object with \"to\", \"data\" and \"notification\".");
+        }
+        if (body["to"] is not JsonValue toValue || !toValue.TryGetValue<string>(out var to) || to.Length == 0)
+            return Problem(StatusCodes.Status400BadRequest, "The message has no \"to\" (\"/topics/NAME\" or a registration token).");
+        string? topic = null, token = null;
+        if (to.StartsWith(TopicPrefix, StringComparison.Ordinal))
+        {
+            topic = to[TopicPrefix.Length..];
+            if (PushHub.CheckTopic(topic) is { } error) return Problem(StatusCodes.Status400BadRequest, $"\"to\": {error}.");
+        }
+        else token = to;
+
+        var messageId = RandomNumberGenerator.GetInt32(int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var message = new JsonObject
+        {
+            ["data"] = StringMap(body["data"]),
+            ["notification"] = body["notification"] is JsonObject n ? n.DeepClone() : null,
+            ["from"] = to,
+            ["messageId"] = messageId,
+            ["collapseKey"] = body["collapse_key"] is JsonValue ck && ck.TryGetValue<string>(out var collapse) ? collapse : "",
+        };
+        var delivered = hub.Deliver(topic, token, message);
+        log.LogInformation("Push {MessageId} to {Target} delivered to {Count} connections", messageId, topic is null ? "a token" : "topic " + topic, delivered);
+        return TypedResults.Ok(new SendAnswer(long.Parse(messageId, System.Globalization.CultureInfo.InvariantCulture), delivered));
+    }
+
+    /// <summary>The rate-limit partition of the sender, or null when it is not authorised.</summary>
+    private static async Task<string?> SenderAsync(string authorization, TokenService tokens, PushOptions options)
+    {
+        if (authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            return (await tokens.CheckAccessAsync(authorization[7..].Trim())).UserId is { } user ? "user:" + user : null;
+        if (authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase) && options.ServerKey.Length > 0)
+        {
+            var rest = authorization[3..].TrimStart();
+            if (!rest.StartsWith('=')) return null;
+            var key = Encoding.UTF8.GetBytes(rest[1..].Trim());
+            return CryptographicOperations.FixedTimeEquals(key, Encoding.UTF8.GetBytes(options.ServerKey)) ? "server-key" : null;
+        }
+        return null;
+    }
+
+    /// <summary>Message data is text to text; other values are sent as their JSON text.</summary>
+    private static JsonObject StringMap(JsonNode? data)
+    {
+        var map = new JsonObject();
+        if (data is JsonObject source)
+            foreach (var (key, value) in source)
+                map[key] = value is JsonValue v && v.TryGetValue<string>(out var s) ? s : value?.ToJsonString() ?? "";
+        return map;
+    }
+
+    private static ProblemHttpResult Problem(int status, string detail) => TypedResults.Problem(detail, statusCode: status);
+}
+
+internal sealed record RegistrationAnswer(string Token);
+
+/// <summary>The answer of the send endpoint: the message id and how many connected installs got it.</summary>
+internal sealed record SendAnswer(long MessageId, int Delivered);
+
+/// <summary>Limits how many messages one sender may push per minute.</summary>
+internal sealed class PushSendLimiter(IOptions<PushOptions> options) : IDisposable
+{
+    public PartitionedRateLimiter<string> Limiter { get; } = PartitionedRateLimiter.Create<string, string>(sender =>
+        RateLimitPartition.GetFixedWindowLimiter(sender, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = Math.Max(1, options.Value.SendsPerMinute),
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+        }));
+
+    public void Dispose() => Limiter.Dispose();
+}

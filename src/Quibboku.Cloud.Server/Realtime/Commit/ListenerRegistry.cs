@@ -1,0 +1,182 @@
+using Quibboku.Cloud.Protocol;
+using Quibboku.Cloud.Server.Realtime.Connections;
+using Quibboku.Cloud.Server.Realtime.Fanout;
+using Quibboku.Cloud.Server.Realtime.Tree;
+
+namespace Quibboku.Cloud.Server.Realtime.Commit;
+
+/// <summary>One listener of one connection.</summary>
+internal sealed class Subscription(RealtimeSession session, ListenPoint point, string kind)
+{
+    public RealtimeSession Session { get; } = session;
+    public ListenPoint Point { get; } = point;
+    public string Kind { get; } = kind;
+
+    /// <summary>Fingerprint of the value last sent, so an unchanged value is not sent again.</summary>
+    public string? LastHash { get; set; }
+}
+
+/// <summary>A listened path in the trie of listened paths.</summary>
+internal sealed class ListenPoint(string[] keys, ListenPoint? parent)
+{
+    public string[] Keys { get; } = keys;
+    public string Path { get; } = string.Join('/', keys);
+    public ListenPoint? Parent { get; } = parent;
+    public Dictionary<string, ListenPoint> Children { get; } = new(StringComparer.Ordinal);
+    public List<Subscription> ValueSubs { get; } = [];
+    public List<Subscription> ChildSubs { get; } = [];
+
+    /// <summary>Fingerprints of the children as last seen, kept while child-changed listeners exist.</summary>
+    public Dictionary<string, string>? ChildHashes { get; set; }
+
+    public bool IsEmpty => ValueSubs.Count == 0 && ChildSubs.Count == 0 && Children.Count == 0;
+}
+
+/// <summary>
+/// Every listener of every connection, in a trie by path, and the sending of value and
+/// child-changed events after each batch. Only the commit loop calls it.
+/// </summary>
+internal sealed class ListenerRegistry
+{
+    private readonly ListenPoint _root = new([], null);
+
+    public ListenerRegistry(IChangeFanout fanout) => fanout.Subscribe(OnBatch);
+
+    /// <summary>Adds a listener; a value listener is sent the current value at once.</summary>
+    public void Add(RealtimeSession session, string[] keys, string kind, JsonTree tree)
+    {
+        var path = string.Join('/', keys);
+        if (session.Subscriptions.ContainsKey((path, kind))) return;
+        var point = PointAt(keys, create: true)!;
+        var sub = new Subscription(session, point, kind);
+        session.Subscriptions.Add((path, kind), sub);
+        if (kind == Wire.Kinds.Value)
+        {
+            point.ValueSubs.Add(sub);
+            var json = TreeNode.ToJsonBytes(tree.Get(keys));
+            sub.LastHash = ValueHash.Of(json);
+            session.Send(Frames.ValueEvent(path, json, sub.LastHash));
+        }
+        else
+        {
+            if (point.ChildSubs.Count == 0) point.ChildHashes = HashChildren(tree.Get(keys));
+            point.ChildSubs.Add(sub);
+        }
+    }
+
+    public void Remove(RealtimeSession session, string path, string kind)
+    {
+        if (!session.Subscriptions.Remove((path, kind), out var sub)) return;
+        Detach(sub);
+    }
+
+    public void RemoveAll(RealtimeSession session)
+    {
+        foreach (var sub in session.Subscriptions.Values) Detach(sub);
+        session.Subscriptions.Clear();
+    }
+
+    private void Detach(Subscription sub)
+    {
+        var point = sub.Point;
+        (sub.Kind == Wire.Kinds.Value ? point.ValueSubs : point.ChildSubs).Remove(sub);
+        if (point.ChildSubs.Count == 0) point.ChildHashes = null;
+        while (point.Parent is { } parent && point.IsEmpty)
+        {
+            parent.Children.Remove(point.Keys[^1]);
+            point = parent;
+        }
+    }
+
+    private void OnBatch(CommittedBatch batch)
+    {
+        var valuePoints = new HashSet<ListenPoint>();
+        var childChecks = new HashSet<(ListenPoint, string?)>();
+        foreach (var keys in batch.WrittenKeys)
+        {
+            var point = _root;
+            for (var depth = 0; ; depth++)
+            {
+                if (point.ValueSubs.Count > 0) valuePoints.Add(point);
+                if (depth == keys.Length)
+                {
+                    CollectBelow(point, valuePoints, childChecks);
+                    break;
+                }
+                if (point.ChildSubs.Count > 0) childChecks.Add((point, keys[depth]));
+                if (!point.Children.TryGetValue(keys[depth], out point!)) break;
+            }
+        }
+        foreach (var point in valuePoints) SendValue(point, batch.Tree);
+        foreach (var (point, key) in childChecks) SendChildChanges(point, key, batch.Tree);
+    }
+
+    private static void CollectBelow(ListenPoint point, HashSet<ListenPoint> valuePoints, HashSet<(ListenPoint, string?)> childChecks)
+    {
+        if (point.ValueSubs.Count > 0) valuePoints.Add(point);
+        if (point.ChildSubs.Count > 0) childChecks.Add((point, null));
+        foreach (var child in point.Children.Values) CollectBelow(child, valuePoints, childChecks);
+    }
+
+    private static void SendValue(ListenPoint point, JsonTree tree)
+    {
+        var json = TreeNode.ToJsonBytes(tree.Get(point.Keys));
+        var hash = ValueHash.Of(json);
+        byte[]? frame = null;
+        foreach (var sub in point.ValueSubs)
+        {
+            if (sub.LastHash == hash) continue;
+            sub.LastHash = hash;
+            sub.Session.Send(frame ??= Frames.ValueEvent(point.Path, json, hash));
+        }
+    }
+
+    /// <summary>Sends child-changed events for <paramref name="key"/>, or for every child when it is null.</summary>
+    private static void SendChildChanges(ListenPoint point, string? key, JsonTree tree)
+    {
+        var node = tree.Get(point.Keys);
+        var hashes = point.ChildHashes ??= [];
+        var keys = key is not null ? [key] : hashes.Keys.Union(node?.Children?.Keys ?? Enumerable.Empty<string>()).ToList();
+        foreach (var childKey in keys)
+        {
+            TreeNode? child = null;
+            node?.Children?.TryGetValue(childKey, out child);
+            if (child is null)
+            {
+                hashes.Remove(childKey);
+                continue;
+            }
+            var json = TreeNode.ToJsonBytes(child);
+            var hash = ValueHash.Of(json);
+            var existed = hashes.TryGetValue(childKey, out var before);
+            hashes[childKey] = hash;
+            if (!existed || before == hash) continue;
+            var frame = Frames.ChildChangedEvent(point.Path, childKey, json);
+            foreach (var sub in point.ChildSubs) sub.Session.Send(frame);
+        }
+    }
+
+    private static Dictionary<string, string> HashChildren(TreeNode? node)
+    {
+        var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (node?.Children is null) return hashes;
+        foreach (var (key, child) in node.Children) hashes[key] = ValueHash.Of(TreeNode.ToJsonBytes(child));
+        return hashes;
+    }
+
+    private ListenPoint? PointAt(string[] keys, bool create)
+    {
+        var point = _root;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            if (!point.Children.TryGetValue(keys[i], out var next))
+            {
+                if (!create) return null;
+                next = new ListenPoint(keys[..(i + 1)], point);
+                point.Children.Add(keys[i], next);
+            }
+            point = next;
+        }
+        return point;
+    }
+}

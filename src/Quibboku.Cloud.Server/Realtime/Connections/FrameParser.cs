@@ -1,0 +1,128 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Quibboku.Cloud.Protocol;
+using Quibboku.Cloud.Server.Realtime.Commit;
+using Quibboku.Cloud.Server.Realtime.Tree;
+
+namespace Quibboku.Cloud.Server.Realtime.Connections;
+
+/// <summary>What a client frame asks for, once its fields have been checked.</summary>
+internal abstract record ParsedFrame(long Id)
+{
+    public sealed record Invalid(long Id, string Code, string Message) : ParsedFrame(Id);
+    public sealed record Ping(long Id) : ParsedFrame(Id);
+    public sealed record Auth(long Id, string? Token, string? OperatorKey) : ParsedFrame(Id);
+    public sealed record PushOp(long Id, string Op, string Token, string? Topic) : ParsedFrame(Id);
+    public sealed record Loop(LoopRequest Request) : ParsedFrame(Request.Id);
+}
+
+/// <summary>Checks a client frame's fields, paths and values, naming the first thing that is wrong.</summary>
+internal sealed class FrameParser(IOptions<RealtimeOptions> options)
+{
+    private readonly int _maxValueBytes = options.Value.MaxValueBytes;
+
+    public ParsedFrame Parse(RealtimeSession session, JsonObject frame)
+    {
+        if (frame["r"] is not JsonValue rValue || !rValue.TryGetValue<long>(out var id) || id <= 0)
+            return new ParsedFrame.Invalid(0, Wire.Errors.Malformed, "the frame has no request number \"r\" (a positive integer)");
+        if (frame["op"] is not JsonValue opValue || !opValue.TryGetValue<string>(out var op))
+            return new ParsedFrame.Invalid(id, Wire.Errors.Malformed, "the frame has no operation \"op\"");
+        try
+        {
+            return op switch
+            {
+                Wire.Ops.Ping => new ParsedFrame.Ping(id),
+                Wire.Ops.Auth => ParseAuth(id, frame),
+                Wire.Ops.Set => Loop(new WriteRequest(session, id, [Write(frame, "path")], null)),
+                Wire.Ops.Update => Loop(new WriteRequest(session, id, Update(frame), null)),
+                Wire.Ops.Transaction => Loop(new WriteRequest(session, id, [Write(frame, "path")], Text(frame, "expect"))),
+                Wire.Ops.Get => Loop(new GetRequest(session, id, Path(frame, out var gp), gp)),
+                Wire.Ops.Listen or Wire.Ops.Unlisten => Loop(new ListenRequest(session, id, Path(frame, out var lp), lp, Kind(frame), op == Wire.Ops.Listen)),
+                Wire.Ops.OnDisconnectSet => Loop(new OnDisconnectRequest(session, id, Write(frame, "path"), false)),
+                Wire.Ops.OnDisconnectCancel => Loop(new OnDisconnectRequest(session, id, new PendingWrite(Path(frame, out var cp), cp, null), true)),
+                Wire.Ops.PushAttach or Wire.Ops.PushSubscribe or Wire.Ops.PushUnsubscribe =>
+                    new ParsedFrame.PushOp(id, op, Text(frame, "token"), op == Wire.Ops.PushAttach ? null : Text(frame, "topic")),
+                _ => new ParsedFrame.Invalid(id, Wire.Errors.Malformed, $"the operation \"{Shorten(op)}\" is unknown"),
+            };
+        }
+        catch (FrameException e)
+        {
+            return new ParsedFrame.Invalid(id, e.Code, e.Message);
+        }
+    }
+
+    private static ParsedFrame Loop(LoopRequest request) => new ParsedFrame.Loop(request);
+
+    private static ParsedFrame ParseAuth(long id, JsonObject frame)
+    {
+        if (frame["operatorKey"] is JsonValue key && key.TryGetValue<string>(out var operatorKey))
+            return new ParsedFrame.Auth(id, null, operatorKey);
+        return new ParsedFrame.Auth(id, Text(frame, "token"), null);
+    }
+
+    private PendingWrite Write(JsonObject frame, string pathField)
+    {
+        var keys = Path(frame, out var path, pathField);
+        if (!frame.ContainsKey("value"))
+            throw new FrameException(Wire.Errors.Malformed, "the frame has no \"value\" (use null to remove)");
+        return new PendingWrite(keys, path, Value(frame["value"], keys.Length));
+    }
+
+    private PendingWrite[] Update(JsonObject frame)
+    {
+        var baseKeys = Path(frame, out _);
+        if (frame["values"] is not JsonObject values || values.Count == 0)
+            throw new FrameException(Wire.Errors.Malformed, "an update needs \"values\": a map of paths to values");
+        var writes = new List<PendingWrite>(values.Count);
+        foreach (var (relative, value) in values)
+        {
+            var error = TreePath.TrySplit(relative, out var relativeKeys);
+            if (error is not null) throw new FrameException(Wire.Errors.InvalidPath, $"update path \"{Shorten(relative)}\": {error}");
+            string[] keys = [.. baseKeys, .. relativeKeys];
+            if (keys.Length > TreePath.MaxDepth)
+                throw new FrameException(Wire.Errors.InvalidPath, $"update path \"{Shorten(relative)}\" is deeper than {TreePath.MaxDepth} keys");
+            writes.Add(new PendingWrite(keys, string.Join('/', keys), Value(value, keys.Length)));
+        }
+        var sorted = writes.Select(w => w.Path).Order(StringComparer.Ordinal).ToList();
+        for (var i = 1; i < sorted.Count; i++)
+            if (sorted[i] == sorted[i - 1] || sorted[i].StartsWith(sorted[i - 1] + "/", StringComparison.Ordinal) || sorted[i - 1].Length == 0)
+                throw new FrameException(Wire.Errors.InvalidPath, $"the update paths \"{sorted[i - 1]}\" and \"{sorted[i]}\" overlap");
+        return [.. writes];
+    }
+
+    private TreeNode? Value(JsonNode? value, int depth)
+    {
+        var node = TreeValueParser.Parse(value, depth, _maxValueBytes, out var error);
+        if (error is not null) throw new FrameException(error.Contains("larger") ? Wire.Errors.TooLarge : Wire.Errors.InvalidValue, error);
+        return node;
+    }
+
+    private static string[] Path(JsonObject frame, out string path, string field = "path")
+    {
+        if (frame[field] is not JsonValue value || !value.TryGetValue<string>(out var text))
+            throw new FrameException(Wire.Errors.Malformed, $"the frame has no \"{field}\" text");
+        var error = TreePath.TrySplit(text, out var keys);
+        if (error is not null) throw new FrameException(Wire.Errors.InvalidPath, $"path \"{Shorten(text)}\": {error}");
+        path = string.Join('/', keys);
+        return keys;
+    }
+
+    private static string Kind(JsonObject frame)
+    {
+        var kind = frame["kind"] is JsonValue v && v.TryGetValue<string>(out var k) ? k : Wire.Kinds.Value;
+        return kind is Wire.Kinds.Value or Wire.Kinds.ChildChanged ? kind
+            : throw new FrameException(Wire.Errors.Malformed, $"the listener kind \"{Shorten(kind)}\" is unknown (value, child_changed)");
+    }
+
+    private static string Text(JsonObject frame, string field) =>
+        frame[field] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>()
+            : throw new FrameException(Wire.Errors.Malformed, $"the frame has no \"{field}\" text");
+
+    private static string Shorten(string text) => text.Length <= 60 ? text : text[..60] + "…";
+
+    private sealed class FrameException(string code, string message) : Exception(message)
+    {
+        public string Code { get; } = code;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Buffers;
+using System.Text.Json;
+using Quibboku.Cloud.Protocol;
+
+namespace Quibboku.Cloud.Server.Realtime.Connections;
+
+/// <summary>Builds the frames the server sends (docs/protocol.md).</summary>
+internal static class Frames
+{
+    public static byte[] Ok(long id) => Build(w => { w.WriteNumber("r", id); w.WriteBoolean("ok", true); });
+
+    /// <summary>A successful read: the value and its fingerprint.</summary>
+    public static byte[] OkValue(long id, byte[] valueJson, string hash) => Build(w =>
+    {
+        w.WriteNumber("r", id);
+        w.WriteBoolean("ok", true);
+        w.WritePropertyName("value");
+        w.WriteRawValue(valueJson, skipInputValidation: true);
+        w.WriteString("hash", hash);
+    });
+
+    /// <summary>A failed request; <paramref name="id"/> 0 when the request number could not be read.</summary>
+    public static byte[] Error(long id, string code, string message) => Build(w =>
+    {
+        if (id != 0) w.WriteNumber("r", id);
+        w.WriteBoolean("ok", false);
+        w.WriteString("error", code);
+        w.WriteString("message", message);
+    });
+
+    /// <summary>A transaction attempt refused because the node changed; carries the current value to retry from.</summary>
+    public static byte[] Conflict(long id, byte[] valueJson, string hash) => Build(w =>
+    {
+        w.WriteNumber("r", id);
+        w.WriteBoolean("ok", false);
+        w.WriteString("error", Wire.Errors.Conflict);
+        w.WriteString("message", "the node changed since the value the transaction started from");
+        w.WritePropertyName("value");
+        w.WriteRawValue(valueJson, skipInputValidation: true);
+        w.WriteString("hash", hash);
+    });
+
+    public static byte[] ValueEvent(string path, byte[] valueJson, string hash) => Build(w =>
+    {
+        w.WriteString("ev", Wire.Events.Value);
+        w.WriteString("path", path);
+        w.WritePropertyName("value");
+        w.WriteRawValue(valueJson, skipInputValidation: true);
+        w.WriteString("hash", hash);
+    });
+
+    public static byte[] ChildChangedEvent(string path, string key, byte[] valueJson) => Build(w =>
+    {
+        w.WriteString("ev", Wire.Events.ChildChanged);
+        w.WriteString("path", path);
+        w.WriteString("key", key);
+        w.WritePropertyName("value");
+        w.WriteRawValue(valueJson, skipInputValidation: true);
+    });
+
+    public static byte[] Hello(TimeSpan heartbeatTimeout) => Build(w =>
+    {
+        w.WriteString("ev", Wire.Events.Hello);
+        w.WriteNumber("heartbeatMs", (long)heartbeatTimeout.TotalMilliseconds);
+        w.WriteNumber("serverTime", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+    });
+
+    public static byte[] Build(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            body(writer);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
+    }
+}

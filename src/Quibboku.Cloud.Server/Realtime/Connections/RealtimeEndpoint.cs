@@ -1,0 +1,179 @@
+using System.Buffers;
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Options;
+using Quibboku.Cloud.Protocol;
+using Quibboku.Cloud.Server.Auth;
+using Quibboku.Cloud.Server.Push;
+using Quibboku.Cloud.Server.Realtime.Commit;
+using Quibboku.Cloud.Server.Realtime.Rules;
+
+namespace Quibboku.Cloud.Server.Realtime.Connections;
+
+/// <summary>
+/// The realtime WebSocket: reads frames, answers bad ones with an error and keeps going, and hands
+/// good requests to the commit loop (tree) or the push hub (push).
+/// </summary>
+internal sealed class RealtimeEndpoint(
+    CommitLoop loop,
+    SessionRegistry sessions,
+    FrameParser parser,
+    TokenService tokens,
+    PushHub push,
+    IOptions<RealtimeOptions> options,
+    ILogger<RealtimeEndpoint> log)
+{
+    private readonly RealtimeOptions _options = options.Value;
+
+    public async Task HandleAsync(HttpContext context)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("This endpoint speaks WebSocket only; see docs/protocol.md.");
+            return;
+        }
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var session = new RealtimeSession(socket, _options.MaxQueuedFrames);
+        sessions.Add(session);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        var writer = session.RunWriterAsync(stop.Token);
+        session.Send(Frames.Hello(_options.HeartbeatTimeout));
+        try
+        {
+            await ReceiveAsync(socket, session, stop.Token);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ConnectionAbortedException)
+        {
+            log.LogDebug("Connection {Session} ended: {Reason}", session.Id, e.Message);
+        }
+        finally
+        {
+            sessions.Remove(session);
+            push.Detach(session);
+            loop.Enqueue(new CloseRequest(session));
+            session.CompleteOutbox();
+            if (socket.State == WebSocketState.CloseReceived)
+            {
+                try
+                {
+                    using var closeTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", closeTimeout.Token);
+                }
+                catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
+            }
+            stop.Cancel();
+            await writer;
+        }
+    }
+
+    private async Task ReceiveAsync(WebSocket socket, RealtimeSession session, CancellationToken cancel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(4096);
+        var message = new ArrayBufferWriter<byte>(4096);
+        try
+        {
+            while (true)
+            {
+                message.ResetWrittenCount();
+                var tooLarge = false;
+                ValueWebSocketReceiveResult result;
+                do
+                {
+                    result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    if (message.WrittenCount + result.Count > _options.MaxFrameBytes) tooLarge = true;
+                    if (!tooLarge) message.Write(buffer.AsSpan(0, result.Count));
+                }
+                while (!result.EndOfMessage);
+                session.Heard();
+                if (tooLarge)
+                {
+                    session.Send(Frames.Error(0, Wire.Errors.TooLarge, $"the frame is larger than {_options.MaxFrameBytes} bytes and was ignored"));
+                    continue;
+                }
+                if (result.MessageType != WebSocketMessageType.Text)
+                {
+                    session.Send(Frames.Error(0, Wire.Errors.Malformed, "frames must be JSON text, not binary"));
+                    continue;
+                }
+                await HandleFrameAsync(session, message.WrittenMemory);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private async Task HandleFrameAsync(RealtimeSession session, ReadOnlyMemory<byte> frame)
+    {
+        JsonObject request;
+        try
+        {
+            request = JsonNode.Parse(frame.Span, documentOptions: new JsonDocumentOptions { MaxDepth = TreePath.MaxDepth * 2 + 8 }) as JsonObject
+                ?? throw new JsonException("the frame is not a JSON object");
+        }
+        catch (JsonException e)
+        {
+            session.Send(Frames.Error(0, Wire.Errors.Malformed, "the frame is not valid JSON: " + e.Message));
+            return;
+        }
+        var parsed = parser.Parse(session, request);
+        switch (parsed)
+        {
+            case ParsedFrame.Invalid invalid:
+                session.Send(Frames.Error(invalid.Id, invalid.Code, invalid.Message));
+                break;
+            case ParsedFrame.Ping ping:
+                session.Send(Frames.Ok(ping.Id));
+                break;
+            case ParsedFrame.Auth auth:
+                await AuthenticateAsync(session, auth);
+                break;
+            case ParsedFrame.PushOp op:
+                session.Send(push.Handle(session, op));
+                break;
+            case ParsedFrame.Loop { Request: var loopRequest }:
+                loop.Enqueue(loopRequest);
+                break;
+        }
+    }
+
+    private async Task AuthenticateAsync(RealtimeSession session, ParsedFrame.Auth auth)
+    {
+        if (auth.OperatorKey is { } key)
+        {
+            if (_options.OperatorKey.Length > 0 && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(_options.OperatorKey)))
+            {
+                session.Caller = new Caller(null, true, DateTimeOffset.MaxValue);
+                log.LogInformation("Connection {Session} signed in as an operator", session.Id);
+                session.Send(Frames.Ok(auth.Id));
+            }
+            else session.Send(Frames.Error(auth.Id, Wire.Errors.Unauthenticated, "the operator key was refused"));
+            return;
+        }
+        var check = await tokens.CheckAccessAsync(auth.Token!);
+        if (check.UserId is null)
+        {
+            var code = check.Error!.Contains("expired") ? Wire.Errors.TokenExpired : Wire.Errors.Unauthenticated;
+            session.Send(Frames.Error(auth.Id, code, $"the sign-in was refused: {check.Error}"));
+            return;
+        }
+        if (session.Caller.UserId is { } previous && previous != check.UserId)
+        {
+            session.Send(Frames.Error(auth.Id, Wire.Errors.Unauthenticated, "a connection stays with one user; open a new connection to sign in as another"));
+            return;
+        }
+        session.Caller = new Caller(check.UserId, false, new DateTimeOffset(check.ValidTo, TimeSpan.Zero));
+        session.Send(Frames.Build(w =>
+        {
+            w.WriteNumber("r", auth.Id);
+            w.WriteBoolean("ok", true);
+            w.WriteString("userId", check.UserId);
+        }));
+    }
+}

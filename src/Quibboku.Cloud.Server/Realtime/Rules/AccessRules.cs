@@ -1,0 +1,113 @@
+using Quibboku.Cloud.Server.Realtime.Tree;
+
+namespace Quibboku.Cloud.Server.Realtime.Rules;
+
+/// <summary>
+/// Who may read and write which node of the game's tree. Everything not named here is denied.
+/// Writes are judged by the node written and, for a party's guests, by how the write changes them.
+/// </summary>
+internal static class AccessRules
+{
+    private const string Party = "party";
+    private const string Guests = "guests";
+
+    /// <summary>True when <paramref name="caller"/> may read the node at <paramref name="keys"/> and all below it.</summary>
+    public static bool CanRead(Caller caller, string[] keys, JsonTree tree)
+    {
+        if (caller.IsOperator) return true;
+        var me = caller.UserId;
+        if (me is null || keys.Length == 0) return false;
+        return keys[0] switch
+        {
+            "users" => keys.Length >= 2 && keys[1] == me,
+            "status" => true,
+            "friends" => keys.Length >= 2 && keys[1] == me,
+            "MultiPlayerCurrentId" => true,
+            "MultiPlayer" when keys.Length >= 4 => keys[2] switch
+            {
+                Party or "Migrations" => true,
+                "userPartyMapping" or "PendingInvitations" => keys[3] == me,
+                "sodukoPuzzles" => keys[3] == me || IsGuest(tree, keys[1], keys[3], me),
+                _ => false,
+            },
+            _ => false,
+        };
+    }
+
+    /// <summary>True when <paramref name="caller"/> may replace the node at <paramref name="keys"/> by <paramref name="value"/> (null: remove).</summary>
+    public static bool CanWrite(Caller caller, string[] keys, TreeNode? value, JsonTree tree)
+    {
+        if (caller.IsOperator) return true;
+        var me = caller.UserId;
+        if (me is null || keys.Length < 2) return false;
+        return keys[0] switch
+        {
+            "users" or "status" => keys[1] == me,
+            "friends" => keys.Length == 3 && (keys[1] == me || keys[2] == me) && (value is null || value.Leaf == "true"),
+            "MultiPlayer" when keys.Length >= 4 => CanWriteCoop(me, keys, value, tree),
+            _ => false,
+        };
+    }
+
+    private static bool CanWriteCoop(string me, string[] keys, TreeNode? value, JsonTree tree)
+    {
+        var (generation, area, owner) = (keys[1], keys[2], keys[3]);
+        switch (area)
+        {
+            case Party:
+                if (owner == me) return true;
+                return keys.Length >= 5 && keys[4] == Guests && ChangesOnlySelf(me, keys, value, tree);
+            case "userPartyMapping":
+            case "Migrations":
+                return owner == me;
+            case "PendingInvitations":
+                // The inviter writes the map holding its own entry only; the invited user removes entries.
+                if (keys.Length == 4)
+                    return value is null ? owner == me : owner != me && value.Children is { Count: 1 } c && c.ContainsKey(me);
+                if (keys.Length == 5)
+                    return value is null ? owner == me : keys[4] == me && owner != me;
+                return false;
+            case "sodukoPuzzles":
+                if (owner == me) return true;
+                if (keys.Length < 7 || !IsGuest(tree, generation, owner, me)) return false;
+                return keys[5] switch
+                {
+                    "puzzle" => keys.Length >= 8 && keys[6] == "quibbokuTileArray",
+                    "mistakes" => true,
+                    "playerScores" or "playerNames" => keys[6] == me,
+                    _ => false,
+                };
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>A guest may only add itself to or remove itself from a party's guests, others keeping their place or moving up.</summary>
+    private static bool ChangesOnlySelf(string me, string[] keys, TreeNode? value, JsonTree tree)
+    {
+        var guestsKeys = keys[..5];
+        var before = tree.Get(guestsKeys);
+        var after = JsonTree.Set(before?.Clone(), keys.AsSpan(5), value);
+        if (after is not null && (after.Children is null || after.Children.Keys.Any(k => k is not ("player1" or "player2"))))
+            return false;
+        var was = GuestIds(before);
+        var now = GuestIds(after);
+        if (now.Count != (after?.Children?.Count ?? 0)) return false;
+        var changed = new HashSet<string>(was);
+        changed.SymmetricExceptWith(now);
+        return changed.Count == 0 || (changed.Count == 1 && changed.Contains(me));
+    }
+
+    private static bool IsGuest(JsonTree tree, string generation, string leader, string me) =>
+        GuestIds(tree.Get(["MultiPlayer", generation, Party, leader, Guests])).Contains(me);
+
+    private static HashSet<string> GuestIds(TreeNode? guests)
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        if (guests?.Children is null) return ids;
+        foreach (var child in guests.Children.Values)
+            if (child.Leaf is { } json && json.StartsWith('"'))
+                ids.Add(System.Text.Json.JsonSerializer.Deserialize<string>(json)!);
+        return ids;
+    }
+}

@@ -1,0 +1,86 @@
+using Microsoft.Data.Sqlite;
+
+namespace Quibboku.Cloud.Server.Realtime.Storage;
+
+/// <summary>
+/// The tree's leaves in one SQLite table in the data folder, journal in WAL mode. A committed
+/// transaction is in the write-ahead log before <see cref="Commit"/> returns, so it survives a killed
+/// process; <paramref name="syncEveryCommit"/> also flushes it to disk against power loss.
+/// </summary>
+public sealed class SqliteTreeStore : ITreeStore
+{
+    private readonly SqliteConnection _connection;
+
+    public SqliteTreeStore(string databaseFile, bool syncEveryCommit)
+    {
+        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = databaseFile,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        _connection.Open();
+        Execute("PRAGMA journal_mode=WAL;");
+        Execute(syncEveryCommit ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, json TEXT NOT NULL) WITHOUT ROWID;");
+    }
+
+    public IEnumerable<(string Path, string Json)> LoadLeaves()
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT path, json FROM leaves;";
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) yield return (reader.GetString(0), reader.GetString(1));
+    }
+
+    public void Commit(IReadOnlyList<SubtreeChange> changes)
+    {
+        using var transaction = _connection.BeginTransaction();
+        using var deleteSubtree = Command(transaction,
+            "DELETE FROM leaves WHERE path = $p OR (path >= $p || '/' AND path < $p || '0');", "$p");
+        using var deleteAll = Command(transaction, "DELETE FROM leaves;");
+        using var deleteOne = Command(transaction, "DELETE FROM leaves WHERE path = $p;", "$p");
+        using var insert = Command(transaction, "INSERT OR REPLACE INTO leaves (path, json) VALUES ($p, $j);", "$p", "$j");
+        foreach (var change in changes)
+        {
+            if (change.Path.Length == 0) deleteAll.ExecuteNonQuery();
+            else
+            {
+                deleteSubtree.Parameters[0].Value = change.Path;
+                deleteSubtree.ExecuteNonQuery();
+                // A leaf standing where a map is now written is replaced by it.
+                for (var slash = change.Path.IndexOf('/'); slash > 0; slash = change.Path.IndexOf('/', slash + 1))
+                {
+                    deleteOne.Parameters[0].Value = change.Path[..slash];
+                    deleteOne.ExecuteNonQuery();
+                }
+            }
+            foreach (var (path, json) in change.Leaves)
+            {
+                insert.Parameters[0].Value = path;
+                insert.Parameters[1].Value = json;
+                insert.ExecuteNonQuery();
+            }
+        }
+        transaction.Commit();
+    }
+
+    public void Dispose() => _connection.Dispose();
+
+    private void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(SqliteTransaction transaction, string sql, params string[] parameters)
+    {
+        var command = _connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter(name, ""));
+        command.Prepare();
+        return command;
+    }
+}

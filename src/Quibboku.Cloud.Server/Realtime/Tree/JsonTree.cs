@@ -1,0 +1,38 @@
+namespace Quibboku.Cloud.Server.Realtime.Tree;
+
+/// <summary>The whole tree in memory. Not thread-safe: only the commit loop touches it.</summary>
+internal sealed class JsonTree
+{
+    private TreeNode? _root;
+
+    /// <summary>The node at <paramref name="keys"/>, or null when absent.</summary>
+    public TreeNode? Get(ReadOnlySpan<string> keys) => Get(_root, keys);
+
+    /// <summary>The node at <paramref name="keys"/> below <paramref name="from"/>, or null when absent.</summary>
+    public static TreeNode? Get(TreeNode? from, ReadOnlySpan<string> keys)
+    {
+        var node = from;
+        foreach (var key in keys)
+        {
+            if (node?.Children is null || !node.Children.TryGetValue(key, out node)) return null;
+        }
+        return node;
+    }
+
+    /// <summary>Replaces the node at <paramref name="keys"/> (null removes it, pruning emptied maps above).</summary>
+    public void Set(ReadOnlySpan<string> keys, TreeNode? value) => _root = Set(_root, keys, value);
+
+    /// <summary>Returns <paramref name="from"/> with the node at <paramref name="keys"/> replaced; maps are changed in place.</summary>
+    public static TreeNode? Set(TreeNode? from, ReadOnlySpan<string> keys, TreeNode? value)
+    {
+        if (keys.Length == 0) return value;
+        if (value is null && from?.Children is null) return from;
+        var node = from ?? TreeNode.NewMap();
+        node.MakeMap();
+        node.Children!.TryGetValue(keys[0], out var child);
+        var updated = Set(child, keys[1..], value);
+        if (updated is null) node.Children.Remove(keys[0]);
+        else node.Children[keys[0]] = updated;
+        return node.Children.Count == 0 ? null : node;
+    }
+}

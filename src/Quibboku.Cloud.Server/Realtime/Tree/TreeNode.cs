@@ -1,0 +1,118 @@
+using System.Buffers;
+using System.Text.Json;
+using Quibboku.Cloud.Protocol;
+
+namespace Quibboku.Cloud.Server.Realtime.Tree;
+
+/// <summary>
+/// One node of the tree: a leaf holding one JSON primitive, or a map of at least one child.
+/// An empty map is never stored; the node is absent instead.
+/// </summary>
+internal sealed class TreeNode
+{
+    /// <summary>Marks a leaf whose value is the commit time, until <see cref="ResolveServerValues"/> replaces it.</summary>
+    internal static readonly string TimestampPlaceholder = new(['.', 's', 'v']);
+
+    private TreeNode(string? leaf, SortedDictionary<string, TreeNode>? children)
+    {
+        Leaf = leaf;
+        Children = children;
+    }
+
+    /// <summary>The JSON text of a primitive (string, number, boolean), or null for a map.</summary>
+    public string? Leaf { get; private set; }
+
+    /// <summary>The children of a map, ordered by key; null for a leaf.</summary>
+    public SortedDictionary<string, TreeNode>? Children { get; private set; }
+
+    public static TreeNode NewLeaf(string json) => new(json, null);
+
+    public static TreeNode NewMap() => new(null, new SortedDictionary<string, TreeNode>(StringComparer.Ordinal));
+
+    /// <summary>True when this subtree still holds a timestamp placeholder.</summary>
+    public bool HasServerValues { get; set; }
+
+    /// <summary>Turns this node into a map (dropping a leaf value) so a child can be set below it.</summary>
+    public void MakeMap()
+    {
+        if (Children is not null) return;
+        Leaf = null;
+        Children = new SortedDictionary<string, TreeNode>(StringComparer.Ordinal);
+    }
+
+    /// <summary>Replaces placeholders with <paramref name="nowMillis"/>.</summary>
+    public void ResolveServerValues(long nowMillis)
+    {
+        if (!HasServerValues) return;
+        HasServerValues = false;
+        if (ReferenceEquals(Leaf, TimestampPlaceholder)) Leaf = nowMillis.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Children is not null)
+            foreach (var child in Children.Values) child.ResolveServerValues(nowMillis);
+    }
+
+    /// <summary>A deep copy, so a stored value can be reused (on-disconnect writes) without sharing nodes.</summary>
+    public TreeNode Clone()
+    {
+        if (Children is null) return new TreeNode(Leaf, null) { HasServerValues = HasServerValues };
+        var copy = NewMap();
+        copy.HasServerValues = HasServerValues;
+        foreach (var (key, child) in Children) copy.Children!.Add(key, child.Clone());
+        return copy;
+    }
+
+    /// <summary>Writes the node as JSON; children keyed exactly 0..n-1 are written as an array.</summary>
+    public void WriteTo(Utf8JsonWriter writer)
+    {
+        if (Children is null)
+        {
+            writer.WriteRawValue(Leaf!, skipInputValidation: true);
+            return;
+        }
+        if (IsArrayLike())
+        {
+            writer.WriteStartArray();
+            for (var i = 0; i < Children.Count; i++) Children[i.ToString(System.Globalization.CultureInfo.InvariantCulture)].WriteTo(writer);
+            writer.WriteEndArray();
+            return;
+        }
+        writer.WriteStartObject();
+        foreach (var (key, child) in Children)
+        {
+            writer.WritePropertyName(key);
+            child.WriteTo(writer);
+        }
+        writer.WriteEndObject();
+    }
+
+    /// <summary>Calls <paramref name="visit"/> with the path and JSON of every leaf below this node.</summary>
+    public void VisitLeaves(string path, Action<string, string> visit)
+    {
+        if (Children is null)
+        {
+            visit(path, Leaf!);
+            return;
+        }
+        foreach (var (key, child) in Children) child.VisitLeaves(TreePath.Join(path, key), visit);
+    }
+
+    private bool IsArrayLike()
+    {
+        var n = Children!.Count;
+        foreach (var key in Children.Keys)
+        {
+            if (key.Length > 1 && key[0] == '0') return false;
+            if (!int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+                || index >= n) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The JSON text of <paramref name="node"/> ("null" when absent) as UTF-8.</summary>
+    public static byte[] ToJsonBytes(TreeNode? node)
+    {
+        if (node is null) return "null"u8.ToArray();
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer)) node.WriteTo(writer);
+        return buffer.WrittenSpan.ToArray();
+    }
+}

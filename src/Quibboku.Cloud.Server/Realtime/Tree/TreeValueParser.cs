@@ -1,0 +1,96 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quibboku.Cloud.Protocol;
+
+namespace Quibboku.Cloud.Server.Realtime.Tree;
+
+/// <summary>
+/// Turns a written JSON value into a tree node: null and empty maps become absent, arrays become
+/// children keyed by index, and <c>{".sv":"timestamp"}</c> becomes a placeholder resolved at commit.
+/// </summary>
+internal static class TreeValueParser
+{
+    /// <summary>The parsed node (null for "absent"), or an error naming what is wrong with the value.</summary>
+    public static TreeNode? Parse(JsonNode? value, int pathDepth, int maxBytes, out string? error)
+    {
+        var budget = new Budget(maxBytes);
+        error = null;
+        try
+        {
+            return ParseNode(value, pathDepth, budget);
+        }
+        catch (InvalidValueException e)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static TreeNode? ParseNode(JsonNode? value, int depth, Budget budget)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case JsonValue primitive:
+                var kind = primitive.GetValueKind();
+                if (kind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
+                    throw new InvalidValueException($"a value of kind {kind} cannot be stored");
+                var text = primitive.ToJsonString();
+                budget.Spend(text.Length);
+                return TreeNode.NewLeaf(text);
+            case JsonObject map when map.ContainsKey(".sv"):
+                if (map.Count == 1 && map[".sv"] is JsonValue sv && sv.TryGetValue<string>(out var name) && name == "timestamp")
+                {
+                    budget.Spend(16);
+                    return Mark(TreeNode.NewLeaf(TreeNode.TimestampPlaceholder));
+                }
+                throw new InvalidValueException("the only server value is {\".sv\":\"timestamp\"}");
+            case JsonObject map:
+                return ParseChildren(map.Select(p => (p.Key, p.Value)), depth, budget);
+            case JsonArray array:
+                return ParseChildren(array.Select((item, i) => (i.ToString(System.Globalization.CultureInfo.InvariantCulture), item)), depth, budget);
+            default:
+                throw new InvalidValueException("the value is not JSON");
+        }
+    }
+
+    private static TreeNode? ParseChildren(IEnumerable<(string Key, JsonNode? Value)> entries, int depth, Budget budget)
+    {
+        TreeNode? map = null;
+        foreach (var (key, item) in entries)
+        {
+            var keyError = TreePath.CheckKey(key);
+            if (keyError is not null) throw new InvalidValueException(keyError);
+            if (depth + 1 > TreePath.MaxDepth)
+                throw new InvalidValueException($"the value reaches deeper than {TreePath.MaxDepth} keys below the root");
+            budget.Spend(Encoding.UTF8.GetByteCount(key) + 4);
+            var child = ParseNode(item, depth + 1, budget);
+            if (child is null) continue;
+            map ??= TreeNode.NewMap();
+            map.Children!.Add(key, child);
+            if (child.HasServerValues) map.HasServerValues = true;
+        }
+        return map;
+    }
+
+    private static TreeNode Mark(TreeNode leaf)
+    {
+        leaf.HasServerValues = true;
+        return leaf;
+    }
+
+    private sealed class Budget(int maxBytes)
+    {
+        private int _used;
+
+        public void Spend(int bytes)
+        {
+            _used += bytes;
+            if (_used > maxBytes) throw new InvalidValueException($"the value is larger than {maxBytes} bytes");
+        }
+    }
+
+    private sealed class InvalidValueException(string message) : Exception(message);
+}

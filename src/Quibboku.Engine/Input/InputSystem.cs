@@ -1,0 +1,184 @@
+using System.Numerics;
+using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Scene;
+
+namespace Quibboku.Engine.Input;
+
+/// <summary>
+/// Pointer and keyboard input of one host. Devices (the window, or a test) queue events at any time during
+/// the main thread; they are dispatched at the start of the next frame, before the components' updates, so a
+/// tap and a key behave the same in a window and headless. <see cref="GetKeyDown"/> answers for the current frame.
+/// </summary>
+public sealed class InputSystem
+{
+    /// <summary>How far (layout units) a press may move before it becomes a scroll gesture.</summary>
+    public const float DragThreshold = 12f;
+
+    private enum Kind { Down, Move, Up, Wheel, Key, Text }
+    private readonly record struct Pending(Kind Kind, Vector2 Point, float Amount, KeyEvent Key, string? Text);
+
+    private readonly World _world;
+    private readonly List<Pending> _queue = [];
+    private readonly List<Pending> _dispatching = [];
+    private readonly HashSet<Key> _downThisFrame = [];
+    private readonly HashSet<Key> _held = [];
+    private IPointerTarget? _pressed;
+    private IScrollTarget? _dragging;
+    private Vector2 _pressPoint, _lastPoint;
+
+    internal InputSystem(World world) => _world = world;
+
+    /// <summary>Raised for every key going down, before the frame's updates.</summary>
+    public event Action<KeyEvent>? KeyDown;
+
+    /// <summary>The component with the keyboard focus (a text input), or null.</summary>
+    public IKeyboardTarget? Focus { get; private set; }
+
+    /// <summary>The object shown as selected (Enter or Space clicks a selected button when nothing has the focus).</summary>
+    public SceneObject? Selected { get; set; }
+
+    /// <summary>The last pointer position in canvas units.</summary>
+    public Vector2 PointerPosition => _lastPoint;
+
+    /// <summary>True while the pointer is held down.</summary>
+    public bool IsPointerDown { get; private set; }
+
+    /// <summary>True in the frame in which <paramref name="key"/> went down.</summary>
+    public bool GetKeyDown(Key key) => _downThisFrame.Contains(key);
+
+    /// <summary>True while <paramref name="key"/> is held.</summary>
+    public bool IsKeyHeld(Key key) => _held.Contains(key);
+
+    /// <summary>True in the frame in which the back key went down.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>Queues a press and release at <paramref name="point"/> (canvas units).</summary>
+    public void Tap(Vector2 point)
+    {
+        PointerDown(point);
+        PointerUp(point);
+    }
+
+    public void PointerDown(Vector2 point) => _queue.Add(new Pending(Kind.Down, point, 0, default, null));
+    public void PointerMove(Vector2 point) => _queue.Add(new Pending(Kind.Move, point, 0, default, null));
+    public void PointerUp(Vector2 point) => _queue.Add(new Pending(Kind.Up, point, 0, default, null));
+
+    /// <summary>Queues a wheel turn over <paramref name="point"/>; positive <paramref name="amount"/> scrolls the content up.</summary>
+    public void Wheel(Vector2 point, float amount) => _queue.Add(new Pending(Kind.Wheel, point, amount, default, null));
+
+    /// <summary>Queues a key going down.</summary>
+    public void PressKey(Key key, KeyModifiers modifiers = KeyModifiers.None, bool repeat = false) =>
+        _queue.Add(new Pending(Kind.Key, default, 0, new KeyEvent(key, modifiers, repeat), null));
+
+    /// <summary>Queues a key being released.</summary>
+    public void ReleaseKey(Key key) => _held.Remove(key);
+
+    /// <summary>Queues typed characters.</summary>
+    public void TypeText(string text) => _queue.Add(new Pending(Kind.Text, default, 0, default, text));
+
+    /// <summary>Gives the keyboard focus to <paramref name="target"/> (null clears it).</summary>
+    public void SetFocus(IKeyboardTarget? target)
+    {
+        if (Focus == target) return;
+        var old = Focus;
+        Focus = target;
+        if (old is not null) Guard(() => old.OnFocusLost(), old);
+    }
+
+    /// <summary>The topmost pointer target under <paramref name="point"/>.</summary>
+    public IPointerTarget? HitTest(Vector2 point) => HitTester.TopTarget(_world, point);
+
+    /// <summary>Dispatches the queued events. Called by the host at the start of each frame.</summary>
+    internal void Dispatch()
+    {
+        _downThisFrame.Clear();
+        if (_queue.Count == 0) return;
+        _dispatching.AddRange(_queue);
+        _queue.Clear();
+        foreach (var e in _dispatching)
+        {
+            switch (e.Kind)
+            {
+                case Kind.Down: Down(e.Point); break;
+                case Kind.Move: Move(e.Point); break;
+                case Kind.Up: Up(e.Point); break;
+                case Kind.Wheel:
+                    if (FindScroll(HitTest(e.Point)) is { } s) Guard(() => s.ScrollBy(e.Amount), s);
+                    break;
+                case Kind.Key: KeyPressed(e.Key); break;
+                case Kind.Text:
+                    if (Focus is { } f) Guard(() => f.OnText(e.Text!), f);
+                    break;
+            }
+        }
+        _dispatching.Clear();
+    }
+
+    private void Down(Vector2 p)
+    {
+        _lastPoint = _pressPoint = p;
+        IsPointerDown = true;
+        _dragging = null;
+        _pressed = HitTest(p);
+        if (Focus is not null && _pressed != Focus) SetFocus(null);
+        if (_pressed is { } t) Guard(() => t.OnPointerDown(LocalOf(t, p)), t);
+    }
+
+    private void Move(Vector2 p)
+    {
+        var delta = p.Y - _lastPoint.Y;
+        _lastPoint = p;
+        if (!IsPointerDown) return;
+        if (_dragging is null && _pressed is not null && Vector2.Distance(p, _pressPoint) > DragThreshold
+            && FindScroll(_pressed) is { } scroll)
+        {
+            var pressed = _pressed;
+            _pressed = null;
+            _dragging = scroll;
+            Guard(() => pressed.OnPointerCancel(), pressed);
+            delta = p.Y - _pressPoint.Y;
+        }
+        if (_dragging is { } d) Guard(() => d.ScrollBy(-delta), d);
+    }
+
+    private void Up(Vector2 p)
+    {
+        _lastPoint = p;
+        IsPointerDown = false;
+        _dragging = null;
+        var t = _pressed;
+        _pressed = null;
+        if (t is null) return;
+        bool inside = HitTest(p) == t;
+        Guard(() => t.OnPointerUp(LocalOf(t, p), inside), t);
+    }
+
+    private void KeyPressed(KeyEvent e)
+    {
+        _downThisFrame.Add(e.Key);
+        _held.Add(e.Key);
+        if (Focus is { } f) Guard(() => f.OnKey(e), f);
+        else if (e.Key is Quibboku.Engine.Input.Key.Enter or Quibboku.Engine.Input.Key.Space && Selected is { ActiveInHierarchy: true } sel
+                 && sel.GetComponent<UI.Button>() is { } b)
+            b.Click();
+        var handlers = KeyDown;
+        if (handlers is null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<KeyEvent>)h)(e); }
+            catch (Exception ex) { Log.Exception(ex, $"Key handler for {e.Key} failed"); }
+        }
+    }
+
+    private static IScrollTarget? FindScroll(IPointerTarget? t) =>
+        t is Component c ? c.Owner.GetComponentInParent<IScrollTarget>() : null;
+
+    private static Vector2 LocalOf(object target, Vector2 p) =>
+        target is Component c ? Transforms.ToLocal(c.Owner, p) : p;
+
+    private static void Guard(Action a, object target)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Exception(e, $"Input handler of '{(target as Component)?.Owner?.Name}' failed"); }
+    }
+}

@@ -1,0 +1,30 @@
+using Quibboku.Engine.Diagnostics;
+
+namespace Quibboku.Engine.Platform;
+
+/// <summary>Platform helpers without side effects: URLs are checked and recorded, the clipboard lives in memory.</summary>
+public sealed class HeadlessPlatform : IPlatformServices
+{
+    private readonly List<string> _opened = [];
+    private string _clipboard = "";
+
+    /// <summary>The URLs that would have been opened.</summary>
+    public IReadOnlyList<string> OpenedUrls => _opened;
+
+    public DeviceInfo Device { get; init; } = new("0.0.0", "headless", "headless", DeviceType.Unknown, "headless");
+
+    public bool OpenUrl(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url))
+        {
+            Log.Warning($"Refused to open '{url}': only http(s) and mailto links can be opened");
+            return false;
+        }
+        _opened.Add(url);
+        return true;
+    }
+
+    public void SetClipboardText(string text) => _clipboard = text ?? "";
+
+    public string GetClipboardText() => _clipboard;
+}

@@ -1,0 +1,156 @@
+using Quibboku.Engine.Core;
+using Quibboku.Engine.Hosting;
+
+namespace Quibboku.Engine.Scene;
+
+/// <summary>
+/// One scene: the root object and the frame bookkeeping of its components. Starts, destroys and component
+/// removals asked for during a frame are buffered and applied between stages, so that a handler can change
+/// the tree while the frame walks it.
+/// </summary>
+public sealed class World
+{
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _starting = [];
+    private readonly List<SceneObject> _pendingDestroy = [];
+    private readonly List<Component> _pendingRemoval = [];
+    private readonly List<IUpdatable> _updateList = [];
+
+    internal World(GameHost host, float width, float height)
+    {
+        Host = host;
+        Root = new SceneObject(this, "Root") { Rect = new RectF(0, 0, width, height) };
+        OverlayRoot = new SceneObject(this, "Overlays") { Rect = new RectF(0, 0, width, height) };
+    }
+
+    /// <summary>A second tree drawn above <see cref="Root"/> for toasts and the busy indicator; not searched by tag.</summary>
+    public SceneObject OverlayRoot { get; }
+
+    /// <summary>Width and height of the logical canvas.</summary>
+    public float Width => Root.Rect.Width;
+
+    /// <summary>Height of the logical canvas.</summary>
+    public float Height => Root.Rect.Height;
+
+    /// <summary>The host that runs this world.</summary>
+    public GameHost Host { get; }
+
+    /// <summary>The root of the tree; it spans the logical canvas.</summary>
+    public SceneObject Root { get; }
+
+    /// <summary>True while a frame is being run.</summary>
+    public bool InFrame { get; internal set; }
+
+    /// <summary>The first object with this name anywhere in the tree (depth first), or null.</summary>
+    public SceneObject? Find(string name) => Root.FindDeep(name);
+
+    /// <summary>The first active object with this tag in listing order (depth first, sibling order), or null.</summary>
+    public SceneObject? FindWithTag(string tag) => FindTag(Root, tag);
+
+    /// <summary>Every active object with this tag, in listing order (depth first, sibling order).</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        CollectTag(Root, tag, list);
+        return list;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects, in listing order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class => Root.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>The first component of type <typeparamref name="T"/> in listing order, or null.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class => Root.GetComponentInChildren<T>(includeInactive);
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        foreach (var c in o.Children)
+        {
+            if (!c.ActiveInHierarchy) continue;
+            if (c.Tag == tag) return c;
+            var d = FindTag(c, tag);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
+    {
+        foreach (var c in o.Children)
+        {
+            if (!c.ActiveInHierarchy) continue;
+            if (c.Tag == tag) into.Add(c);
+            CollectTag(c, tag, into);
+        }
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (!_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    internal void QueueDestroy(SceneObject o) => _pendingDestroy.Add(o);
+
+    internal void QueueComponentRemoval(Component c) => _pendingRemoval.Add(c);
+
+    /// <summary>Runs Start on components waiting for their first frame (ones that became ready meanwhile too).</summary>
+    internal void RunStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _starting.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _starting)
+            {
+                if (c.Started || c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                SceneObject.Safe(c, static x => x.Start(), "Start");
+            }
+            _starting.Clear();
+        }
+    }
+
+    /// <summary>Calls Update on every enabled updatable component of active objects, in listing order.</summary>
+    internal void RunUpdates()
+    {
+        _updateList.Clear();
+        CollectUpdatables(Root);
+        CollectUpdatables(OverlayRoot);
+        foreach (var u in _updateList)
+        {
+            var c = (Component)u;
+            if (!c.IsActiveAndEnabled || !c.Started) continue;
+            try { u.Update(); }
+            catch (Exception e) { Diagnostics.Log.Exception(e, $"Update of {c.GetType().Name} on '{c.Owner.Name}' failed"); }
+        }
+        _updateList.Clear();
+    }
+
+    private void CollectUpdatables(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IUpdatable u && comps[i].IsActiveAndEnabled) _updateList.Add(u);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].ActiveInHierarchy) CollectUpdatables(children[i]);
+    }
+
+    /// <summary>Applies the destroys and component removals buffered during the frame.</summary>
+    internal void FlushDestroys()
+    {
+        for (int i = 0; i < _pendingDestroy.Count; i++) _pendingDestroy[i].FinishDestroy();
+        _pendingDestroy.Clear();
+        for (int i = 0; i < _pendingRemoval.Count; i++) _pendingRemoval[i].Owner.RemoveComponentNow(_pendingRemoval[i]);
+        _pendingRemoval.Clear();
+    }
+
+    /// <summary>Calls <paramref name="action"/> on every component implementing <typeparamref name="T"/> (active objects).</summary>
+    internal void Broadcast<T>(Action<T> action) where T : class
+    {
+        foreach (var c in FindAll<T>())
+        {
+            try { action(c); }
+            catch (Exception e) { Diagnostics.Log.Exception(e, $"{typeof(T).Name} handler on '{(c as Component)?.Owner.Name}' failed"); }
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Quibboku.Engine.Diagnostics;
+
+namespace Quibboku.Game.Startup;
+
+/// <summary>
+/// Where the online services are: <c>--cloud URL</c> on the command line, else the environment
+/// variable <c>QUIBBOKU_CLOUD_URL</c>, else none (the game plays alone on its built-in settings).
+/// </summary>
+public sealed record CloudSettings(Uri? ServerUri)
+{
+    /// <summary>The command-line option naming the server.</summary>
+    public const string Option = "--cloud";
+
+    /// <summary>The environment variable naming the server.</summary>
+    public const string EnvironmentVariable = "QUIBBOKU_CLOUD_URL";
+
+    /// <summary>Reads the server address from <paramref name="args"/> or the environment; a bad address is logged and ignored.</summary>
+    public static CloudSettings From(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        string? text = null, source = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == Option && i + 1 < args.Count) (text, source) = (args[i + 1], Option);
+            else if (args[i].StartsWith(Option + "=", StringComparison.Ordinal)) (text, source) = (args[i][(Option.Length + 1)..], Option);
+        }
+        if (text is null && environment(EnvironmentVariable) is { Length: > 0 } fromEnv)
+            (text, source) = (fromEnv, EnvironmentVariable);
+        if (text is null) return new CloudSettings((Uri?)null);
+
+        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            return new CloudSettings(new Uri(uri.AbsoluteUri.TrimEnd('/') + "/"));
+        Log.Error($"{source} \"{text}\" is not an http or https address (for example http://127.0.0.1:5080); " +
+                  "starting without online services.");
+        return new CloudSettings((Uri?)null);
+    }
+
+    /// <summary>True when a server is named.</summary>
+    public bool IsConfigured => ServerUri is not null;
+}
