@@ -19,6 +19,7 @@ public sealed record LaunchOptions(bool Headless, string? ScriptPath, string? Da
                 case "--headless": headless = true; break;
                 case "--script": script = ValueAfter(args, ref i); break;
                 case "--data-dir": dataDir = ValueAfter(args, ref i); break;
+                case var a when a.StartsWith("--data-dir=", StringComparison.Ordinal): dataDir = a["--data-dir=".Length..]; break;
                 default: throw new ArgumentException($"unknown argument '{args[i]}'\n{Usage}");
             }
         }
