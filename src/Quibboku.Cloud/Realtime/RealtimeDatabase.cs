@@ -80,8 +80,13 @@ public sealed class RealtimeDatabase : IAsyncDisposable
     internal Task<DataSnapshot> GetAsync(DatabaseReference reference)
     {
         if (reference.Path == ConnectedPath) return Deliver(Task.FromResult(new DataSnapshot(reference, JsonValue.Create(_connected))));
-        return Deliver(GetWithHashAsync(reference.Path).ContinueWith(t => new DataSnapshot(reference, t.Result.Value),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        return Deliver(ReadAsync(reference));
+    }
+
+    private async Task<DataSnapshot> ReadAsync(DatabaseReference reference)
+    {
+        var (value, _) = await GetWithHashAsync(reference.Path);
+        return new DataSnapshot(reference, value);
     }
 
     internal Task OnDisconnectAsync(string path, JsonNode? value, bool cancel) => RequestAsync(cancel
