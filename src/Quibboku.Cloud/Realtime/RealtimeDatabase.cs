@@ -114,6 +114,8 @@ public sealed class RealtimeDatabase : IAsyncDisposable
             if ((string?)answer["error"] != Wire.Errors.Conflict) throw Failure(answer);
             value = answer["value"]?.DeepClone();
             hash = (string)answer["hash"]!;
+            // A random pause spreads clients that collided, so they do not collide again at once.
+            await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
         }
         throw new CloudException($"The transaction at \"{reference.Path}\" gave up after {_options.MaxTransactionAttempts} attempts: others kept changing the node.") { Code = Wire.Errors.Conflict };
     }
