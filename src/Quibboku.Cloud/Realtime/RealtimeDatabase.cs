@@ -114,8 +114,9 @@ public sealed class RealtimeDatabase : IAsyncDisposable
             if ((string?)answer["error"] != Wire.Errors.Conflict) throw Failure(answer);
             value = answer["value"]?.DeepClone();
             hash = (string)answer["hash"]!;
-            // A random pause spreads clients that collided, so they do not collide again at once.
-            await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
+            // A random pause that doubles its range with each collision (up to about a second) spreads
+            // contending clients apart, so that a busy node does not use up every attempt.
+            await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 8)));
         }
         throw new CloudException($"The transaction at \"{reference.Path}\" gave up after {_options.MaxTransactionAttempts} attempts: others kept changing the node.") { Code = Wire.Errors.Conflict };
     }
