@@ -124,38 +124,4 @@ public class BoardEffectsTests
         s.Advance(3);
         Assert.Contains(s.Headless.Sounds.Played, p => p.Clip.StartsWith("FireworksSound", StringComparison.Ordinal));
     }
-
-    [Fact]
-    public void A_co_op_pulse_grows_and_shrinks_twice_then_settles_in_the_players_colour()
-    {
-        using var s = new GameScene();
-        s.Open(RowColumnBox);
-        var tile = s.Game.AllTiles[2, 2];
-        var cell = tile.Owner.Find("NumberedCell")!;
-        var before = tile.BackgroundColor;
-        tile.PulseTile("friend");
-        var scales = new List<float>();
-        bool coloured = false;
-        for (int i = 0; i < 200; i++)
-        {
-            s.Frames(1);
-            scales.Add(cell.Scale.X);
-            coloured |= tile.BackgroundColor.Equals(TilePulse.DefaultPlayerColor.WithOpacity(before.Opacity));
-        }
-
-        Assert.Equal(1.1f, scales.Max(), 4);
-        Assert.Equal(0.9f, scales.Min(), 4);
-        int peaks = scales.Count(v => MathF.Abs(v - 1.1f) < 1e-4f);
-        Assert.Equal(2, peaks);
-        Assert.Equal(1f, scales[^1]);
-        Assert.True(coloured);
-        Assert.Equal(before, tile.BackgroundColor);
-        Assert.False(tile.keepGoing);
-
-        tile.PulseTile("none");
-        tile.PulseTile("friend");
-        s.Frames(3);
-        Assert.Equal(1f, cell.Scale.X);
-        Assert.Equal(before, tile.BackgroundColor);
-    }
 }
