@@ -206,14 +206,14 @@ public sealed class SudokuDancingLinks
             {
                 ref var jl = ref Unsafe.Add(ref links, j);
                 Unsafe.Add(ref counts, Unsafe.Add(ref header, j))++;
-                Unsafe.Add(ref links, jl.Up).Down = j;
-                Unsafe.Add(ref links, jl.Down).Up = j;
+                Unsafe.Add(ref links, jl.Up).Down = (ushort)j;
+                Unsafe.Add(ref links, jl.Down).Up = (ushort)j;
                 j = jl.Left;
             }
         }
         Unsafe.Add(ref counts, h) -= CoveredOffset;
-        Unsafe.Add(ref links, hl.Right).Left = h;
-        Unsafe.Add(ref links, hl.Left).Right = h;
+        Unsafe.Add(ref links, hl.Right).Left = (ushort)h;
+        Unsafe.Add(ref links, hl.Left).Right = (ushort)h;
     }
 
     private void recordSolution(int depth)
