@@ -147,8 +147,8 @@ public sealed class WindowHost : GameHost
         }
         foreach (var k in KeyMap.Repeating)
             if (Raylib.IsKeyPressedRepeat(k)) Input.PressKey(KeyMap.From(k), mods, repeat: true);
-        foreach (var k in Enum.GetValues<KeyboardKey>())
-            if (k != KeyboardKey.Null && Raylib.IsKeyReleased(k) && KeyMap.From(k) is var key && key != Key.None) Input.ReleaseKey(key);
+        foreach (var k in KeyMap.Mapped)
+            if (Raylib.IsKeyReleased(k)) Input.ReleaseKey(KeyMap.From(k));
 
         int cp = Raylib.GetCharPressed();
         if (cp != 0)
