@@ -1,6 +1,6 @@
 using Quibboku.Analytics;
 using Quibboku.Game.Audio;
-using Quibboku.UI;
+using Quibboku.Ui;
 
 namespace Quibboku.Game;
 
@@ -49,8 +49,10 @@ public sealed partial class GameManager
     public void showQuitGamePromt()
     {
         var world = Owner.World;
-        if (world is null || world.Find(InfoWindow.ObjectName) is { IsDestroyed: false }) return;
-        InfoWindow.ShowYesNo(world.Root, "Really Exit Quibboku?", "No", "Yes", Quitting);
+        if (world is null) return;
+        var window = world.Find("InfoWindow")?.GetComponent<InfoWindow>() ?? InfoWindow.Build(world.Root);
+        if (window.IsShown) return;
+        window.ShowInfoWindowWithYesNoButtonsRichText("Really Exit Quibboku?", Quitting, null, "No", "Yes");
     }
 
     /// <summary>Quits the game.</summary>
