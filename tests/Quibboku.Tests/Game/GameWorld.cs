@@ -46,25 +46,34 @@ public sealed class GameWorld : IDisposable
         return g;
     }
 
-    /// <summary>Lays a grid onto the board the way New Game does, at the given level, and starts play.</summary>
+    /// <summary>Counts a game and lays a grid onto the board the way New Game does, at the given level, and starts play.</summary>
     public void Play(int[,] grid, DifficultyEnum level = DifficultyEnum.Easy)
     {
         Game.currentDifficulty = level;
+        Game.incrementNumOfGames(level);
         Game.m_oGameState.Push(GameState.Playing);
         Game.LoadPuzzlesFile(grid, 0, 0, 0, 0f, null);
         Host.Step();
     }
 
-    public SceneObject Object(string name) => Host.World.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
+    /// <summary>An object by name anywhere in the scene, or by "Parent/Child" path below a named object.</summary>
+    public SceneObject Object(string name)
+    {
+        string[] parts = name.Split('/', 2);
+        var o = Host.World.Find(parts[0]);
+        if (o is not null && parts.Length == 2) o = o.Find(parts[1]);
+        return o ?? throw new InvalidOperationException($"no object '{name}'");
+    }
 
-    /// <summary>Taps a button by name, the way a player would: it must be shown and on top.</summary>
+    /// <summary>Taps a control by name, the way a player would: it must be shown and on top.</summary>
     public void Tap(string name)
     {
         var o = Object(name);
         Host.Step(12); // let panels finish fading
         Assert.True(o.ActiveInHierarchy, $"'{name}' is not shown");
         var centre = Vector2.Transform(new Vector2(o.Rect.Width / 2f, o.Rect.Height / 2f), Transforms.World(o));
-        Assert.Same(o.GetComponent<Button>(), Host.Input.HitTest(centre));
+        var target = Host.Input.HitTest(centre) as Component;
+        Assert.True(target?.Owner == o, $"'{name}' is covered by '{target?.Name}'");
         Host.Tap(o);
     }
 
