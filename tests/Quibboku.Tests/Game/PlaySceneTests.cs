@@ -217,3 +217,23 @@ public class PlaySceneTests
         Assert.False(w.Object("GameFieldChild").ActiveInHierarchy);
     }
 }
+
+public class ClockSceneTests
+{
+    [Fact]
+    public void TheClockWrapsAt99MinutesAndStopsWhenTheGameEnds()
+    {
+        using var w = new GameWorld();
+        using var log = Quibboku.Engine.Diagnostics.Log.Capture();
+        w.Play(GameWorld.Puzzle9((0, 0), (5, 5)));
+        var clock = Quibboku.Game.Timer.Instance;
+        clock.CurTimerSeconds = 5939.9f;
+        w.Host.Advance(0.5);
+        Assert.InRange(clock.CurTimerSeconds, 0f, 0.5f);
+        Assert.True(log.Contains(Quibboku.Engine.Diagnostics.LogLevel.Info, "timerMax reached !"));
+        Assert.Equal(clock.CurTimerSeconds, PlayerData.currentTimer);
+        w.Tap("EndGameButton");
+        w.Host.Advance(1);
+        Assert.Equal(0f, clock.CurTimerSeconds);
+    }
+}
