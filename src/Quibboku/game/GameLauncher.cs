@@ -1,5 +1,6 @@
 using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
+using Quibboku.Engine.Rendering;
 using Quibboku.Game;
 using Quibboku.Game.Scripting;
 using Quibboku.Persistence;
@@ -31,8 +32,12 @@ public static class GameLauncher
             using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
             PlayerData.Awake();
             if (options.Headless) return RunHeadless(script!);
-            Console.Error.WriteLine("The game window is not available in this build yet; use --headless --script FILE.");
-            return 1;
+            if (!WindowHost.CanOpen)
+            {
+                Console.Error.WriteLine("No display to open the game window on. Run it in a desktop session, or without a window: --headless --script FILE.");
+                return 1;
+            }
+            return RunWindow(script);
         }
         catch (PreferenceStoreException e)
         {
@@ -51,6 +56,23 @@ public static class GameLauncher
         {
             throw new IOException($"The script {path} cannot be read: {e.Message}", e);
         }
+    }
+
+    /// <summary>Opens the game window and plays until it closes; with a script, until the script ends.</summary>
+    public static int RunWindow(IReadOnlyList<ScriptCommand>? script)
+    {
+        using var host = new WindowHost();
+        if (script is null)
+        {
+            RemoteSettingsSetup.UseOffline(host);
+            GameSession.Start(host.World.Root);
+            host.Run();
+            return 0;
+        }
+        var runner = StartScript(host, script, host.SaveScreenshot);
+        host.Run();
+        if (runner.Failure is { } failure) Console.Error.WriteLine(failure);
+        return runner.Finished ? runner.ExitCode : 1;
     }
 
     /// <summary>Runs a script without a window, on simulated time, and returns its exit code.</summary>

@@ -44,7 +44,7 @@ public sealed class Tile : Component
     public Label? TileText { get { FindParts(); return _tileText; } }
     public Image? TileImage { get { FindParts(); return _tileImage; } }
     public Image? RedXImage { get { FindParts(); return _redXImage; } }
-    public Animator? anim { get { FindParts(); return _anim; } }
+    public Animator? anim { get { FindParts(); return _anim ??= Owner.GetComponent<Animator>(); } }
     public Animator? QuibbAnimator { get { FindParts(); return _quibbAnimator; } }
     public Image? QuibbAnimatorImage { get { FindParts(); return _quibbImage; } }
     public Animator? NumberedCellAnimator { get { FindParts(); return _numberedCellAnimator; } }
