@@ -81,7 +81,8 @@ public sealed partial class GameManager : SingletonBehaviour<GameManager>
         LoadEmptyPuzzle(DifficultyEnum.Child);
         LoadEmptyPuzzle(DifficultyEnum.Easy);
         initDifficulty();
-        ApplyDisplayMode((ShowQuibbState)PlayerData.QuibbOrNumber);
+        initPreferenceControls();
+        initFireworks();
         initGameStateMainMenu();
         bStartWasCalled = true;
     }
