@@ -29,11 +29,23 @@ dotnet restore Quibboku.slnx
 dotnet build Quibboku.slnx --no-restore -c Release
 
 # The window tests draw on a virtual display; everything else runs headless.
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
 run_tests() {
-  dotnet test Quibboku.slnx --no-build -c Release --logger "console;verbosity=normal" "$@"
+  dotnet test Quibboku.slnx --no-build -c Release "$@"
 }
+status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests"
+  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests" 2>&1 | tee "$log" || status=$?
 else
-  run_tests
+  run_tests 2>&1 | tee "$log" || status=$?
+fi
+
+# One closing line for the whole suite, summed over the test projects.
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+echo "$passed passed, $failed failed, $skipped skipped"
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ]; then
+  exit 1
 fi

@@ -14,6 +14,7 @@ var builder = WebApplication.CreateBuilder(new WebApplicationOptions
 });
 builder.AddCloudServerOptions();
 builder.AddGracefulShutdown();
+builder.AddRequestLimits();
 
 builder.Services.AddCloudAuth();
 builder.Services.AddRealtime();

@@ -31,7 +31,10 @@ public sealed class AnalyticsClient : IAsyncDisposable
     public int BatchSize { get; init; } = 100;
 
     /// <summary>Items waiting to be sent.</summary>
-    public int QueuedCount => _store.Load().Count;
+    public int QueuedCount => _store.Count;
+
+    /// <summary>Most items kept while the server is away; beyond it the oldest are dropped, with a log line. Default 50,000.</summary>
+    public int MaxQueued { get; init; } = 50_000;
 
     /// <summary>Queues an event with its parameters in order. Throws <see cref="ArgumentException"/> for names or values the collector would refuse.</summary>
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter>? parameters = null) =>
@@ -58,7 +61,19 @@ public sealed class AnalyticsClient : IAsyncDisposable
     {
         var report = CrashReport.Of(exception, _userId, appVersion);
         if (AnalyticsLimits.Problem(report) is { } problem) throw new ArgumentException("Crash report not accepted: " + problem);
-        _store.Append(new QueuedItem(Crash: report));
+        Append(new QueuedItem(Crash: report));
+    }
+
+    private void Append(QueuedItem item)
+    {
+        // A bound on what an endless time offline can cost in disk and memory; a tenth goes at once so this stays rare.
+        if (_store.Count >= MaxQueued)
+        {
+            var oldest = _store.Peek(Math.Max(1, MaxQueued / 10)).Select(i => i.Id).ToHashSet(StringComparer.Ordinal);
+            _store.Remove(oldest);
+            _log?.Invoke($"The analytics queue reached {MaxQueued} items while the server was away; the oldest {oldest.Count} were dropped.");
+        }
+        _store.Append(item);
     }
 
     /// <summary>Sends everything queued, batch by batch, until the queue is empty or the server cannot be reached.</summary>
@@ -70,7 +85,7 @@ public sealed class AnalyticsClient : IAsyncDisposable
         {
             while (true)
             {
-                var queued = _store.Load();
+                var queued = _store.Peek(AnalyticsLimits.MaxRecordsPerBatch);
                 if (queued.Count == 0) return new(sent, rejected, 0, null);
                 var done = new HashSet<string>(StringComparer.Ordinal);
                 if (queued[0].Crash is { } crash)
@@ -119,7 +134,7 @@ public sealed class AnalyticsClient : IAsyncDisposable
         catch (CloudServiceException e)
         {
             _log?.Invoke("Analytics kept queued for later: " + e.Message);
-            return new(sent, rejected, _store.Load().Count, e.Message);
+            return new(sent, rejected, _store.Count, e.Message);
         }
         finally
         {
@@ -148,7 +163,7 @@ public sealed class AnalyticsClient : IAsyncDisposable
     private void Enqueue(AnalyticsRecord record)
     {
         if (AnalyticsLimits.Problem(record) is { } problem) throw new ArgumentException("Analytics record not accepted: " + problem);
-        _store.Append(new QueuedItem(record));
+        Append(new QueuedItem(record));
     }
 
     private async Task<AnalyticsBatchResult> SendBatchAsync(List<AnalyticsRecord> batch, CancellationToken cancel)

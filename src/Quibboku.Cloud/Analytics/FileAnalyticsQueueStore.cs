@@ -5,44 +5,60 @@ using Quibboku.Cloud.Http;
 namespace Quibboku.Cloud.Analytics;
 
 /// <summary>
-/// The analytics queue as one JSON line per item in "analytics-queue.jsonl" of a caller-given folder.
-/// Appends go straight to the file; a removal rewrites it through a temporary file and a rename, so a
-/// crash at any point leaves either the old or the new queue. A line cut short by a crash is skipped.
+/// The analytics queue as one JSON line per item in "analytics-queue.jsonl" of a caller-given folder,
+/// with the ids of items already sent appended to "analytics-queue.sent". Both are only appended to,
+/// so logging an event costs one small write; once more items were sent than remain, the queue is
+/// rewritten through a temporary file and a rename and the sent list is dropped, so a crash at any
+/// point leaves a queue that reads back correctly. A line cut short by a crash is skipped.
 /// </summary>
 public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
 {
     /// <summary>Name of the queue file in the folder.</summary>
     public const string FileName = "analytics-queue.jsonl";
 
+    private const string SentFileName = "analytics-queue.sent";
+
     private readonly object _gate = new();
-    private readonly List<QueuedItem> _items;
+    private readonly LinkedList<QueuedItem> _items = new();
+    private readonly Dictionary<string, LinkedListNode<QueuedItem>> _byId = new(StringComparer.Ordinal);
+    private readonly string _sentPath;
+    private int _sentSinceCompaction;
 
     /// <summary>Opens (or starts) the queue in <paramref name="folder"/>.</summary>
     public FileAnalyticsQueueStore(string folder)
     {
         Directory.CreateDirectory(folder);
         FilePath = Path.Combine(folder, FileName);
-        _items = ReadFile(FilePath);
+        _sentPath = Path.Combine(folder, SentFileName);
+        var sent = File.Exists(_sentPath) ? File.ReadLines(_sentPath).ToHashSet(StringComparer.Ordinal) : [];
+        var stored = ReadFile(FilePath, out var damaged);
+        foreach (var item in stored)
+            if (!sent.Contains(item.Id) && !_byId.ContainsKey(item.Id)) _byId[item.Id] = _items.AddLast(item);
+        // Rewrite a damaged file at once, or the next append would run on from the cut line and be lost with it.
+        if (damaged || sent.Count > 0) Compact();
     }
 
     /// <summary>Full path of the queue file.</summary>
     public string FilePath { get; }
 
-    public IReadOnlyList<QueuedItem> Load()
+    public int Count
     {
-        lock (_gate) return _items.ToList();
+        get { lock (_gate) return _items.Count; }
+    }
+
+    public IReadOnlyList<QueuedItem> Peek(int max)
+    {
+        lock (_gate) return _items.Take(max).ToList();
     }
 
     public void Append(QueuedItem item)
     {
-        var line = JsonSerializer.Serialize(item, CloudJson.Options) + "\n";
+        var line = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n");
         lock (_gate)
         {
-            using (var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read))
-            {
-                stream.Write(Encoding.UTF8.GetBytes(line));
-            }
-            _items.Add(item);
+            if (_byId.ContainsKey(item.Id)) return;
+            AppendTo(FilePath, line);
+            _byId[item.Id] = _items.AddLast(item);
         }
     }
 
@@ -50,22 +66,42 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
     {
         lock (_gate)
         {
-            var remaining = _items.Where(i => !ids.Contains(i.Id)).ToList();
-            var temporary = FilePath + ".tmp";
-            using (var writer = new StreamWriter(temporary, append: false, new UTF8Encoding(false)))
+            var present = ids.Where(_byId.ContainsKey).ToList();
+            if (present.Count == 0) return;
+            foreach (var id in present)
             {
-                foreach (var item in remaining) writer.Write(JsonSerializer.Serialize(item, CloudJson.Options) + "\n");
-                writer.Flush();
-                ((FileStream)writer.BaseStream).Flush(flushToDisk: true);
+                _items.Remove(_byId[id]);
+                _byId.Remove(id);
             }
-            File.Move(temporary, FilePath, overwrite: true);
-            _items.Clear();
-            _items.AddRange(remaining);
+            _sentSinceCompaction += present.Count;
+            if (_sentSinceCompaction >= _items.Count) Compact();
+            else AppendTo(_sentPath, Encoding.UTF8.GetBytes(string.Join("\n", present) + "\n"));
         }
     }
 
-    private static List<QueuedItem> ReadFile(string path)
+    private void Compact()
     {
+        var temporary = FilePath + ".tmp";
+        using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
+        {
+            foreach (var item in _items) stream.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n"));
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temporary, FilePath, overwrite: true);
+        // Only after the queue no longer holds them may their ids be forgotten.
+        File.Delete(_sentPath);
+        _sentSinceCompaction = 0;
+    }
+
+    private static void AppendTo(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        stream.Write(bytes);
+    }
+
+    private static List<QueuedItem> ReadFile(string path, out bool damaged)
+    {
+        damaged = false;
         var items = new List<QueuedItem>();
         if (!File.Exists(path)) return items;
         foreach (var line in File.ReadLines(path))
@@ -78,6 +114,7 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
             catch (JsonException)
             {
                 // Only the last line can be cut short (by a crash while appending); the rest is intact.
+                damaged = true;
             }
         }
         return items;

@@ -16,8 +16,11 @@ public sealed record QueuedItem(AnalyticsRecord? Record = null, CrashReport? Cra
 /// </summary>
 public interface IAnalyticsQueueStore
 {
-    /// <summary>Every item not yet sent, oldest first.</summary>
-    IReadOnlyList<QueuedItem> Load();
+    /// <summary>How many items are queued.</summary>
+    int Count { get; }
+
+    /// <summary>The oldest <paramref name="max"/> items not yet sent, oldest first.</summary>
+    IReadOnlyList<QueuedItem> Peek(int max);
 
     /// <summary>Stores one more item at the end.</summary>
     void Append(QueuedItem item);

@@ -86,6 +86,12 @@ public sealed class RemoteConfigClient : IDisposable
         var previous = Info;
         Info = previous with { LastFetchStatus = LastFetchStatus.Pending };
         var now = _now();
+        if (!_http.Endpoint.IsConfigured)
+        {
+            Fail(FetchFailureReason.Error, DateTimeOffset.MinValue,
+                "Remote config is unavailable: no cloud server is configured, so the cached and default values are used.", unavailable: true);
+            return;
+        }
         if (cacheExpiration > TimeSpan.Zero && previous.FetchTime is { } fetched && now - fetched < cacheExpiration
             && _cache.GetString(FetchedEtagKey) is not null)
         {
