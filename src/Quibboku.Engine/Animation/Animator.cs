@@ -92,7 +92,7 @@ public sealed class Animator : Component, IUpdatable
 
     public void Update() => Advance(Host?.Clock.DeltaTime ?? 0f);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_current is null && DefaultState is { } d && _states.TryGetValue(d, out var a)) Play(a);
     }

@@ -74,7 +74,7 @@ public sealed class AudioSource : Component
 
     private float Effective => _volume * (Host?.Audio.MasterVolume ?? 1f);
 
-    protected internal override void OnDisable() => Stop();
+    protected override void OnDisable() => Stop();
 
-    protected internal override void OnDestroy() => Stop();
+    protected override void OnDestroy() => Stop();
 }

@@ -12,13 +12,14 @@ public readonly record struct DrawCommand(DrawKind Kind, RectF Bounds, Color Col
 
 /// <summary>
 /// A canvas that draws nothing. It counts commands always and, with <see cref="Record"/> on, keeps each one
-/// with its canvas-space bounds, so tests can ask what was drawn where.
+/// with its canvas-space bounds (cut to the current clip; commands clipped away entirely are not kept), so
+/// tests can ask what was drawn where.
 /// </summary>
 public sealed class RecordingCanvas(IFontMetrics? metrics = null) : CanvasBase
 {
     private readonly List<DrawCommand> _commands = [];
     private readonly IFontMetrics _metrics = metrics ?? ApproximateFontMetrics.Instance;
-    private int _clipDepth;
+    private readonly Stack<RectF> _clips = new();
 
     /// <summary>Whether commands are kept (off by default: counting only, nothing allocated).</summary>
     public bool Record { get; set; }
@@ -34,11 +35,19 @@ public sealed class RecordingCanvas(IFontMetrics? metrics = null) : CanvasBase
         base.Reset();
         _commands.Clear();
         CommandCount = 0;
-        _clipDepth = 0;
+        _clips.Clear();
     }
 
-    public override void PushClip(RectF rect) => _clipDepth++;
-    public override void PopClip() => _clipDepth = Math.Max(0, _clipDepth - 1);
+    public override void PushClip(RectF rect)
+    {
+        var r = Transformed(rect);
+        _clips.Push(_clips.Count > 0 ? r.Intersect(_clips.Peek()) : r);
+    }
+
+    public override void PopClip()
+    {
+        if (_clips.Count > 0) _clips.Pop();
+    }
 
     public override void FillRect(RectF r, Color c) => Add(DrawKind.Rect, r, c, true);
     public override void FillRoundedRect(RectF r, float radius, Color c) => Add(DrawKind.RoundedRect, r, c, true);
@@ -71,7 +80,8 @@ public sealed class RecordingCanvas(IFontMetrics? metrics = null) : CanvasBase
         float w = MeasureText(text, size, bold);
         float x = anchor switch { TextAnchor.Center => pos.X - w / 2, TextAnchor.Right => pos.X - w, _ => pos.X };
         CommandCount++;
-        if (Record) _commands.Add(new DrawCommand(DrawKind.Text, Transformed(new RectF(x, pos.Y, w, size * _metrics.LineHeight)), Apply(c), true, text.ToString()));
+        if (Record && Clipped(Transformed(new RectF(x, pos.Y, w, size * _metrics.LineHeight))) is { } b)
+            _commands.Add(new DrawCommand(DrawKind.Text, b, Apply(c), true, text.ToString()));
     }
 
     public override float MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => _metrics.Measure(text, size, bold);
@@ -79,7 +89,14 @@ public sealed class RecordingCanvas(IFontMetrics? metrics = null) : CanvasBase
     private void Add(DrawKind kind, RectF local, Color c, bool filled)
     {
         CommandCount++;
-        if (Record) _commands.Add(new DrawCommand(kind, Transformed(local), Apply(c), filled, null));
+        if (Record && Clipped(Transformed(local)) is { } b) _commands.Add(new DrawCommand(kind, b, Apply(c), filled, null));
+    }
+
+    private RectF? Clipped(RectF r)
+    {
+        if (_clips.Count == 0) return r;
+        var i = r.Intersect(_clips.Peek());
+        return i.Width <= 0 || i.Height <= 0 ? null : i;
     }
 
     private static RectF Bounds(ReadOnlySpan<Vector2> p)

@@ -14,9 +14,12 @@ namespace Quibboku.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : GameHost
 {
-    /// <summary>Makes a host and makes it the current one.</summary>
+    /// <summary>
+    /// Makes a host and makes it the current one. Text is laid out with the system font's advances (as in the
+    /// window) unless other <paramref name="fonts"/> are given.
+    /// </summary>
     public HeadlessHost(float fixedStep = 1f / 60f, IFontMetrics? fonts = null)
-        : base(new RecordingAudioBackend(), new HeadlessPlatform(), fonts)
+        : base(new RecordingAudioBackend(), new HeadlessPlatform(), fonts ?? Rendering.TtfFontMetrics.System)
     {
         FixedStep = fixedStep;
         Canvas = new RecordingCanvas(FontMetrics);

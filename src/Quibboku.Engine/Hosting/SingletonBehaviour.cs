@@ -34,7 +34,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
     /// <summary>True when the current host has a live instance (without creating one).</summary>
     public static bool HasInstance => Slot.Value is { IsDestroyed: false };
 
-    protected internal sealed override void Awake()
+    protected sealed override void Awake()
     {
         if (Slot.Value is { IsDestroyed: false } existing && existing != this)
         {
@@ -49,7 +49,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
     /// <summary>Wakes the single instance (a duplicate never gets here).</summary>
     protected virtual void OnAwake() { }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (GameHost.Current is not null && Slot.Value == this) Slot.Value = null;
     }

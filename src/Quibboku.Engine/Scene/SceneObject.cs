@@ -305,17 +305,17 @@ public sealed class SceneObject
         {
             if (comp.DestroyedFlag) continue;
             comp.DestroyedFlag = true;
-            Safe(comp, static c => c.OnDestroy(), "OnDestroy");
+            Safe(comp, static c => c.CallOnDestroy(), "OnDestroy");
         }
     }
 
     internal void DestroyComponent(Component component)
     {
         if (component.DestroyedFlag) return;
-        if (component.EnabledCalled) { component.EnabledCalled = false; Safe(component, static c => c.OnDisable(), "OnDisable"); }
+        if (component.EnabledCalled) { component.EnabledCalled = false; Safe(component, static c => c.CallOnDisable(), "OnDisable"); }
         component.DestroyedFlag = true;
         Host?.Routines.StopAll(component);
-        Safe(component, static c => c.OnDestroy(), "OnDestroy");
+        Safe(component, static c => c.CallOnDestroy(), "OnDestroy");
         if (World is { InFrame: true } w) w.QueueComponentRemoval(component);
         else _components.Remove(component);
     }
@@ -329,7 +329,7 @@ public sealed class SceneObject
         else if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Safe(c, static x => x.OnDisable(), "OnDisable");
+            Safe(c, static x => x.CallOnDisable(), "OnDisable");
         }
     }
 
@@ -365,7 +365,7 @@ public sealed class SceneObject
             {
                 if (!c.EnabledCalled) continue;
                 c.EnabledCalled = false;
-                Safe(c, static x => x.OnDisable(), "OnDisable");
+                Safe(c, static x => x.CallOnDisable(), "OnDisable");
             }
         }
         foreach (var child in _children.ToArray()) child.RefreshActive();
@@ -376,12 +376,12 @@ public sealed class SceneObject
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Safe(c, static x => x.Awake(), "Awake");
+            Safe(c, static x => x.CallAwake(), "Awake");
         }
         if (c.Enabled && !c.EnabledCalled && !c.DestroyedFlag && ActiveInHierarchy)
         {
             c.EnabledCalled = true;
-            Safe(c, static x => x.OnEnable(), "OnEnable");
+            Safe(c, static x => x.CallOnEnable(), "OnEnable");
             if (!c.Started) World?.QueueStart(c);
         }
     }

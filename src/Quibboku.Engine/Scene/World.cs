@@ -103,7 +103,7 @@ public sealed class World
             {
                 if (c.Started || c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                SceneObject.Safe(c, static x => x.Start(), "Start");
+                SceneObject.Safe(c, static x => x.CallStart(), "Start");
             }
             _starting.Clear();
         }

@@ -38,7 +38,7 @@ public sealed class ScrollList : Component, IUpdatable, IScrollTarget, IPointerT
     /// <summary>The rows in order.</summary>
     public IReadOnlyList<SceneObject> Rows => Content.Children;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Content = Owner.Find("Content") ?? new SceneObject("Content", Owner);
         Layout();

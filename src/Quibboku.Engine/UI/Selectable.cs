@@ -58,9 +58,9 @@ public abstract class Selectable : Component, IPointerTarget
     /// <summary>A completed tap on the widget (interactable and active).</summary>
     protected abstract void OnTap(Vector2 local);
 
-    protected internal override void Awake() => RefreshTint();
+    protected override void Awake() => RefreshTint();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsPressed = false;
         RefreshTint();

@@ -98,7 +98,7 @@ public sealed class TextInput : Selectable, IKeyboardTarget, IRenderable
 
     void IKeyboardTarget.OnFocusLost() => OnEndEdit.Invoke(_text);
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         Blur();
@@ -127,7 +127,7 @@ public sealed class TextInput : Selectable, IKeyboardTarget, IRenderable
         if (changed && notify) OnValueChanged.Invoke(value);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         SetText(_text, notify: false);

@@ -52,7 +52,7 @@ public sealed class Toggle : Selectable
         IsOn = !_isOn;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         Checkmark?.SetActive(_isOn);

@@ -1,3 +1,9 @@
+using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Hosting;
+using Quibboku.Game;
+using Quibboku.Game.Scripting;
+using Quibboku.Persistence;
+
 namespace Quibboku;
 
 /// <summary>Parses the game's command line, picks the window or headless host and runs the game.</summary>
@@ -5,7 +11,74 @@ public static class GameLauncher
 {
     public static int Run(string[] args)
     {
-        Console.Error.WriteLine("The game window is not available in this build yet.");
-        return 1;
+        LaunchOptions options;
+        string dataDir;
+        IReadOnlyList<ScriptCommand>? script = null;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+            dataDir = PlayerDataFolder.Resolve(args);
+            if (options.ScriptPath is { } path) script = ScriptParser.Parse(ReadScript(path));
+        }
+        catch (Exception e) when (e is ArgumentException or ScriptException or IOException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        try
+        {
+            using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
+            PlayerData.Awake();
+            if (options.Headless) return RunHeadless(script!);
+            Console.Error.WriteLine("The game window is not available in this build yet; use --headless --script FILE.");
+            return 1;
+        }
+        catch (PreferenceStoreException e)
+        {
+            Console.Error.WriteLine($"The player data in {dataDir} cannot be used: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static string ReadScript(string path)
+    {
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"The script {path} cannot be read: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Runs a script without a window, on simulated time, and returns its exit code.</summary>
+    public static int RunHeadless(IReadOnlyList<ScriptCommand> script, double maxSimulatedSeconds = 3600)
+    {
+        using var host = new HeadlessHost { DrawFrames = false };
+        var runner = StartScript(host, script);
+        double limit = host.Clock.Time + maxSimulatedSeconds;
+        while (!runner.Finished && host.Clock.Time < limit) host.Step();
+        if (!runner.Finished)
+        {
+            Console.Error.WriteLine($"The script did not end within {maxSimulatedSeconds} simulated seconds.");
+            return 1;
+        }
+        if (runner.Failure is { } failure) Console.Error.WriteLine(failure);
+        return runner.ExitCode;
+    }
+
+    /// <summary>Brings the game up on a host and starts a script on it.</summary>
+    public static ScriptRunner StartScript(GameHost host, IReadOnlyList<ScriptCommand> script, Func<string, bool>? screenshot = null)
+    {
+        RemoteSettingsSetup.UseOffline(host);
+        var game = GameSession.Start(host.World.Root);
+        var runner = new Engine.Scene.SceneObject("ScriptRunner", host.World.Root).AddComponent<ScriptRunner>();
+        runner.Game = game;
+        runner.Screenshot = screenshot;
+        runner.Run(script);
+        Log.Info($"script: {script.Count} commands");
+        return runner;
     }
 }

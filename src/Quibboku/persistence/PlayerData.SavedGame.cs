@@ -103,6 +103,25 @@ public static partial class PlayerData
             PlayerPrefsEx.SetInt(MarkerKey(a, b, c, d), 0);
     }
 
-    private static string MarkerKey(int cellRow, int cellCol, int markRow, int markCol) =>
-        string.Format(CultureInfo.InvariantCulture, KEY_CURRENT_MARKERS_STATES_FORMAT, cellRow, cellCol, markRow, markCol);
+    // The same text as the format gives; built directly for one-digit indices (every real board)
+    // since a full reset makes 6561 of these keys on one frame.
+    private static string MarkerKey(int cellRow, int cellCol, int markRow, int markCol)
+    {
+        if ((uint)cellRow > 9 || (uint)cellCol > 9 || (uint)markRow > 9 || (uint)markCol > 9)
+            return string.Format(CultureInfo.InvariantCulture, KEY_CURRENT_MARKERS_STATES_FORMAT, cellRow, cellCol, markRow, markCol);
+        return string.Create(MarkerKeyPrefix.Length + 7, (cellRow, cellCol, markRow, markCol), static (chars, i) =>
+        {
+            MarkerKeyPrefix.CopyTo(chars);
+            var at = MarkerKeyPrefix.Length;
+            chars[at] = (char)('0' + i.cellRow);
+            chars[at + 1] = '_';
+            chars[at + 2] = (char)('0' + i.cellCol);
+            chars[at + 3] = '_';
+            chars[at + 4] = (char)('0' + i.markRow);
+            chars[at + 5] = '_';
+            chars[at + 6] = (char)('0' + i.markCol);
+        });
+    }
+
+    private const string MarkerKeyPrefix = "curMarkersState_";
 }

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Quibboku.Engine.Diagnostics;
+using SQLitePCL;
 
 namespace Quibboku.Persistence;
 
@@ -33,7 +34,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private readonly object _gate = new();
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _select, _upsert, _delete, _deleteAll, _begin, _commit;
+    private readonly Statement _select, _upsert, _delete, _deleteAll, _begin, _commit;
     private readonly TimeSpan _lockTimeout;
     private int _batchDepth;
     private bool _disposed;
@@ -64,17 +65,24 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
 
-            _select = Prepared("SELECT kind, value FROM prefs WHERE key = $key", "$key");
-            _upsert = Prepared("INSERT INTO prefs (key, kind, value) VALUES ($key, $kind, $value) " +
-                               "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-                "$key", "$kind", "$value");
-            _delete = Prepared("DELETE FROM prefs WHERE key = $key", "$key");
-            _deleteAll = Prepared("DELETE FROM prefs");
-            _begin = Prepared("BEGIN IMMEDIATE");
-            _commit = Prepared("COMMIT");
+            // Prepared once and reused on the connection's own handle: a write made on a frame costs
+            // a bind and a step, without a command and data reader built around each call.
+            var db = _connection.Handle!;
+            _select = new Statement(db, "SELECT kind, value FROM prefs WHERE key = ?1");
+            // Writing the value a key already holds changes no page (most pencil-mark keys are
+            // rewritten unchanged); floats always update, as SQLite finds 0.0 equal to -0.0.
+            _upsert = new Statement(db, "INSERT INTO prefs (key, kind, value) VALUES (?1, ?2, ?3) " +
+                                        "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value " +
+                                        "WHERE excluded.kind = 1 OR kind IS NOT excluded.kind OR value IS NOT excluded.value");
+            _delete = new Statement(db, "DELETE FROM prefs WHERE key = ?1");
+            _deleteAll = new Statement(db, "DELETE FROM prefs");
+            _begin = new Statement(db, "BEGIN IMMEDIATE");
+            _commit = new Statement(db, "COMMIT");
         }
         catch
         {
+            foreach (var statement in new[] { _select, _upsert, _delete, _deleteAll, _begin, _commit })
+                statement?.Dispose();
             _connection.Dispose();
             throw;
         }
@@ -141,45 +149,62 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     public bool HasKey(string key)
     {
-        lock (_gate) return Read(key).Kind >= 0;
+        lock (_gate) return Select(key, static (stmt, kind) => kind >= 0, false);
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         lock (_gate)
-        {
-            var (kind, value) = Read(key);
-            return kind == KindInt ? (int)(long)value! : defaultValue;
-        }
+            return Select(key, static (stmt, kind) => kind == KindInt ? raw.sqlite3_column_int(stmt, 1) : (int?)null, null) ?? defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         lock (_gate)
-        {
-            var (kind, value) = Read(key);
-            // SQLite keeps NaN as NULL.
-            return kind == KindFloat ? value is double d ? (float)d : float.NaN : defaultValue;
-        }
+            return Select(key, static (stmt, kind) => kind != KindFloat ? (float?)null
+                // SQLite keeps NaN as NULL.
+                : raw.sqlite3_column_type(stmt, 1) == raw.SQLITE_NULL ? float.NaN : (float)raw.sqlite3_column_double(stmt, 1), null) ?? defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         lock (_gate)
+            return Select(key, static (stmt, kind) => kind == KindString ? raw.sqlite3_column_text(stmt, 1).utf8_to_string() : null, null) ?? defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
         {
-            var (kind, value) = Read(key);
-            return kind == KindString ? (string)value! : defaultValue;
+            var stmt = Bind(_upsert, key, KindInt);
+            raw.sqlite3_bind_int(stmt, 3, value);
+            Step(_upsert);
         }
     }
 
-    public void SetInt(string key, int value) => Write(key, KindInt, (long)value);
-
-    public void SetFloat(string key, float value) => Write(key, KindFloat, float.IsNaN(value) ? DBNull.Value : (double)value);
+    public void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            var stmt = Bind(_upsert, key, KindFloat);
+            if (float.IsNaN(value)) raw.sqlite3_bind_null(stmt, 3);
+            else raw.sqlite3_bind_double(stmt, 3, value);
+            Step(_upsert);
+        }
+    }
 
     public void SetString(string key, string value)
     {
+        ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, KindString, value);
+        lock (_gate)
+        {
+            var stmt = Bind(_upsert, key, KindString);
+            raw.sqlite3_bind_text(stmt, 3, value);
+            Step(_upsert);
+        }
     }
 
     public void DeleteKey(string key)
@@ -187,14 +212,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _delete.Parameters[0].Value = key;
-            Run(_delete);
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            raw.sqlite3_bind_text(_delete.Handle, 1, key);
+            Step(_delete);
         }
     }
 
     public void DeleteAll()
     {
-        lock (_gate) Run(_deleteAll);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            Step(_deleteAll);
+        }
     }
 
     public IDisposable BeginBatch()
@@ -202,7 +232,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (_batchDepth == 0) Run(_begin);
+            if (_batchDepth == 0) Step(_begin);
             _batchDepth++;
         }
         return new Batch(this);
@@ -214,9 +244,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             if (_disposed) return;
             _disposed = true;
-            if (_batchDepth > 0) Run(_commit);
-            foreach (var command in new[] { _select, _upsert, _delete, _deleteAll, _begin, _commit })
-                command.Dispose();
+            if (_batchDepth > 0) Step(_commit);
+            foreach (var statement in new[] { _select, _upsert, _delete, _deleteAll, _begin, _commit })
+                statement.Dispose();
             _connection.Dispose();
         }
     }
@@ -226,50 +256,50 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             if (_disposed || _batchDepth == 0) return;
-            if (--_batchDepth == 0) Run(_commit);
+            if (--_batchDepth == 0) Step(_commit);
         }
     }
 
-    private (int Kind, object? Value) Read(string key)
+    // Runs the select for key and reads the row with read(statement, kind), kind -1 when missing.
+    private T Select<T>(string key, Func<sqlite3_stmt, int, T> read, T whenMissing)
     {
         ArgumentNullException.ThrowIfNull(key);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _select.Parameters[0].Value = key;
+        var stmt = _select.Handle;
+        raw.sqlite3_bind_text(stmt, 1, key);
         try
         {
-            using var reader = _select.ExecuteReader();
-            if (!reader.Read()) return (-1, null);
-            return (reader.GetInt32(0), reader.IsDBNull(1) ? null : reader.GetValue(1));
+            var rc = raw.sqlite3_step(stmt);
+            if (rc == raw.SQLITE_DONE) return read(stmt, -1);
+            if (rc != raw.SQLITE_ROW) throw Failure(rc);
+            return read(stmt, raw.sqlite3_column_int(stmt, 0));
         }
-        catch (SqliteException e) when (IsBusy(e))
+        finally
         {
-            throw new PreferenceStoreLockedException(FilePath, _lockTimeout, e);
+            raw.sqlite3_reset(stmt);
         }
     }
 
-    private void Write(string key, int kind, object value)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            _upsert.Parameters[0].Value = key;
-            _upsert.Parameters[1].Value = kind;
-            _upsert.Parameters[2].Value = value;
-            Run(_upsert);
-        }
-    }
-
-    private void Run(SqliteCommand command)
+    private sqlite3_stmt Bind(Statement statement, string key, int kind)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        try
-        {
-            command.ExecuteNonQuery();
-        }
-        catch (SqliteException e) when (IsBusy(e))
-        {
-            throw new PreferenceStoreLockedException(FilePath, _lockTimeout, e);
-        }
+        raw.sqlite3_bind_text(statement.Handle, 1, key);
+        raw.sqlite3_bind_int(statement.Handle, 2, kind);
+        return statement.Handle;
+    }
+
+    private void Step(Statement statement)
+    {
+        var rc = raw.sqlite3_step(statement.Handle);
+        raw.sqlite3_reset(statement.Handle);
+        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) throw Failure(rc);
+    }
+
+    private Exception Failure(int rc)
+    {
+        var error = new SqliteException(raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc, raw.sqlite3_extended_errcode(_connection.Handle));
+        return IsBusy(error) ? new PreferenceStoreLockedException(FilePath, _lockTimeout, error)
+            : new PreferenceStoreException($"Could not read or write the player data file '{FilePath}' ({error.Message}).", error);
     }
 
     private void Execute(string sql)
@@ -285,12 +315,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return command;
     }
 
-    private SqliteCommand Prepared(string sql, params string[] parameters)
+    /// <summary>One statement prepared on the connection's handle, finalised on dispose.</summary>
+    private sealed class Statement : IDisposable
     {
-        var command = Command(sql);
-        foreach (var name in parameters) command.Parameters.Add(new SqliteParameter(name, DBNull.Value));
-        command.Prepare();
-        return command;
+        public Statement(sqlite3 db, string sql)
+        {
+            var rc = raw.sqlite3_prepare_v2(db, sql, out var handle);
+            if (rc != raw.SQLITE_OK)
+                throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc, raw.sqlite3_extended_errcode(db));
+            Handle = handle;
+        }
+
+        public sqlite3_stmt Handle { get; }
+
+        public void Dispose() => Handle.Dispose();
     }
 
     private static SqlitePreferenceStore OpenOrReport(string path, TimeSpan timeout)

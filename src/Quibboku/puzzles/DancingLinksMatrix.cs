@@ -35,7 +35,7 @@ internal sealed class DancingLinksMatrix
     /// <summary>Links of the untouched matrix.</summary>
     public readonly Link[] Links;
 
-    /// <summary>Row count per column slot of the untouched matrix (root and row nodes unused).</summary>
+    /// <summary>Row count per header slot of the untouched matrix (slot 0, the root, unused).</summary>
     public readonly int[] Counts;
 
     /// <summary>Header slot of every node (a header points at itself).</summary>
@@ -66,7 +66,7 @@ internal sealed class DancingLinksMatrix
         Rows = Size * BoardSize;
         int slots = 1 + Columns + 4 * Rows;
         Links = new Link[slots];
-        Counts = new int[slots];
+        Counts = new int[1 + Columns];
         Header = new int[slots];
         CellIndex = new int[slots];
         Digit = new int[slots];

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Quibboku.Puzzles;
 
@@ -23,6 +24,9 @@ public sealed class SudokuDancingLinks
     private readonly int START_OF_ROW_COLUMNS = 81;
     private readonly int START_OF_COL_COLUMNS = 162;
     private readonly int START_OF_BOX_COLUMNS = 243;
+
+    /// <summary>Added to the count of a covered column, so that it is never the fewest.</summary>
+    private const int CoveredOffset = 1 << 20;
 
     private readonly DancingLinksMatrix _matrix;
     private readonly DancingLinksMatrix.Link[] _links;
@@ -50,7 +54,8 @@ public sealed class SudokuDancingLinks
         START_OF_ROW_COLUMNS = m_iBoardSize;
         START_OF_COL_COLUMNS = 2 * m_iBoardSize;
         START_OF_BOX_COLUMNS = 3 * m_iBoardSize;
-        _links = (DancingLinksMatrix.Link[])_matrix.Links.Clone();
+        _links = GC.AllocateUninitializedArray<DancingLinksMatrix.Link>(_matrix.Links.Length);
+        _matrix.Links.CopyTo(_links, 0);
         _counts = (int[])_matrix.Counts.Clone();
         _header = _matrix.Header;
         _solutions = new int[m_iBoardSize];
@@ -134,24 +139,35 @@ public sealed class SudokuDancingLinks
     }
 
     /// <summary>The live column with the fewest rows; the first one met wins a tie.</summary>
+    /// <remarks>
+    /// The header ring always lists the live columns in column order, so "first met on the walk from
+    /// the root" is "lowest column number". A covered column's count is raised by
+    /// <see cref="CoveredOffset"/> (nothing changes it while covered), which lets the choice be made
+    /// by a vector scan of the count array instead of a pointer walk round the ring.
+    /// </remarks>
     private int chooseNextColumn()
     {
-        ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
-        ref int counts = ref MemoryMarshal.GetArrayDataReference(_counts);
-        int best = _root;
-        int fewest = TOTAL_MATRIX_ROWS;
-        for (int h = Unsafe.Add(ref links, _root).Right; h != _root; h = Unsafe.Add(ref links, h).Right)
+        var counts = _counts.AsSpan(1, TOTAL_MATRIX_COLS);
+        int fewest = Math.Min(TOTAL_MATRIX_ROWS, MinOf(counts));
+        return counts.IndexOf(fewest) + 1;
+    }
+
+    private static int MinOf(ReadOnlySpan<int> values)
+    {
+        int i = 0;
+        int min = int.MaxValue;
+        if (Vector256.IsHardwareAccelerated && values.Length >= Vector256<int>.Count)
         {
-            int count = Unsafe.Add(ref counts, h);
-            if (count < fewest)
-            {
-                fewest = count;
-                best = h;
-                if (count == 0)
-                    break; // nothing can be smaller, and the first zero met is the one chosen anyway
-            }
+            var mins = Vector256.Create(int.MaxValue);
+            ref int start = ref MemoryMarshal.GetReference(values);
+            for (; i <= values.Length - Vector256<int>.Count; i += Vector256<int>.Count)
+                mins = Vector256.Min(mins, Vector256.LoadUnsafe(ref start, (nuint)i));
+            for (int k = 0; k < Vector256<int>.Count; k++)
+                min = Math.Min(min, mins[k]);
         }
-        return best;
+        for (; i < values.Length; i++)
+            min = Math.Min(min, values[i]);
+        return min;
     }
 
     /// <summary>Removes column h from the header ring and every row through it from the other columns.</summary>
@@ -163,6 +179,7 @@ public sealed class SudokuDancingLinks
         ref var hl = ref Unsafe.Add(ref links, h);
         Unsafe.Add(ref links, hl.Right).Left = hl.Left;
         Unsafe.Add(ref links, hl.Left).Right = hl.Right;
+        Unsafe.Add(ref counts, h) += CoveredOffset;
         for (int i = hl.Down; i != h; i = Unsafe.Add(ref links, i).Down)
         {
             for (int j = Unsafe.Add(ref links, i).Right; j != i;)
@@ -194,6 +211,7 @@ public sealed class SudokuDancingLinks
                 j = jl.Left;
             }
         }
+        Unsafe.Add(ref counts, h) -= CoveredOffset;
         Unsafe.Add(ref links, hl.Right).Left = h;
         Unsafe.Add(ref links, hl.Left).Right = h;
     }

@@ -205,8 +205,12 @@ public sealed class PlayerDataTests : IDisposable
         var marks = PlayerData.currentMarkersState;
         Assert.Equal((4, 3, 2, 4, 0), (marks.GetLength(0), marks[0, 1, 1, 0], marks[3, 2, 0, 1], marks[2, 2, 1, 1], marks[3, 3, 1, 1]));
 
+        PlayerData.SetCurrentMarkersState(10, 0, 9, 12, 5);
+        Assert.Equal(5, Store.GetInt("curMarkersState_10_0_9_12"));
+
         PlayerData.ResetCurentMarkerState(9);
         Assert.Equal(0, PlayerData.GetMarkerState(0, 1, 1, 0));
+        Assert.True(Store.HasKey("curMarkersState_8_8_8_8"));
         Assert.Equal(9 * 9 * 9 * 9, PlayerData.currentMarkersState.Length);
     }
 

@@ -35,13 +35,21 @@ public sealed class PreferenceStoreContractTests : IDisposable
         store.SetString("i", "now a string");
         Assert.Equal(0, store.GetInt("i"));
         Assert.True(store.HasKey("i"));
+
+        // The same text under another kind, and a string differing only in letter case, replace the value.
+        store.SetInt("n", 1);
+        store.SetFloat("n", 1f);
+        Assert.Equal((0, 1f), (store.GetInt("n"), store.GetFloat("n")));
+        store.SetString("n", "A");
+        store.SetString("n", "a");
+        Assert.Equal("a", store.GetString("n"));
     }
 
     [Theory, MemberData(nameof(Stores))]
     public void Floats_keep_every_bit_pattern_that_matters(string kind)
     {
         using var store = Make(kind);
-        foreach (var value in new[] { float.MaxValue, float.MinValue, float.Epsilon, -0f, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1e-38f, 86399.99f })
+        foreach (var value in new[] { 0f, -0f, 0f, float.MaxValue, float.MinValue, float.Epsilon, -0f, float.PositiveInfinity, float.NegativeInfinity, float.NaN, 1e-38f, 86399.99f })
         {
             store.SetFloat("f", value);
             Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(store.GetFloat("f")));

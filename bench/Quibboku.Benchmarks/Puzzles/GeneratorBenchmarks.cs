@@ -1,0 +1,47 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using Quibboku.Puzzles;
+
+namespace Quibboku.Benchmarks.Puzzles;
+
+/// <summary>
+/// One puzzle per measured invocation from the game's long-lived generators, as New Game (Child) and
+/// a co-op start ask for them. Goals, median: Child 1 ms; Easy, Hard, Evil 10 ms; Medium 40 ms; P99 of
+/// every level ≤ 150 ms.
+/// </summary>
+[Config(typeof(Config))]
+public class GeneratorBenchmarks
+{
+    private sealed class Config : ManualConfig
+    {
+        public Config()
+        {
+            AddJob(Job.Default
+                .WithStrategy(RunStrategy.Monitoring)
+                .WithLaunchCount(1)
+                .WithWarmupCount(5)
+                .WithIterationCount(400)
+                .WithInvocationCount(1)
+                .WithUnrollFactor(1)
+                .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
+            AddColumn(new PercentileColumn(99));
+        }
+    }
+
+    private SudokuGenerator _generator = new(3);
+
+    [Params(DifficultyEnum.Child, DifficultyEnum.Easy, DifficultyEnum.Medium, DifficultyEnum.Hard, DifficultyEnum.Evil)]
+    public DifficultyEnum Level { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        RandomNumbers.Seed(2024);
+        _generator = new SudokuGenerator(Level.BoxSize()) { DifficultyLevel = Level.ToDifficulty() };
+    }
+
+    [Benchmark]
+    public int[,] Generate() => _generator.generateBoard(true);
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Quibboku.Engine.Audio;
+using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Hosting;
+using Quibboku.Engine.Input;
+using Quibboku.Engine.Platform;
+using Raylib_cs;
+
+namespace Quibboku.Engine.Rendering;
+
+/// <summary>
+/// The frame loop in a Raylib window. The 720 × 1280 canvas is scaled to fit the window and letterboxed;
+/// mouse presses become taps, keys become key events (Escape is the back key, not a quit), typed characters
+/// become text, closing the window is a quit request, losing the focus and minimising are reported as focus
+/// and background changes. Only one window host can be open at a time, on the thread that made it.
+/// </summary>
+public sealed class WindowHost : GameHost
+{
+    private readonly WindowOptions _options;
+    private readonly FontLibrary _fonts;
+    private readonly RaylibCanvas _canvas;
+    private string? _capturePath;
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _closed;
+
+    /// <summary>Opens the window (and the sound device when asked) and becomes the current host.</summary>
+    public WindowHost(WindowOptions? options = null) : this(options ?? new WindowOptions(), OpenWindow(options ?? new WindowOptions())) { }
+
+    private WindowHost(WindowOptions options, bool _)
+        : base(options.Audio ? (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new RecordingAudioBackend() : new RecordingAudioBackend(),
+               new DesktopPlatform(() => Raylib.GetClipboardText_() ?? "", Raylib.SetClipboardText),
+               TtfFontMetrics.System)
+    {
+        _options = options;
+        _fonts = new FontLibrary();
+        _canvas = new RaylibCanvas(_fonts);
+        FontMetrics = _fonts.Metrics;
+        if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
+    }
+
+    /// <summary>True when a display is available to open a window on.</summary>
+    public static bool CanOpen =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>The scale from canvas units to window (screen) units.</summary>
+    public float CanvasScale { get; private set; } = 1f;
+
+    /// <summary>Where the canvas's top-left corner sits in the window.</summary>
+    public Vector2 CanvasOrigin { get; private set; }
+
+    /// <summary>Window size in screen units.</summary>
+    public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Runs frames at the window's pace until a quit is requested or the window closes.</summary>
+    public void Run()
+    {
+        while (!QuitRequested)
+        {
+            PollDevices();
+            if (QuitRequested) break;
+            RunFrame(Raylib.GetFrameTime());
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each (reading the devices first).</summary>
+    public void Step(int frames = 1, float seconds = 1f / 60f)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++)
+        {
+            PollDevices();
+            RunFrame(seconds);
+        }
+    }
+
+    /// <summary>Resizes the window (clamped to the minimum size).</summary>
+    public void Resize(int width, int height)
+    {
+        Raylib.SetWindowSize(Math.Max(width, _options.MinWidth), Math.Max(height, _options.MinHeight));
+        UpdateLayout();
+    }
+
+    /// <summary>Draws the current state again and writes it to <paramref name="path"/> as a PNG. Returns false (logged) on failure.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null) Directory.CreateDirectory(dir);
+        _capturePath = Path.GetFullPath(path);
+        Draw();
+        bool ok = _capturePath is null && File.Exists(path);
+        _capturePath = null;
+        if (!ok) Log.Error($"The screenshot '{path}' could not be written");
+        return ok;
+    }
+
+    /// <summary>Maps a window point (screen units) to canvas units.</summary>
+    public Vector2 ToCanvas(Vector2 windowPoint) => (windowPoint - CanvasOrigin) / CanvasScale;
+
+    /// <summary>Maps a canvas point to window (screen) units.</summary>
+    public Vector2 ToWindow(Vector2 canvasPoint) => canvasPoint * CanvasScale + CanvasOrigin;
+
+    private static bool OpenWindow(WindowOptions o)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (o.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run under a desktop session or xvfb-run)");
+        Raylib.SetWindowMinSize(o.MinWidth, o.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
+        return true;
+    }
+
+    private void UpdateLayout()
+    {
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        CanvasScale = MathF.Max(1e-3f, MathF.Min(sw / CanvasWidth, sh / CanvasHeight));
+        CanvasOrigin = new Vector2((sw - CanvasWidth * CanvasScale) / 2f, (sh - CanvasHeight * CanvasScale) / 2f);
+    }
+
+    private void PollDevices()
+    {
+        if (Raylib.WindowShouldClose()) { RequestQuit(); return; }
+        UpdateLayout();
+        SetFocus(Raylib.IsWindowFocused());
+        SetPaused(Raylib.IsWindowMinimized());
+
+        var mouse = ToCanvas(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(mouse);
+        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse) Input.PointerMove(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(mouse);
+        _lastMouse = mouse;
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) Input.Wheel(mouse, -wheel * 60f);
+
+        var mods = KeyMap.Modifiers();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.From(k);
+            if (key != Key.None) Input.PressKey(key, mods);
+        }
+        foreach (var k in KeyMap.Repeating)
+            if (Raylib.IsKeyPressedRepeat(k)) Input.PressKey(KeyMap.From(k), mods, repeat: true);
+        foreach (var k in Enum.GetValues<KeyboardKey>())
+            if (k != KeyboardKey.Null && Raylib.IsKeyReleased(k) && KeyMap.From(k) is var key && key != Key.None) Input.ReleaseKey(key);
+
+        int cp = Raylib.GetCharPressed();
+        if (cp != 0)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (; cp != 0; cp = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(cp));
+            // Ctrl+letter comes as a key, not as text.
+            if ((mods & KeyModifiers.Control) == 0) Input.TypeText(sb.ToString());
+        }
+    }
+
+    protected override void Draw()
+    {
+        if (_closed) return;
+        UpdateLayout();
+        _fonts.NewFrame();
+        Raylib.BeginDrawing();
+        var bars = _options.LetterboxColor;
+        Raylib.ClearBackground(new Raylib_cs.Color(bars.R, bars.G, bars.B, (byte)255));
+        var matrix = Matrix3x2.CreateScale(CanvasScale) * Matrix3x2.CreateTranslation(CanvasOrigin);
+        _canvas.Begin(matrix, Raylib.GetWindowScaleDPI().X);
+        try
+        {
+            _canvas.PushClip(new Core.RectF(0, 0, CanvasWidth, CanvasHeight));
+            Renderer.Draw(World, _canvas, Clock.Time, Clock.RealTimeSinceStartup);
+            _canvas.PopClip();
+        }
+        finally
+        {
+            _canvas.End();
+            if (_capturePath is { } path)
+            {
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                if (Raylib.ExportImage(image, path)) _capturePath = null;
+                Raylib.UnloadImage(image);
+            }
+            Raylib.EndDrawing();
+        }
+    }
+
+    public override void Dispose()
+    {
+        if (_closed) return;
+        base.Dispose();
+        _fonts.Dispose();
+        _closed = true;
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,27 @@
+using Quibboku.Engine.Core;
+
+namespace Quibboku.Engine.Rendering;
+
+/// <summary>How the window opens. Defaults: 540 × 960, resizable down to 360 × 640, high-DPI, 60 frames per second.</summary>
+public sealed record WindowOptions
+{
+    public string Title { get; init; } = "Quibboku";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public int MinWidth { get; init; } = 360;
+    public int MinHeight { get; init; } = 640;
+    public bool Resizable { get; init; } = true;
+    public bool HighDpi { get; init; } = true;
+
+    /// <summary>Ask for 4× multisampling (smoother edges where the driver offers it).</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Frames per second the loop aims at (0 for no limit).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Open the sound device (false: record sounds only).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Colour of the bars around the canvas when the window's shape differs from the canvas.</summary>
+    public Color LetterboxColor { get; init; } = new(12, 18, 34);
+}

@@ -1,0 +1,37 @@
+namespace Quibboku.Game;
+
+/// <summary>What the game's command line asks for: window or headless, a script to run, where the player data lives.</summary>
+public sealed record LaunchOptions(bool Headless, string? ScriptPath, string? DataDir)
+{
+    public const string Usage =
+        "usage: Quibboku [--headless] [--script FILE] [--data-dir DIR]\n" +
+        "       Quibboku puzzles ... | generate-levels ...";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        bool headless = false;
+        string? script = null, dataDir = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless": headless = true; break;
+                case "--script": script = ValueAfter(args, ref i); break;
+                case "--data-dir": dataDir = ValueAfter(args, ref i); break;
+                case var a when a.StartsWith("--data-dir=", StringComparison.Ordinal): dataDir = a["--data-dir=".Length..]; break;
+                default: throw new ArgumentException($"unknown argument '{args[i]}'\n{Usage}");
+            }
+        }
+        if (headless && script is null)
+            throw new ArgumentException($"--headless needs --script FILE: without a window only a script can play\n{Usage}");
+        return new LaunchOptions(headless, script, dataDir);
+    }
+
+    private static string ValueAfter(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{args[i]} needs a value\n{Usage}");
+        return args[++i];
+    }
+}

@@ -1,0 +1,290 @@
+using Quibboku.Engine.Animation;
+using Quibboku.Engine.Core;
+using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Scene;
+using Quibboku.Engine.UI;
+
+namespace Quibboku.Game.Board;
+
+/// <summary>
+/// The one component of board cells, pencil-mark positions, strip controls and the falling piece. It carries the
+/// value (<see cref="number"/>: a digit shown, −solution for an empty cell, 0 for nothing) and shows it through
+/// its parts: the "NumberedCell" image, the "QuibbImage" picture with its animator, the numeral and the red X.
+/// Parts are looked up on first use, so a tile on a hidden board works before it has ever been shown.
+/// </summary>
+public sealed class Tile : Component
+{
+    /// <summary>The selection yellow, keeping the background's own opacity.</summary>
+    public static readonly Color HighlightColor = Color.FromFloats(1f, 0.92156863f, 0.015686275f);
+
+    public int indRow, indCol;
+    public int indRowInBox = -1, indColInBox = -1;
+    public int number;
+    public bool isMarked;
+    /// <summary>An unmarked tile is shown at half opacity (control strips and pencil marks).</summary>
+    public bool dimTileWhenNotMarked;
+    /// <summary>Cleared by the first selection with "start with all squares marked" on.</summary>
+    public bool isFirstTimeSelected = true;
+    /// <summary>The numeral is shown together with the picture.</summary>
+    public bool setTileTextVisible;
+    public bool highlighted;
+    public Color UnhighlightedColor;
+    public float minQuibbSpeed = 0.001f, maxQuibbSpeed = 0.01f;
+
+    // Pulse fields, driven by the co-op pulse effect.
+    public float approachSpeed = 0.012f, growthBound = 1.1f, shrinkBound = 0.9f, currentRatio = 1f;
+    public int numberOfPulses;
+    public bool keepGoing = true;
+
+    private bool _partsFound;
+    private Label? _tileText;
+    private Image? _tileImage, _redXImage, _quibbImage, _outline;
+    private Animator? _anim, _quibbAnimator, _numberedCellAnimator;
+
+    public Label? TileText { get { FindParts(); return _tileText; } }
+    public Image? TileImage { get { FindParts(); return _tileImage; } }
+    public Image? RedXImage { get { FindParts(); return _redXImage; } }
+    public Animator? anim { get { FindParts(); return _anim; } }
+    public Animator? QuibbAnimator { get { FindParts(); return _quibbAnimator; } }
+    public Image? QuibbAnimatorImage { get { FindParts(); return _quibbImage; } }
+    public Animator? NumberedCellAnimator { get { FindParts(); return _numberedCellAnimator; } }
+
+    /// <summary>The tag registration sorts this tile by.</summary>
+    public string Tag => Owner.Tag;
+
+    protected override void Awake() => FindParts();
+
+    private void FindParts()
+    {
+        if (_partsFound || Owner is null) return;
+        _partsFound = true;
+        _tileText = Owner.GetComponentInChildren<Label>(includeInactive: true);
+        var cell = Owner.Find(BoardTags.NumberedCell);
+        if (cell is null) Log.Error("couldnt find NumberedCell");
+        _tileImage = cell?.GetComponent<Image>();
+        var redX = cell?.Find(BoardTags.RedXImage);
+        _redXImage = redX?.GetComponent<Image>();
+        redX?.SetActive(false);
+        _outline = Owner.Find("SelectionOutline")?.GetComponent<Image>();
+        _anim = Owner.GetComponent<Animator>();
+        foreach (var animator in Owner.GetComponentsInChildren<Animator>(includeInactive: true))
+        {
+            if (animator == _anim) continue;
+            switch (animator.Name)
+            {
+                case BoardTags.QuibbImage:
+                    _quibbAnimator = animator;
+                    _quibbImage = animator.Owner.GetComponent<Image>() ?? animator.Owner.GetComponentInParent<Image>();
+                    break;
+                case BoardTags.NumberedCell:
+                    _numberedCellAnimator = animator;
+                    break;
+                default:
+                    Log.Info($"Tile animator {animator.Name} not saved");
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The value; writing a digit applies its style, and the tile is visible exactly when the value is above 0.</summary>
+    public int Number
+    {
+        get => number;
+        set
+        {
+            number = value;
+            if (value > 0) ApplyStyle(value);
+            setVisible(value > 0);
+        }
+    }
+
+    /// <summary>Shown as marked (full opacity); unmarked tiles dim when <see cref="dimTileWhenNotMarked"/>.</summary>
+    public bool IsMarked
+    {
+        get => isMarked;
+        set
+        {
+            isMarked = value;
+            if (value) SetTileColorAlpha(1f);
+            else if (dimTileWhenNotMarked) SetTileColorAlpha(0.5f);
+        }
+    }
+
+    public void ToggleMark() => IsMarked = !IsMarked;
+
+    public void LightTile() => SetTileColorAlpha(1f);
+
+    public void DimTile() => SetTileColorAlpha(0.5f);
+
+    public void SetVisible() => setVisible(true);
+
+    public void SetEmpty() => setVisible(false);
+
+    /// <summary>Enables or disables the cell image and the picture; the numeral follows when it is to be shown.</summary>
+    public void setVisible(bool enabled)
+    {
+        FindParts();
+        if (_tileImage is not null) _tileImage.Enabled = enabled;
+        if (_quibbAnimator is not null) _quibbAnimator.Enabled = enabled;
+        if (_quibbImage is not null) _quibbImage.Enabled = enabled;
+        if (_tileText is null) return;
+        if (enabled && setTileTextVisible)
+        {
+            _tileText.Text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _tileText.Enabled = true;
+        }
+        else
+        {
+            _tileText.Enabled = false;
+            _tileText.Text = "";
+        }
+    }
+
+    /// <summary>Applies the style of a digit 1 to 9; any other value is logged and changes nothing.</summary>
+    public void ApplyStyle(int num)
+    {
+        if (num is >= 1 and <= 9) ApplyStyleFromHolder(num - 1);
+        else Log.Error($"Check the numbers that you pass to ApplyStyle({num})");
+    }
+
+    /// <summary>Numeral text and colour, cell colour, and the picture's trigger at a random speed.</summary>
+    public void ApplyStyleFromHolder(int index)
+    {
+        FindParts();
+        var style = TileStyleHolder.Instance.TileStyles[index];
+        if (_tileText is not null)
+        {
+            _tileText.Text = style.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _tileText.Color = style.TextColor;
+        }
+        if (_tileImage is not null) _tileImage.Color = style.TileColor;
+        if (_quibbAnimator is not null)
+        {
+            _quibbAnimator.SetTrigger(style.QuibbAnimatorTrigger);
+            _quibbAnimator.Speed = minQuibbSpeed + (float)Random.Shared.NextDouble() * (maxQuibbSpeed - minQuibbSpeed);
+        }
+    }
+
+    /// <summary>The picture's speed, only for 0 ≤ speed ≤ 1.</summary>
+    public void SetAnimationSpeed(float speed)
+    {
+        FindParts();
+        if (speed is >= 0f and <= 1f && _quibbAnimator is not null) _quibbAnimator.Speed = speed;
+    }
+
+    /// <summary>The picture keeps its colour; its opacity becomes <paramref name="alpha"/>.</summary>
+    public void SetTileColorAlpha(float alpha)
+    {
+        FindParts();
+        if (_quibbImage is not null) _quibbImage.Color = _quibbImage.Color.WithOpacity(alpha);
+    }
+
+    /// <summary>The picture's opacity (1 when the tile has no picture).</summary>
+    public float PictureOpacity { get { FindParts(); return _quibbImage?.Color.Opacity ?? 1f; } }
+
+    /// <summary>Whether the picture is drawn (enabled).</summary>
+    public bool IsPictureShown { get { FindParts(); return _quibbImage?.Enabled ?? false; } }
+
+    /// <summary>The trigger the picture last played.</summary>
+    public string? PictureTrigger { get { FindParts(); return _quibbAnimator?.LastTrigger; } }
+
+    public void SetTileTextVisible(bool show)
+    {
+        FindParts();
+        setTileTextVisible = show;
+        if (_tileText is not null && number > 0)
+        {
+            _tileText.Enabled = show;
+            _tileText.Text = show ? number.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        }
+    }
+
+    /// <summary>Called by the display-mode setting; pictures stay visible under the numerals in every mode.</summary>
+    public void SetTileImageVisible(bool show) { }
+
+    public void ShowRedX(bool show)
+    {
+        FindParts();
+        _redXImage?.Owner.SetActive(show);
+    }
+
+    public bool IsShowingRedX { get { FindParts(); return _redXImage is not null && _redXImage.Owner.ActiveSelf; } }
+
+    /// <summary>The background: the first image on the tile's own object or its nearest ancestor.</summary>
+    private Image? Background => Owner.GetComponent<Image>() ?? Owner.Parent?.GetComponentInParent<Image>();
+
+    /// <summary>Current background colour (transparent when there is no background).</summary>
+    public Color BackgroundColor => Background?.Color ?? Color.Transparent;
+
+    /// <summary>Sets the background colour (the box shade of a board cell).</summary>
+    public void SetBackgroundColor(Color color)
+    {
+        if (Background is { } bg) bg.Color = color;
+    }
+
+    /// <summary>Selection yellow on (saving the colour) or off (restoring it).</summary>
+    public void HighlightParentImage(bool on)
+    {
+        if (Background is not { } bg) return;
+        if (on)
+        {
+            if (highlighted) return;
+            UnhighlightedColor = bg.Color;
+            bg.Color = HighlightColor.WithOpacity(bg.Color.Opacity);
+            highlighted = true;
+        }
+        else if (highlighted)
+        {
+            bg.Color = UnhighlightedColor;
+            highlighted = false;
+        }
+    }
+
+    /// <summary>The colour of a co-op player's placement; nothing for the user "none" or empty.</summary>
+    public void HighlightParentImageByUserAfterQuibbIsPlaced(string user, Color userColor, bool on)
+    {
+        if (string.IsNullOrEmpty(user) || user == "none" || Background is not { } bg) return;
+        if (on)
+        {
+            if (highlighted) return;
+            UnhighlightedColor = bg.Color;
+            bg.Color = userColor.WithOpacity(bg.Color.Opacity);
+            highlighted = true;
+        }
+        else
+        {
+            bg.Color = UnhighlightedColor;
+            highlighted = false;
+        }
+    }
+
+    /// <summary>Shows or hides the selection outline, when the tile has one.</summary>
+    public void SetOutline(bool on)
+    {
+        FindParts();
+        _outline?.Owner.SetActive(on);
+    }
+
+    /// <summary>Shows or hides the pencil mark's own background image.</summary>
+    public void EnableMask(bool enable)
+    {
+        if (Owner.GetComponent<Image>() is { } mask) mask.Enabled = enable;
+    }
+
+    /// <summary>Fires a trigger on the tile's own animator.</summary>
+    public void FireTrigger(string trigger) => anim?.SetTrigger(trigger);
+
+    public void PlayJumpAnimation() => NumberedCellAnimator?.SetTrigger("NumberedCellJump");
+    public void PlayJumpAnimationChild() => NumberedCellAnimator?.SetTrigger("NumberedCellJumpChild");
+    public void PlayRotateAnimation() => NumberedCellAnimator?.SetTrigger("NumberedCellRotate");
+    public void PlayMergeAnimation() => anim?.SetTrigger("Merge");
+    public void PlayAppearAnimation() => anim?.SetTrigger("Appear");
+
+    /// <summary>Moves the tile to the front of its parent's drawing order (under the buttons laid over it).</summary>
+    public void MoveToFront() => Owner.SetAsFirstSibling();
+
+    /// <summary>Shows or hides the tile's whole object.</summary>
+    public void SetObjectActive(bool active) => Owner.SetActive(active);
+
+    public override string ToString() => $"r'{indRow}' c'{indCol}' #'{number}";
+}

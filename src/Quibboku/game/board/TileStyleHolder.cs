@@ -1,0 +1,51 @@
+using Quibboku.Config;
+using Quibboku.Engine.Core;
+using Quibboku.Engine.Hosting;
+using Quibboku.Engine.Scene;
+
+namespace Quibboku.Game.Board;
+
+/// <summary>The style table turning a digit into a picture and colours, and the two box shades of the board.</summary>
+public sealed class TileStyleHolder : Component
+{
+    private static readonly HostLocal<TileStyleHolder> Slot = new();
+
+    /// <summary>The holder, set when it is initialised.</summary>
+    public static TileStyleHolder Instance => Slot.Value ?? throw new InvalidOperationException("The tile style holder is not initialised yet");
+
+    /// <summary>The numeral colour of every digit.</summary>
+    public static readonly Color NumeralColor = new(131, 164, 210, 255);
+
+    public Color OddThreeByThreeBackgroundColor = Color.FromHex("#C3D2EE");
+    public Color EvenThreeByThreeBackgroundColor = Color.FromHex("#DCE6F7");
+
+    public readonly string[] quibbAnimatorTriggers =
+    [
+        "BlueOldQuibb", "RedOldQuibb", "GreenOldQuibb", "WhiteAndBlueOldQuibb", "OrangeOldQuibb",
+        "GreyOldQuibb", "PurpleOldQuibb", "SkullOldQuibb", "MultiOldQuibb",
+    ];
+
+    /// <summary>Styles of digits 1 to 9, index d − 1.</summary>
+    public TileStyle[] TileStyles { get; private set; } = [];
+
+    protected override void Awake() => Initialise();
+
+    /// <summary>Sets <see cref="Instance"/>, then the triggers (reading "UseZarvoTheRobot"), then the styles.</summary>
+    public void Initialise()
+    {
+        Slot.Value = this;
+        initQuibbAnimatorTriggers();
+        initTileStyles();
+    }
+
+    public void initQuibbAnimatorTriggers()
+    {
+        if (RemoteConfigSettings.instance.UseZarvoTheRobot) quibbAnimatorTriggers[8] = "ZarvoRobotQuibb";
+    }
+
+    public void initTileStyles() => TileStyles = [.. Enumerable.Range(1, 9).Select(getTileStyleByNumber)];
+
+    /// <summary>The style of digit d: transparent cell, the numeral colour and the digit's trigger.</summary>
+    public TileStyle getTileStyleByNumber(int digit) =>
+        new(digit, Color.Transparent, NumeralColor, quibbAnimatorTriggers[digit - 1]);
+}

@@ -1,0 +1,49 @@
+using Quibboku.Game;
+using Quibboku.Game.Scripting;
+
+namespace Quibboku.Tests.Game;
+
+public class ScriptParserTests
+{
+    [Fact]
+    public void ReadsCommandsWithTheirLines()
+    {
+        var commands = ScriptParser.Parse("# demo\nnew-game Easy\n\n  cell 0 3 \nexpect-label ScoreText 00100\r\nexpect-label EnterNameText Enter your name, exalted one:\nquit\n");
+        Assert.Equal(["new-game", "cell", "expect-label", "expect-label", "quit"], commands.Select(c => c.Name));
+        Assert.Equal([2, 4, 5, 6, 7], commands.Select(c => c.Line));
+        Assert.Equal(["0", "3"], commands[1].Args);
+        Assert.Equal("EnterNameText Enter your name, exalted one:", commands[3].Rest);
+    }
+
+    [Theory]
+    [InlineData("tap NewGameButton\nfly away", "line 2: unknown command 'fly'")]
+    [InlineData("cell 1", "line 1: 'cell' takes 2 argument(s), got 1")]
+    [InlineData("\n\nsolve-one now", "line 3: 'solve-one' takes 0 argument(s), got 1")]
+    [InlineData("expect-label", "line 1: 'expect-label' takes at least 1 argument(s), got 0")]
+    public void RejectsBadLinesNamingThem(string script, string message)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));
+        Assert.StartsWith(message, e.Message);
+    }
+}
+
+public class LaunchOptionsTests
+{
+    [Theory]
+    [InlineData(new string[0], false, null, null)]
+    [InlineData(new[] { "--script", "demo.txt" }, false, "demo.txt", null)]
+    [InlineData(new[] { "--headless", "--script", "a", "--data-dir", "d" }, true, "a", "d")]
+    public void ParsesOptions(string[] args, bool headless, string? script, string? dataDir) =>
+        Assert.Equal(new LaunchOptions(headless, script, dataDir), LaunchOptions.Parse(args));
+
+    [Theory]
+    [InlineData(new[] { "--script" }, "--script needs a value")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--fast" }, "unknown argument '--fast'")]
+    [InlineData(new[] { "--headless" }, "--headless needs --script FILE")]
+    public void RejectsBadArguments(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));
+        Assert.StartsWith(message, e.Message);
+    }
+}
