@@ -30,6 +30,10 @@ public sealed partial class RemoteConfigSettings
         _service = service;
         _reporter = reporter;
         _postToMainThread = postToMainThread;
+        // Reads can come before the start-up fetch (the tile styles read theirs while the scene is
+        // built), so the service knows the built-in table from the start.
+        try { _service.SetDefaultsAsync(getRemoteConfigDefaultsDict()); }
+        catch (Exception e) { Log.Warning("The built-in remote settings could not be registered yet: " + e.Message); }
     }
 
     /// <summary>The single instance, created on first use by the factory the game host installed.</summary>

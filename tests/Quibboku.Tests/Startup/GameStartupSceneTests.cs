@@ -65,7 +65,7 @@ public sealed class GameStartupSceneTests : IDisposable
         Assert.Equal(["puzzles"], c.Events);
 
         _scene.Host.Tap(c.Startup.ConsentDialog.Panel.Find("Card/AllowButton")!);
-        _scene.Settle();
+        _scene.Host.Advance(11);   // the first start waits at most 10 s for the settings, however the fetch goes
         Assert.True(Shown(c.Startup.PrivacyScreen.Panel));
         Assert.Equal("First Things First!", c.Startup.PrivacyScreen.ShortPrivacyTitleText.Text);
         Assert.Contains("Privacy Policy", c.Startup.PrivacyScreen.ShortPrivacyContentText.Text);
