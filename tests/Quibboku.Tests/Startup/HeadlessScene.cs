@@ -17,7 +17,26 @@ internal sealed class HeadlessScene : IDisposable
         Host = new HeadlessHost();
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
+
+    /// <summary>Ends this run and starts a fresh world over the same player data, as a second start of the game.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost();
+    }
+
+    /// <summary>Runs frames at about the wall clock's pace until <paramref name="done"/> holds or <paramref name="seconds"/> pass.</summary>
+    public bool StepInRealTime(Func<bool> done, double seconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed.TotalSeconds < seconds)
+        {
+            Host.Step();
+            Thread.Sleep(TimeSpan.FromSeconds(Host.FixedStep));
+        }
+        return done();
+    }
 
     public SceneObject Root => Host.World.Root;
 
