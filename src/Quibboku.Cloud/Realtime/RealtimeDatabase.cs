@@ -80,8 +80,13 @@ public sealed class RealtimeDatabase : IAsyncDisposable
     internal Task<DataSnapshot> GetAsync(DatabaseReference reference)
     {
         if (reference.Path == ConnectedPath) return Deliver(Task.FromResult(new DataSnapshot(reference, JsonValue.Create(_connected))));
-        return Deliver(GetWithHashAsync(reference.Path).ContinueWith(t => new DataSnapshot(reference, t.Result.Value),
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default));
+        return Deliver(ReadAsync(reference));
+    }
+
+    private async Task<DataSnapshot> ReadAsync(DatabaseReference reference)
+    {
+        var (value, _) = await GetWithHashAsync(reference.Path);
+        return new DataSnapshot(reference, value);
     }
 
     internal Task OnDisconnectAsync(string path, JsonNode? value, bool cancel) => RequestAsync(cancel
@@ -109,6 +114,9 @@ public sealed class RealtimeDatabase : IAsyncDisposable
             if ((string?)answer["error"] != Wire.Errors.Conflict) throw Failure(answer);
             value = answer["value"]?.DeepClone();
             hash = (string)answer["hash"]!;
+            // A random pause that doubles its range with each collision (up to about a second) spreads
+            // contending clients apart, so that a busy node does not use up every attempt.
+            await Task.Delay(Random.Shared.Next(1, 4 << Math.Min(attempt, 8)));
         }
         throw new CloudException($"The transaction at \"{reference.Path}\" gave up after {_options.MaxTransactionAttempts} attempts: others kept changing the node.") { Code = Wire.Errors.Conflict };
     }

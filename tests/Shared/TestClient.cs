@@ -3,10 +3,10 @@ using System.Text.Json.Nodes;
 using Quibboku.Cloud.Auth;
 using Quibboku.Cloud.Realtime;
 
-namespace Quibboku.Cloud.Tests.Realtime;
+namespace Quibboku.Tests.Shared;
 
 /// <summary>A signed-in database client for tests, with helpers to wait for listener values.</summary>
-internal sealed class TestClient : IAsyncDisposable
+public sealed class TestClient : IAsyncDisposable
 {
     private TestClient(CloudAuth auth, RealtimeDatabase database, ICredentialStore store)
     {
@@ -50,7 +50,7 @@ internal sealed class TestClient : IAsyncDisposable
 }
 
 /// <summary>The values a listener received, with a wait for a value that matches.</summary>
-internal sealed class ValueLog
+public sealed class ValueLog
 {
     private readonly ConcurrentQueue<string> _values = new();
     private readonly SemaphoreSlim _arrived = new(0);

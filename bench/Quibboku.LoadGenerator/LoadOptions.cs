@@ -1,0 +1,36 @@
+using System.Net;
+
+namespace Quibboku.LoadGenerator;
+
+/// <summary>Command-line settings of a load run.</summary>
+internal sealed record LoadOptions(Uri Server, int Connections, int Addresses, double WritesPerSecond, TimeSpan Duration, int? ServerPid)
+{
+    public const string Usage = """
+        Quibboku.LoadGenerator --server http://127.0.0.1:PORT/ [--connections 3000] [--addresses 4]
+                               [--writes 1000] [--seconds 30] [--server-pid PID]
+        Opens the connections from 127.0.0.2 … 127.0.0.(1+addresses), forms parties of three, and plays
+        moves and scores at the given total writes per second. Only loopback servers are accepted.
+        """;
+
+    public static LoadOptions Parse(string[] args)
+    {
+        string Value(string name, string fallback)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+        }
+        var server = new Uri(Value("--server", "http://127.0.0.1:5080/"));
+        if (!IPAddress.TryParse(server.Host, out var address) || !IPAddress.IsLoopback(address) || address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork)
+            throw new ArgumentException("The load generator only sends to a server on a 127.x.x.x address.");
+        var pid = Value("--server-pid", "");
+        return new LoadOptions(server,
+            Math.Clamp(int.Parse(Value("--connections", "3000")), 3, 60_000),
+            Math.Clamp(int.Parse(Value("--addresses", "4")), 1, 200),
+            Math.Clamp(double.Parse(Value("--writes", "1000"), System.Globalization.CultureInfo.InvariantCulture), 1, 100_000),
+            TimeSpan.FromSeconds(Math.Clamp(int.Parse(Value("--seconds", "30")), 1, 600)),
+            pid.Length > 0 ? int.Parse(pid) : null);
+    }
+
+    /// <summary>The local address the <paramref name="index"/>th connection binds to.</summary>
+    public IPAddress LocalAddress(int index) => new([127, 0, 0, (byte)(2 + index % Addresses)]);
+}

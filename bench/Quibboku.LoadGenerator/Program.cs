@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Quibboku.Cloud.Auth;
+using Quibboku.Cloud.Realtime;
+using Quibboku.LoadGenerator;
+
+// Load test of the realtime server: see LoadOptions.Usage and docs/protocol.md.
+LoadOptions options;
+try
+{
+    options = LoadOptions.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(LoadOptions.Usage);
+    return 2;
+}
+
+ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
+using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
+var latency = new LatencyRecorder { Recording = false };
+var players = new Player[options.Connections / 3 * 3];
+var clock = Stopwatch.StartNew();
+
+Console.WriteLine($"Signing in and connecting {players.Length} players over {options.Addresses} addresses…");
+var throttle = new SemaphoreSlim(256);
+await Task.WhenAll(Enumerable.Range(0, players.Length).Select(async i =>
+{
+    await throttle.WaitAsync();
+    try
+    {
+        var auth = new CloudAuth(options.Server, new MemoryCredentialStore(), http: http);
+        await auth.SignInAnonymouslyAsync();
+        var database = new RealtimeDatabase(auth, (Action<Action>?)null, new RealtimeClientOptions { LocalAddress = options.LocalAddress(i) });
+        players[i] = new Player(i / 3, auth, database);
+        var status = database.GetReference($"status/{auth.UserId}");
+        await status.OnDisconnect().SetValueAsync(new JsonObject { ["state"] = "offline", ["name"] = "", ["last_changed"] = ServerValue.Timestamp });
+        await status.SetValueAsync(new JsonObject { ["state"] = "online", ["name"] = "", ["last_changed"] = ServerValue.Timestamp });
+    }
+    finally
+    {
+        throttle.Release();
+    }
+}));
+Console.WriteLine($"  connected in {clock.Elapsed.TotalSeconds:F1} s");
+
+Console.WriteLine("Forming parties and writing their games…");
+clock.Restart();
+await Task.WhenAll(Enumerable.Range(0, players.Length / 3).Select(async p =>
+{
+    await throttle.WaitAsync();
+    try
+    {
+        var (leader, guest1, guest2) = (players[3 * p], players[3 * p + 1], players[3 * p + 2]);
+        var guests = $"{Player.Generation}/party/{leader.UserId}/guests";
+        await guest1.Database.GetReference($"{guests}/player1").SetValueAsync(guest1.UserId);
+        await guest2.Database.GetReference($"{guests}/player2").SetValueAsync(guest2.UserId);
+        var game = $"{Player.Generation}/sodukoPuzzles/{leader.UserId}/{leader.UserId}_{p}";
+        var cells = new JsonArray(Enumerable.Range(0, 81).Select(i => (JsonNode?)new JsonObject
+        {
+            ["Row"] = i / 9, ["Col"] = i % 9, ["QuibbType"] = -(i % 9 + 1), ["QuibbTypeName"] = "Cat", ["User"] = "none",
+        }).ToArray());
+        await leader.Database.GetReference($"{game}/puzzle").SetRawJsonValueAsync(new JsonObject { ["quibbokuTileArray"] = cells, ["GameID"] = p }.ToJsonString());
+        await leader.Database.GetReference($"{Player.Generation}/party/{leader.UserId}/puzzleKey").SetValueAsync($"{leader.UserId}_{p}");
+        foreach (var player in new[] { leader, guest1, guest2 })
+        {
+            player.Game = game;
+            // The listeners of a joined game: every cell, the scores and the names.
+            for (var cell = 0; cell < 81; cell++)
+                player.Database.GetReference($"{game}/puzzle/quibbokuTileArray/{cell}").ValueChanged += (_, _) => { };
+            var party = p;
+            var lastSeen = new Dictionary<string, int>();
+            player.Database.GetReference($"{game}/playerScores").ValueChanged += (_, e) =>
+            {
+                if (e.Snapshot?.Value is not JsonObject scores) return;
+                lock (lastSeen)
+                    foreach (var (user, score) in scores)
+                    {
+                        // The map holds every player's score; time only the one that just changed.
+                        if (user == player.UserId || score is not JsonValue v || !v.TryGetValue<int>(out var s)) continue;
+                        if (lastSeen.TryGetValue(user, out var old) && old == s) continue;
+                        lastSeen[user] = s;
+                        latency.Seen(party, user, s);
+                    }
+            };
+            player.Database.GetReference($"{game}/playerNames").ValueChanged += (_, _) => { };
+            await player.Database.GetReference($"{game}/playerNames/{player.UserId}").SetValueAsync("P");
+        }
+    }
+    finally
+    {
+        throttle.Release();
+    }
+}));
+Console.WriteLine($"  {players.Length / 3} parties ready in {clock.Elapsed.TotalSeconds:F1} s");
+await Task.Delay(2000);
+
+Console.WriteLine($"Playing at {options.WritesPerSecond} writes/s for {options.Duration.TotalSeconds} s…");
+var before = ProcessUsage.Read(options.ServerPid);
+long acknowledged = 0, failed = 0, issued = 0;
+latency.Recording = true;
+clock.Restart();
+var tick = TimeSpan.FromMilliseconds(10);
+var random = new Random(1);
+while (clock.Elapsed < options.Duration)
+{
+    var due = (long)(clock.Elapsed.TotalSeconds * options.WritesPerSecond);
+    for (; issued < due; issued++)
+    {
+        var player = players[random.Next(players.Length)];
+        var write = issued % 2 == 0 ? player.WriteMoveAsync() : player.WriteScoreAsync(latency);
+        _ = write.ContinueWith(t => Interlocked.Increment(ref t.IsCompletedSuccessfully ? ref acknowledged : ref failed), TaskScheduler.Default);
+    }
+    await Task.Delay(tick);
+}
+var elapsed = clock.Elapsed;
+await Task.Delay(2000);
+latency.Recording = false;
+var after = ProcessUsage.Read(options.ServerPid);
+
+var held = players.Count(p => p.Database.IsConnected);
+Console.WriteLine();
+Console.WriteLine($"connections held      {held} of {players.Length}");
+Console.WriteLine($"writes acknowledged   {acknowledged} ({acknowledged / elapsed.TotalSeconds:F0}/s), failed {failed}, issued {issued}");
+Console.WriteLine($"fan-out latency       p50 {latency.Percentile(50):F1} ms, p95 {latency.Percentile(95):F1} ms, p99 {latency.Percentile(99):F1} ms over {latency.Count} deliveries");
+if (before is { } b && after is { } a)
+    Console.WriteLine($"server                CPU {(a.Cpu - b.Cpu).TotalSeconds / elapsed.TotalSeconds * 100:F0}% of one core, memory {a.ResidentBytes / (1024.0 * 1024):F0} MiB resident");
+foreach (var player in players) await player.Database.DisposeAsync();
+return 0;
