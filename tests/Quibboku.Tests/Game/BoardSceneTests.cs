@@ -111,3 +111,53 @@ public class BoardSceneTests
         Assert.Equal(81, gm.numberOfEmptyCells());
     }
 }
+
+public class TileEffectsSceneTests
+{
+    [Fact]
+    public void TheFirstPulseGrowsShrinksTwiceAndSettlesWithThePlayersColour()
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((0, 0)));
+        var cell = w.Game.AllTiles[2, 2];
+        var original = cell.BackgroundColor;
+        var guest = new Quibboku.Engine.Core.Color(200, 60, 160);
+        var scales = new List<float>();
+        cell.PulseTile("guest-1", guest);
+        for (int frame = 0; frame < 200; frame++)
+        {
+            w.Host.Step();
+            scales.Add(cell.currentRatio);
+            if (frame == 0) Assert.Equal(guest, cell.BackgroundColor);
+        }
+        Assert.Equal(1.1f, scales.Max(), 3);
+        Assert.Equal(0.9f, scales.Min(), 3);
+        Assert.Equal(2, cell.numberOfPulses);
+        Assert.Equal(1f, cell.currentRatio);
+        Assert.False(cell.keepGoing);
+        Assert.Equal(original, cell.BackgroundColor);
+
+        cell.PulseTile("none", guest);
+        cell.PulseTile("guest-1", guest);
+        w.Host.Step();
+        Assert.Equal(original, cell.BackgroundColor);
+    }
+
+    [Theory]
+    [InlineData(Quibboku.Game.Board.ShowQuibbState.ShowQuibb, false)]
+    [InlineData(Quibboku.Game.Board.ShowQuibbState.ShowNumber, true)]
+    [InlineData(Quibboku.Game.Board.ShowQuibbState.ShowwQuibbAndNumber, true)]
+    public void TheDisplayModeShowsNumeralsOnTheBoardMarksAndStrips(Quibboku.Game.Board.ShowQuibbState mode, bool numerals)
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((0, 0)));
+        w.Game.AllMarkers[0, 0, 1, 1].Number = 5;
+        w.Game.ApplyDisplayMode(mode);
+        foreach (var tile in new[] { w.Cell(0, 1), w.Game.AllMarkers[0, 0, 1, 1], w.Game.SetterTilescontrol[1, 1], w.Game.MarkerTilescontrol[0, 0] })
+        {
+            Assert.Equal(numerals, tile.TileText!.Enabled);
+            Assert.Equal(numerals ? tile.number.ToString() : "", tile.TileText.Text);
+            Assert.True(tile.IsPictureShown);
+        }
+    }
+}
