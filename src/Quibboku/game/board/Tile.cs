@@ -1,6 +1,7 @@
 using Quibboku.Engine.Animation;
 using Quibboku.Engine.Core;
 using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Drawing;
 using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 
@@ -200,8 +201,21 @@ public sealed class Tile : Component
         }
     }
 
-    /// <summary>Called by the display-mode setting; pictures stay visible under the numerals in every mode.</summary>
-    public void SetTileImageVisible(bool show) { }
+    /// <summary>
+    /// Called by the display-mode setting. Pictures stay visible in every mode; the numeral sits beside the
+    /// picture (lower right) when pictures are wanted, and large over its centre in the numerals-only mode.
+    /// </summary>
+    public void SetTileImageVisible(bool show)
+    {
+        FindParts();
+        if (_tileText is null || _tileImage is null) return;
+        var cell = _tileImage.Owner.Rect;
+        _tileText.Owner.Rect = show
+            ? new RectF(cell.Width * 0.5f, cell.Height * 0.52f, cell.Width * 0.48f, cell.Height * 0.48f)
+            : new RectF(0, 0, cell.Width, cell.Height);
+        _tileText.FontSize = cell.Height * (show ? 0.42f : 0.7f);
+        _tileText.Alignment = show ? TextAnchor.Right : TextAnchor.Center;
+    }
 
     public void ShowRedX(bool show)
     {
@@ -270,6 +284,58 @@ public sealed class Tile : Component
     public void EnableMask(bool enable)
     {
         if (Owner.GetComponent<Image>() is { } mask) mask.Enabled = enable;
+    }
+
+    /// <summary>
+    /// Draws attention to a cell another co-op player filled: two grow–shrink cycles between 0.9 and 1.1 and
+    /// back to 1, at 0.012 per frame, with that player's colour behind it meanwhile. Only the first pulse of a
+    /// tile moves (it clears <see cref="keepGoing"/>); later ones set and restore the colour at once.
+    /// </summary>
+    public void PulseTile(string user, Color userColor)
+    {
+        if (!Owner.ActiveInHierarchy || user == "none") return;
+        numberOfPulses = 0;
+        approachSpeed = 0.012f;
+        growthBound = 1.1f;
+        shrinkBound = 0.9f;
+        StartRoutine(Pulse(user, userColor));
+    }
+
+    private System.Collections.IEnumerator Pulse(string user, Color userColor)
+    {
+        HighlightParentImageByUserAfterQuibbIsPlaced(user, userColor, true);
+        if (keepGoing)
+        {
+            while (numberOfPulses < 2)
+            {
+                while (StepTowards(growthBound)) yield return null;
+                while (true)
+                {
+                    bool moving = StepTowards(shrinkBound);
+                    if (!moving) { numberOfPulses++; break; }
+                    yield return null;
+                }
+            }
+            while (StepTowards(1f)) yield return null;
+            SetCellScale(1f);
+            keepGoing = false;
+        }
+        HighlightParentImageByUserAfterQuibbIsPlaced(user, userColor, false);
+    }
+
+    /// <summary>One frame's move of the pulse scale towards a bound; false once it is there.</summary>
+    private bool StepTowards(float bound)
+    {
+        if (currentRatio == bound) return false;
+        float delta = bound - currentRatio;
+        currentRatio = MathF.Abs(delta) <= approachSpeed ? bound : currentRatio + MathF.Sign(delta) * approachSpeed;
+        SetCellScale(currentRatio);
+        return true;
+    }
+
+    private void SetCellScale(float scale)
+    {
+        if (TileImage is { } image) image.Owner.Scale = new System.Numerics.Vector2(scale, scale);
     }
 
     /// <summary>Fires a trigger on the tile's own animator.</summary>

@@ -244,6 +244,8 @@ public sealed partial class GameManager
     {
         initGameStateMainMenu();
         ShowPanel(PausePanel, false);
+        // Stopped as well as reset: a clock left running would tick and be saved every frame at the menu.
+        Timer.Instance.StopTimer();
         Timer.Instance.ResetTimer(0);
         ShowAllBoardQuibbs(true);
         if (selectedTile is not null) SelectTile(selectedTile, false, false);

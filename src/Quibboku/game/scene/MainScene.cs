@@ -210,6 +210,7 @@ public static class MainScene
     {
         var panel = UiFactory.Image(root, "BonusPanel", new RectF(0, 0, 720, 1280), new Color(10, 16, 32, 150));
         panel.AddComponent<Button>().OnClick.AddListener(gm.OnBonusPanelClicked);
+        gm.BonusPanel = panel;
         var card = UiFactory.Image(panel, "BonusBackground", new RectF(60, 300, 600, 620), Card, 28f);
         var front = UiFactory.Image(panel, "BonusFrontColor", new RectF(60, 300, 600, 620), new Color(255, 240, 200), 28f);
         var header = UiFactory.Image(card, "BonusHeaderImage", new RectF(150, 20, 300, 80), Amber, 20f);
