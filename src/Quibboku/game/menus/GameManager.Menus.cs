@@ -40,8 +40,14 @@ public sealed partial class GameManager
     /// <summary>The page of the help panel on show.</summary>
     public int HelpPageIndex;
 
-    /// <summary>The consent form service behind the privacy options button; set by the start-up, null until then.</summary>
-    public IConsentFormService? PrivacyOptions { get; set; }
+    private IConsentFormService? _privacyOptions;
+
+    /// <summary>The consent form service behind the privacy options button: the one given, else the start-up's (null without either).</summary>
+    public IConsentFormService? PrivacyOptions
+    {
+        get => _privacyOptions ?? Startup?.Consent;
+        set => _privacyOptions = value;
+    }
 
     /// <summary>New Game opens the help panel first.</summary>
     public bool ShowHelpAtStart => StartHelpAtBeginingToggle?.IsOn ?? PlayerData.ShowHelp;
