@@ -60,7 +60,11 @@ public static class MenuScene
         float left = (720 - 4 * width - 3 * gap) / 2;
         RectF Slot(int i) => new(left + i * (width + gap), top, width, height);
 
-        if (menu.Find("HelpButton") is { } help) help.Rect = Slot(0);
+        if (menu.Find("HelpButton") is { } help)
+        {
+            help.Rect = Slot(0);
+            if (help.Find("Text") is { } caption) caption.Rect = new RectF(0, 0, width, height);
+        }
         else ButtonOf(menu, "HelpButton", Slot(0), "Help", CoolBlue, gm.HelpButtonHandler, 24f);
         ButtonOf(menu, "PreferencesButton", Slot(1), "Preferences", CoolBlue, () => gm.PreferencesClicked(null), 22f);
         ButtonOf(menu, "AboutButton", Slot(2), "About", CoolBlue, () => gm.AboutOkClicked(true), 24f);
@@ -69,18 +73,18 @@ public static class MenuScene
 
     private static void BuildHelpPanel(SceneObject root, GameManager gm)
     {
-        var panel = UiFactory.Panel(root, "HelpPanel", new RectF(40, 150, 640, 960));
+        var panel = UiFactory.Panel(root, "HelpPanel", new RectF(40, 250, 640, 780));
         var card = panel.Find("Card")!;
         gm.HelpTitleText = Text(card, "HelpTitle", new RectF(24, 24, 592, 56), "", 40f, Ink, bold: true);
         gm.HelpPageText = Text(card, "HelpPage", new RectF(24, 84, 592, 30), "", 20f, Muted);
-        var body = Text(card, "HelpText", new RectF(40, 132, 560, 580), "", 26f, Ink, TextAnchor.Left);
+        var body = Text(card, "HelpText", new RectF(40, 132, 560, 400), "", 26f, Ink, TextAnchor.Left);
         body.WordWrap = true;
         body.VerticalAlignment = VerticalAlign.Top;
         gm.HelpBodyText = body;
-        ButtonOf(card, "HelpPreviousButton", new RectF(40, 736, 240, 72), "← Back", CoolBlue, gm.HelpPreviousClicked, 26f);
-        ButtonOf(card, "HelpNextButton", new RectF(360, 736, 240, 72), "Next →", CoolBlue, gm.HelpNextClicked, 26f);
-        ButtonOf(card, "HelpDontShowButton", new RectF(40, 840, 300, 84), "Don't show again", CoolBlue, gm.HelpDontShowClicked, 24f);
-        var ok = ButtonOf(card, "HelpOkButton", new RectF(380, 840, 220, 84), "OK", Amber, gm.HelpOkClicked);
+        ButtonOf(card, "HelpPreviousButton", new RectF(40, 556, 240, 72), "← Back", CoolBlue, gm.HelpPreviousClicked, 26f);
+        ButtonOf(card, "HelpNextButton", new RectF(360, 556, 240, 72), "Next →", CoolBlue, gm.HelpNextClicked, 26f);
+        ButtonOf(card, "HelpDontShowButton", new RectF(40, 660, 300, 84), "Don't show again", CoolBlue, gm.HelpDontShowClicked, 24f);
+        var ok = ButtonOf(card, "HelpOkButton", new RectF(380, 660, 220, 84), "OK", Amber, gm.HelpOkClicked);
         // Every opening starts at the first page, and Enter presses OK.
         panel.GetComponent<Panel>()!.Shown.AddListener(() =>
         {
