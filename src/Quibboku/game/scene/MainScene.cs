@@ -175,7 +175,7 @@ public static class MainScene
 
     private static void BuildHighScores(SceneObject root, GameManager gm)
     {
-        var panel = UiFactory.Image(root, "HighestScoresPanel", BoardLayout.Board, new Color(245, 247, 252, 240), 24f);
+        var panel = UiFactory.Image(root, "HighestScoresPanel", BoardLayout.Board, Card, 24f);
         gm.HighestScoresPanel = panel;
         Text(panel, "HighScoresTitle", new RectF(0, 20, 664, 52), "High Scores", 40f, Ink, bold: true);
         for (int rank = 0; rank < 10; rank++)
