@@ -175,3 +175,20 @@ public class KeyboardResultsSceneTests
         Assert.Equal("Nobody", PlayerData.GetBestScoresNames(DifficultyEnum.Easy, 1));
     }
 }
+
+public class WinOverAPanelSceneTests
+{
+    [Fact]
+    public void WinningWithHelpOpenClosesItFirst()
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((0, 0)));
+        w.TapCell(0, 0);
+        w.Game.HelpButtonHandler();
+        w.Game.SetTile(w.Game.GetControlerSetQuibbTile(-w.Cell(0, 0).number));
+        Assert.Equal([GameState.BeforeBonusPanel, GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
+        w.Host.Advance(0.5);
+        Assert.False(w.Object("HelpPanel").ActiveSelf);
+        Assert.True(w.Object("BonusPanel").ActiveSelf);
+    }
+}

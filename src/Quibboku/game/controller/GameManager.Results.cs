@@ -150,15 +150,10 @@ public sealed partial class GameManager
         {
             SetShown(labels[i], true);
             if (i is 1 or 3 or 5) AudioManager.Instance.Pop.Play2D();
-            float wait = skipStageClicked ? 0f : RevealLineWait;
+            // A tap during the wait ends it, so the next line appears at once.
+            double until = Now + RevealLineWait;
+            while (Now < until && !skipStageClicked) yield return null;
             skipStageClicked = false;
-            if (wait > 0f)
-            {
-                // A tap during the wait ends it early.
-                double until = Now + wait;
-                while (Now < until && !skipStageClicked) yield return null;
-                skipStageClicked = false;
-            }
         }
         (PlayerData.wrongQuibbPlacedCount < 1 ? AudioManager.Instance.GoodMove : AudioManager.Instance.BadMove).Play2D();
         SetShown(labels[^1], true);
