@@ -7,8 +7,9 @@ using Quibboku.Puzzles;
 namespace Quibboku.Benchmarks.Puzzles;
 
 /// <summary>
-/// <c>loadAndSearch</c> on a new solver (matrix copy included), one puzzle per measured invocation,
-/// walking through the set, so Median and the percentiles are per puzzle.
+/// <c>loadAndSearch</c> on a new solver (matrix copy included). Each iteration takes the next puzzle
+/// of the set and solves it 32 times, so an iteration's time per operation is that puzzle's time and
+/// Median and P99 are taken over puzzles.
 /// Goals: 17-clue median ≤ 50 µs; forum-hardest-1106 median ≤ 1.5 ms.
 /// </summary>
 [Config(typeof(Config))]
@@ -21,9 +22,9 @@ public class ExactCoverBenchmarks
             AddJob(Job.Default
                 .WithStrategy(RunStrategy.Monitoring)
                 .WithLaunchCount(1)
-                .WithWarmupCount(200)
-                .WithIterationCount(3000)
-                .WithInvocationCount(1)
+                .WithWarmupCount(50)
+                .WithIterationCount(750)
+                .WithInvocationCount(32)
                 .WithUnrollFactor(1)
                 .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
             AddColumn(new PercentileColumn(99));
@@ -32,6 +33,7 @@ public class ExactCoverBenchmarks
 
     private int[][] _puzzles = [];
     private int _next;
+    private int[] _puzzle = [];
 
     [Params(BenchData.SeventeenClue, BenchData.ForumHardest1106)]
     public string Set { get; set; } = BenchData.SeventeenClue;
@@ -46,10 +48,9 @@ public class ExactCoverBenchmarks
         _next = 0;
     }
 
+    [IterationSetup]
+    public void NextPuzzle() => _puzzle = _puzzles[_next++ % _puzzles.Length];
+
     [Benchmark]
-    public int LoadAndSearch()
-    {
-        var puzzle = _puzzles[_next++ % _puzzles.Length];
-        return new SudokuDancingLinks(3).loadAndSearch(puzzle);
-    }
+    public int LoadAndSearch() => new SudokuDancingLinks(3).loadAndSearch(_puzzle);
 }

@@ -81,7 +81,12 @@ public sealed class Animator : Component, IUpdatable
         bool done = !a.Loop && _elapsed >= a.Length;
         Pose(a, done ? a.Length : _elapsed);
         if (StateUpdated is { } h) h(a.Name, _elapsed / a.Length);
-        if (!done || _current != a) return;
+        if (done && _current == a) Complete(a);
+    }
+
+    // Kept apart from Advance so that the closure below is only made when a state ends, not every frame.
+    private void Complete(ProceduralAnimation a)
+    {
         if (!a.HoldLastPose) Owner.Pose = AnimationPose.Identity;
         _current = null;
         if (a.OnComplete is { } c) Guard(() => c(Owner), a.Name);

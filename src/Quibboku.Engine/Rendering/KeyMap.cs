@@ -45,6 +45,9 @@ internal static class KeyMap
         return m;
     }
 
+    /// <summary>Every library key that maps to an engine key.</summary>
+    public static readonly KeyboardKey[] Mapped = [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null && From(k) != Key.None)];
+
     /// <summary>Keys whose auto-repeat the game sees (editing and moving).</summary>
     public static readonly KeyboardKey[] Repeating =
         [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];

@@ -85,7 +85,7 @@ public sealed class RaylibCanvas : CanvasBase
     {
         var col = Apply(c);
         if (col.A == 0) return;
-        Quad(ToCanvas(r.Position), ToCanvas(new(r.Right, r.Y)), ToCanvas(new(r.Right, r.Bottom)), ToCanvas(new(r.X, r.Bottom)), col, col);
+        QuadFan(ToCanvas(r.Position), ToCanvas(new(r.Right, r.Y)), ToCanvas(new(r.Right, r.Bottom)), ToCanvas(new(r.X, r.Bottom)), col);
     }
 
     public override void FillVerticalGradient(RectF r, Color top, Color bottom)
@@ -100,8 +100,9 @@ public sealed class RaylibCanvas : CanvasBase
     {
         var col = Apply(c);
         if (col.A == 0) return;
-        int n = RoundedOutline(r, radius, 0f, _ring);
-        FanFromCenter(ToCanvas(r.Center), n, col);
+        if (radius <= 0) { FillRect(r, c); return; }
+        int n = RoundedOutline(r, radius, 0f, _ring.AsSpan(1));
+        Fan(ToCanvas(r.Center), n, col);
     }
 
     public override void StrokeRoundedRect(RectF r, float radius, float thickness, Color c)
@@ -110,9 +111,13 @@ public sealed class RaylibCanvas : CanvasBase
         if (col.A == 0 || thickness <= 0) return;
         float h = thickness / 2f;
         int n = RoundedOutline(r, radius, -h, _ring2);
-        int m = RoundedOutline(r, radius, h, _ring, n / 4);
+        int m = RoundedOutline(r, radius, h, _ring2.AsSpan(n), n / 4);
         if (m != n) return;
-        Strip(_ring2.AsSpan(0, n), _ring.AsSpan(0, n), col, closed: true);
+        int k = 0;
+        for (int i = 0; i < n; i++) { _ring[k++] = _ring2[i]; _ring[k++] = _ring2[n + i]; }
+        _ring[k++] = _ring2[0];
+        _ring[k++] = _ring2[n];
+        DrawStrip(_ring, k, col);
     }
 
     public override void FillCircle(Vector2 center, float radius, Color c) => FillEllipse(center, radius, radius, c);
@@ -123,13 +128,10 @@ public sealed class RaylibCanvas : CanvasBase
     {
         var col = Apply(c);
         if (col.A == 0 || rx <= 0 || ry <= 0) return;
-        int n = Segments(MathF.Max(rx, ry) * UnitScale);
-        for (int i = 0; i < n; i++)
-        {
-            float a = i * MathF.Tau / n;
-            _ring[i] = ToCanvas(new Vector2(center.X + rx * MathF.Cos(a), center.Y + ry * MathF.Sin(a)));
-        }
-        FanFromCenter(ToCanvas(center), n, col);
+        var unit = UnitCircle(Segments(MathF.Max(rx, ry) * UnitScale));
+        for (int i = 0; i < unit.Length; i++)
+            _ring[i + 1] = ToCanvas(new Vector2(center.X + rx * unit[i].X, center.Y + ry * unit[i].Y));
+        Fan(ToCanvas(center), unit.Length, col);
     }
 
     public override void StrokeEllipse(Vector2 center, float rx, float ry, float thickness, Color c) =>
@@ -139,21 +141,17 @@ public sealed class RaylibCanvas : CanvasBase
     {
         var col = Apply(c);
         if (col.A == 0 || radius <= 0) return;
-        int n = Segments(radius * UnitScale, MathF.Min(1f, MathF.Abs(sweepDegrees) / 360f)) + 1;
+        int n = Math.Min(Segments(radius * UnitScale, MathF.Min(1f, MathF.Abs(sweepDegrees) / 360f)) + 1, _ring.Length - 3);
         float s = startDegrees * MathF.PI / 180f, sw = sweepDegrees * MathF.PI / 180f;
-        var ctr = ToCanvas(center);
-        Rlgl.CheckRenderBatchLimit(3 * n);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        var prev = ToCanvas(center + radius * new Vector2(MathF.Cos(s), MathF.Sin(s)));
-        for (int i = 1; i <= n; i++)
+        for (int i = 0; i <= n; i++)
         {
             float a = s + sw * i / n;
-            var p = ToCanvas(center + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
-            Tri(ctr, prev, p);
-            prev = p;
+            _ring[i + 1] = ToCanvas(center + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
         }
-        Rlgl.End();
+        if (MathF.Abs(sweepDegrees) > 180f) { Fan(ToCanvas(center), n + 1, col, convex: false); return; }
+        _ring[n + 2] = ToCanvas(center);
+        // The centre closes the slice: a convex polygon up to a half turn.
+        Fan(_ring[n + 2], n + 2, col, convex: MathF.Abs(sweepDegrees) <= 180f);
     }
 
     public override void StrokeArc(Vector2 center, float radius, float startDegrees, float sweepDegrees, float thickness, Color c) =>
@@ -165,43 +163,49 @@ public sealed class RaylibCanvas : CanvasBase
         if (col.A == 0 || thickness <= 0) return;
         float h = thickness / 2f;
         int n = Segments(MathF.Max(rx, ry) * UnitScale, MathF.Min(1f, MathF.Abs(sweepDegrees) / 360f)) + (closed ? 0 : 1);
-        n = Math.Min(n, _ring.Length / 2);
+        n = Math.Min(n, _ring.Length / 2 - 2);
         float s = startDegrees * MathF.PI / 180f, sw = sweepDegrees * MathF.PI / 180f;
         int steps = closed ? n : n - 1;
-        Span<Vector2> outer = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        var unit = closed ? UnitCircle(n) : null;
+        int k = 0;
         for (int i = 0; i < n; i++)
         {
-            float a = s + sw * i / steps;
-            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
-            outer[i] = ToCanvas(center + new Vector2((rx + h) * dir.X, (ry + h) * dir.Y));
-            _ring[i] = ToCanvas(center + new Vector2(MathF.Max(0, rx - h) * dir.X, MathF.Max(0, ry - h) * dir.Y));
+            Vector2 dir;
+            if (unit is not null) dir = unit[i];
+            else
+            {
+                float a = s + sw * i / steps;
+                dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            }
+            _ring[k++] = ToCanvas(center + new Vector2((rx + h) * dir.X, (ry + h) * dir.Y));
+            _ring[k++] = ToCanvas(center + new Vector2(MathF.Max(0, rx - h) * dir.X, MathF.Max(0, ry - h) * dir.Y));
         }
-        Strip(outer, _ring.AsSpan(0, n), col, closed);
+        if (closed) { _ring[k++] = _ring[0]; _ring[k++] = _ring[1]; }
+        DrawStrip(_ring, k, col);
     }
 
     public override void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         var col = Apply(color);
         if (col.A == 0) return;
-        Rlgl.CheckRenderBatchLimit(3);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Tri(ToCanvas(a), ToCanvas(b), ToCanvas(c));
-        Rlgl.End();
+        _ring2[0] = ToCanvas(a);
+        _ring2[1] = ToCanvas(b);
+        _ring2[2] = ToCanvas(c);
+        DrawStrip(_ring2, 3, col);
     }
 
     public override void FillPolygon(ReadOnlySpan<Vector2> points, Color c)
     {
         var col = Apply(c);
         if (col.A == 0 || points.Length < 3) return;
-        int n = Math.Min(points.Length, _ring.Length);
+        int n = Math.Min(points.Length, _ring.Length - 2);
         var centroid = Vector2.Zero;
         for (int i = 0; i < n; i++)
         {
             centroid += points[i];
-            _ring[i] = ToCanvas(points[i]);
+            _ring[i + 1] = ToCanvas(points[i]);
         }
-        FanFromCenter(ToCanvas(centroid / n), n, col);
+        Fan(ToCanvas(centroid / n), n, col, convex: false);
     }
 
     public override void StrokePolygon(ReadOnlySpan<Vector2> points, float thickness, Color c, bool closed = true)
@@ -219,7 +223,7 @@ public sealed class RaylibCanvas : CanvasBase
         float len = d.Length();
         if (len < 1e-5f) return;
         var n = new Vector2(-d.Y, d.X) / len * (thickness / 2f);
-        Quad(ToCanvas(from + n), ToCanvas(to + n), ToCanvas(to - n), ToCanvas(from - n), col, col);
+        QuadFan(ToCanvas(from + n), ToCanvas(to + n), ToCanvas(to - n), ToCanvas(from - n), col);
         // Round caps keep thick strokes (smiles, brows) from looking cut off.
         if (thickness * UnitScale >= 3f)
         {
@@ -244,7 +248,7 @@ public sealed class RaylibCanvas : CanvasBase
         float k = size / loadedPx;
         var m = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(x, position.Y + size * 0.08f) * Transform;
         // The transform maps to screen units; raylib scales those to pixels itself on high-DPI screens.
-        Rlgl.DrawRenderBatchActive();
+        // rlgl applies a pushed matrix to vertices as they are given, so the batch need not be flushed.
         Rlgl.PushMatrix();
         // The row-major storage of a row-vector matrix is the column-major array rlgl expects.
         var m4 = new Matrix4x4(m);
@@ -255,52 +259,94 @@ public sealed class RaylibCanvas : CanvasBase
 
     public override float MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => _fonts.Metrics.Measure(text, size, bold);
 
-    private int RoundedOutline(RectF r, float radius, float inset, Vector2[] into, int perCorner = 0)
+    private int RoundedOutline(RectF r, float radius, float inset, Span<Vector2> into, int perCorner = 0)
     {
         var rr = new RectF(r.X + inset, r.Y + inset, MathF.Max(0, r.Width - 2 * inset), MathF.Max(0, r.Height - 2 * inset));
         float rad = Math.Clamp(radius - inset, 0, MathF.Min(rr.Width, rr.Height) / 2f);
         int per = perCorner > 0 ? perCorner : Math.Clamp(Segments(MathF.Max(rad, radius) * UnitScale) / 4, 2, 30);
         int n = 0;
-        Span<Vector2> centers = [new(rr.Right - rad, rr.Bottom - rad), new(rr.X + rad, rr.Bottom - rad), new(rr.X + rad, rr.Y + rad), new(rr.Right - rad, rr.Y + rad)];
         for (int q = 0; q < 4; q++)
         {
+            var centre = q switch
+            {
+                0 => new Vector2(rr.Right - rad, rr.Bottom - rad),
+                1 => new Vector2(rr.X + rad, rr.Bottom - rad),
+                2 => new Vector2(rr.X + rad, rr.Y + rad),
+                _ => new Vector2(rr.Right - rad, rr.Y + rad),
+            };
+            var quarter = QuarterCircle(per);
             for (int i = 0; i < per; i++)
             {
-                float a = (q * 90f + (per == 1 ? 0 : 90f * i / (per - 1))) * MathF.PI / 180f;
-                into[n++] = ToCanvas(centers[q] + rad * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+                var u = quarter[i];
+                // Rotate the first quarter by q quarter turns.
+                var d = q switch { 0 => u, 1 => new Vector2(-u.Y, u.X), 2 => -u, _ => new Vector2(u.Y, -u.X) };
+                into[n++] = ToCanvas(centre + rad * d);
             }
         }
         return n;
     }
 
-    private void FanFromCenter(Vector2 center, int n, Color col)
+    // Everything is drawn as triangle strips: one call per shape and a single primitive mode, so the library
+    // keeps the whole frame in few draw calls.
+
+    // Fills the polygon _ring[1..n] around centre; convex shapes zig-zag, others fan through the centre.
+    private void Fan(Vector2 centre, int n, Color col, bool convex = true)
     {
-        Rlgl.CheckRenderBatchLimit(3 * n);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 0; i < n; i++) Tri(center, _ring[i], _ring[(i + 1) % n]);
-        Rlgl.End();
+        int k = 0;
+        if (convex)
+        {
+            int lo = 1, hi = n;
+            _ring2[k++] = _ring[lo++];
+            while (lo <= hi)
+            {
+                _ring2[k++] = _ring[hi--];
+                if (lo <= hi) _ring2[k++] = _ring[lo++];
+            }
+        }
+        else
+        {
+            for (int i = 1; i <= n && k < _ring2.Length - 3; i++) { _ring2[k++] = _ring[i]; _ring2[k++] = centre; }
+            _ring2[k++] = _ring[1];
+        }
+        DrawStrip(_ring2, k, col);
     }
 
-    private static void Strip(ReadOnlySpan<Vector2> outer, ReadOnlySpan<Vector2> inner, Color col, bool closed)
+    private static unsafe void DrawStrip(Vector2[] points, int count, Color col)
     {
-        int n = outer.Length;
-        int edges = closed ? n : n - 1;
-        Rlgl.CheckRenderBatchLimit(6 * edges);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        for (int i = 0; i < edges; i++)
+        fixed (Vector2* p = points) Raylib.DrawTriangleStrip(p, count, new RColor(col.R, col.G, col.B, col.A));
+    }
+
+    private readonly Dictionary<int, Vector2[]> _circles = [];
+    private readonly Dictionary<int, Vector2[]> _quarters = [];
+
+    private Vector2[] UnitCircle(int n)
+    {
+        if (_circles.TryGetValue(n, out var t)) return t;
+        t = new Vector2[n];
+        for (int i = 0; i < n; i++) t[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return _circles[n] = t;
+    }
+
+    private Vector2[] QuarterCircle(int per)
+    {
+        if (_quarters.TryGetValue(per, out var t)) return t;
+        t = new Vector2[per];
+        for (int i = 0; i < per; i++)
         {
-            int j = (i + 1) % n;
-            Tri(outer[i], outer[j], inner[j]);
-            Tri(outer[i], inner[j], inner[i]);
+            float a = (per == 1 ? 0 : 90f * i / (per - 1)) * MathF.PI / 180f;
+            t[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
-        Rlgl.End();
+        return _quarters[per] = t;
+    }
+
+    private void QuadFan(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col)
+    {
+        _ring2[0] = a; _ring2[1] = b; _ring2[2] = d; _ring2[3] = c;
+        DrawStrip(_ring2, 4, col);
     }
 
     private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color top, Color bottom)
     {
-        Rlgl.CheckRenderBatchLimit(6);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex2f(a.X, a.Y);
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex2f(d.X, d.Y);
@@ -309,12 +355,5 @@ public sealed class RaylibCanvas : CanvasBase
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex2f(d.X, d.Y);
         Rlgl.Vertex2f(c.X, c.Y);
         Rlgl.End();
-    }
-
-    private static void Tri(Vector2 a, Vector2 b, Vector2 c)
-    {
-        Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
     }
 }

@@ -11,8 +11,8 @@ namespace Quibboku.Engine.Rendering;
 /// <summary>
 /// The frame loop in a Raylib window. The 720 × 1280 canvas is scaled to fit the window and letterboxed;
 /// mouse presses become taps, keys become key events (Escape is the back key, not a quit), typed characters
-/// become text, closing the window is a quit request, losing the focus and minimising are reported as focus
-/// and background changes. Only one window host can be open at a time, on the thread that made it.
+/// become text, closing the window is a quit request, losing the focus (or minimising) is the app going to the
+/// background, and getting it back is the app returning. Only one window host can be open at a time, on the thread that made it.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
@@ -128,8 +128,10 @@ public sealed class WindowHost : GameHost
     {
         if (Raylib.WindowShouldClose()) { RequestQuit(); return; }
         UpdateLayout();
-        SetFocus(Raylib.IsWindowFocused());
-        SetPaused(Raylib.IsWindowMinimized());
+        // On a desktop, leaving the window is the app going to the background, as on a phone.
+        bool focused = Raylib.IsWindowFocused();
+        SetFocus(focused);
+        SetPaused(!focused || Raylib.IsWindowMinimized());
 
         var mouse = ToCanvas(Raylib.GetMousePosition());
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(mouse);
@@ -147,8 +149,8 @@ public sealed class WindowHost : GameHost
         }
         foreach (var k in KeyMap.Repeating)
             if (Raylib.IsKeyPressedRepeat(k)) Input.PressKey(KeyMap.From(k), mods, repeat: true);
-        foreach (var k in Enum.GetValues<KeyboardKey>())
-            if (k != KeyboardKey.Null && Raylib.IsKeyReleased(k) && KeyMap.From(k) is var key && key != Key.None) Input.ReleaseKey(key);
+        foreach (var k in KeyMap.Mapped)
+            if (Raylib.IsKeyReleased(k)) Input.ReleaseKey(KeyMap.From(k));
 
         int cp = Raylib.GetCharPressed();
         if (cp != 0)

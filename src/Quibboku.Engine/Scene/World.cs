@@ -45,13 +45,13 @@ public sealed class World
     public SceneObject? Find(string name) => Root.FindDeep(name);
 
     /// <summary>The first active object with this tag in listing order (depth first, sibling order), or null.</summary>
-    public SceneObject? FindWithTag(string tag) => FindTag(Root, tag);
+    public SceneObject? FindWithTag(string tag, bool includeInactive = false) => FindTag(Root, tag, includeInactive);
 
-    /// <summary>Every active object with this tag, in listing order (depth first, sibling order).</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
+    /// <summary>Every object with this tag in listing order (depth first, sibling order); inactive ones only when asked.</summary>
+    public List<SceneObject> FindAllWithTag(string tag, bool includeInactive = false)
     {
         var list = new List<SceneObject>();
-        CollectTag(Root, tag, list);
+        CollectTag(Root, tag, list, includeInactive);
         return list;
     }
 
@@ -61,25 +61,25 @@ public sealed class World
     /// <summary>The first component of type <typeparamref name="T"/> in listing order, or null.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class => Root.GetComponentInChildren<T>(includeInactive);
 
-    private static SceneObject? FindTag(SceneObject o, string tag)
+    private static SceneObject? FindTag(SceneObject o, string tag, bool includeInactive)
     {
         foreach (var c in o.Children)
         {
-            if (!c.ActiveInHierarchy) continue;
+            if (c.IsDestroyed || !includeInactive && !c.ActiveInHierarchy) continue;
             if (c.Tag == tag) return c;
-            var d = FindTag(c, tag);
+            var d = FindTag(c, tag, includeInactive);
             if (d is not null) return d;
         }
         return null;
     }
 
-    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into, bool includeInactive)
     {
         foreach (var c in o.Children)
         {
-            if (!c.ActiveInHierarchy) continue;
+            if (c.IsDestroyed || !includeInactive && !c.ActiveInHierarchy) continue;
             if (c.Tag == tag) into.Add(c);
-            CollectTag(c, tag, into);
+            CollectTag(c, tag, into, includeInactive);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quibboku.Cloud.Config;
 using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Hosting;
 
 namespace Quibboku.Config;
 
@@ -14,8 +15,9 @@ namespace Quibboku.Config;
 /// </summary>
 public sealed partial class RemoteConfigSettings
 {
-    private static RemoteConfigSettings? s_instance;
-    private static Func<RemoteConfigSettings>? s_factory;
+    // Per game host, so every test world (and every run) starts from its own settings.
+    private static readonly HostLocal<RemoteConfigSettings> s_instance = new();
+    private static readonly HostLocal<Func<RemoteConfigSettings>> s_factory = new();
 
     private readonly IRemoteConfigService _service;
     private readonly IRemoteConfigReporter _reporter;
@@ -28,19 +30,26 @@ public sealed partial class RemoteConfigSettings
         _service = service;
         _reporter = reporter;
         _postToMainThread = postToMainThread;
+        // Reads can come before the start-up fetch (the tile styles read theirs while the scene is
+        // built), so the service knows the built-in table from the start.
+        try { _service.SetDefaultsAsync(getRemoteConfigDefaultsDict()); }
+        catch (Exception e) { Log.Warning("The built-in remote settings could not be registered yet: " + e.Message); }
     }
 
     /// <summary>The single instance, created on first use by the factory the game host installed.</summary>
     public static RemoteConfigSettings instance =>
-        s_instance ??= (s_factory ?? throw new InvalidOperationException(
+        s_instance.Value ??= (s_factory.Value ?? throw new InvalidOperationException(
             "The remote settings are used before the game host set them up.")).Invoke();
 
-    /// <summary>Sets how the single instance is made and forgets the current one (a fresh game world).</summary>
+    /// <summary>Sets how the current host's single instance is made and forgets the one it had.</summary>
     public static void UseFactory(Func<RemoteConfigSettings> factory)
     {
-        s_factory = factory;
-        s_instance = null;
+        s_factory.Value = factory;
+        s_instance.Value = null;
     }
+
+    /// <summary>True when the current host has made its instance.</summary>
+    public static bool HasInstance => s_instance.Value is not null;
 
     /// <summary>False from the start of a fetch or refetch until it has finished, with any outcome.</summary>
     public bool RemoteConfigIsDone { get; private set; }

@@ -2,6 +2,8 @@ using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
 using Quibboku.Engine.Rendering;
 using Quibboku.Game;
+using Quibboku.Game.Scene;
+using Quibboku.Game.Startup;
 using Quibboku.Game.Scripting;
 using Quibboku.Persistence;
 
@@ -32,18 +34,38 @@ public static class GameLauncher
             using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
             PlayerData.Awake();
             if (options.Headless) return RunHeadless(script!);
-            if (!WindowHost.CanOpen)
+            if (script is not null)
             {
-                Console.Error.WriteLine("No display to open the game window on. Run it in a desktop session, or without a window: --headless --script FILE.");
-                return 1;
+                if (!WindowHost.CanOpen)
+                {
+                    Console.Error.WriteLine("No display to open the game window on. Run it in a desktop session, or without a window: --headless --script FILE.");
+                    return 1;
+                }
+                return RunWindow(script);
             }
-            return RunWindow(script);
+            return RunWindow(CloudSettings.From(args));
         }
         catch (PreferenceStoreException e)
         {
             Console.Error.WriteLine($"The player data in {dataDir} cannot be used: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Runs the game in its window, with the start-up over the online services named (or none).</summary>
+    public static int RunWindow(CloudSettings cloud)
+    {
+        if (!WindowHost.CanOpen)
+        {
+            Console.Error.WriteLine("No display to open the game window on (is DISPLAY set?); use --headless --script FILE to play without one.");
+            return 1;
+        }
+        using var host = new WindowHost(new WindowOptions { Title = "Quibboku" });
+        using var services = StartupServices.Create(cloud, host);
+        var game = MainScene.Build(host.World.Root);
+        game.UseStartup(services);
+        host.Run();
+        return 0;
     }
 
     private static string ReadScript(string path)

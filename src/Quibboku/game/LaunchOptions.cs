@@ -4,7 +4,7 @@ namespace Quibboku.Game;
 public sealed record LaunchOptions(bool Headless, string? ScriptPath, string? DataDir)
 {
     public const string Usage =
-        "usage: Quibboku [--headless] [--script FILE] [--data-dir DIR]\n" +
+        "usage: Quibboku [--headless] [--script FILE] [--data-dir DIR] [--cloud URL]\n" +
         "       Quibboku puzzles ... | generate-levels ...";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the player on a bad one.</summary>
@@ -20,6 +20,9 @@ public sealed record LaunchOptions(bool Headless, string? ScriptPath, string? Da
                 case "--script": script = ValueAfter(args, ref i); break;
                 case "--data-dir": dataDir = ValueAfter(args, ref i); break;
                 case var a when a.StartsWith("--data-dir=", StringComparison.Ordinal): dataDir = a["--data-dir=".Length..]; break;
+                // The server's address is read by the start-up (CloudSettings).
+                case "--cloud": ValueAfter(args, ref i); break;
+                case var a when a.StartsWith("--cloud=", StringComparison.Ordinal): break;
                 default: throw new ArgumentException($"unknown argument '{args[i]}'\n{Usage}");
             }
         }

@@ -14,13 +14,13 @@ namespace Quibboku.Puzzles;
 /// </summary>
 internal sealed class DancingLinksMatrix
 {
-    /// <summary>The four neighbours of a node, by slot number.</summary>
+    /// <summary>The four neighbours of a node, by slot number (at most 3241 slots, so 16 bits each keep the copy small).</summary>
     internal struct Link
     {
-        public int Left;
-        public int Right;
-        public int Up;
-        public int Down;
+        public ushort Left;
+        public ushort Right;
+        public ushort Up;
+        public ushort Down;
     }
 
     private static readonly Lazy<DancingLinksMatrix> s_box2 = new(() => new DancingLinksMatrix(2));
@@ -65,6 +65,8 @@ internal sealed class DancingLinksMatrix
         Columns = 4 * BoardSize;
         Rows = Size * BoardSize;
         int slots = 1 + Columns + 4 * Rows;
+        if (slots > ushort.MaxValue)
+            throw new ArgumentOutOfRangeException(nameof(boxSize), boxSize, "the matrix is too large for 16-bit links");
         Links = new Link[slots];
         Counts = new int[1 + Columns];
         Header = new int[slots];
@@ -73,9 +75,9 @@ internal sealed class DancingLinksMatrix
 
         // Root and the header ring, in column order.
         Links[0] = new Link { Left = 0, Right = 0, Up = 0, Down = 0 };
-        for (int h = 1; h <= Columns; h++)
+        for (ushort h = 1; h <= Columns; h++)
         {
-            int last = Links[0].Left;
+            ushort last = Links[0].Left;
             Links[h] = new Link { Left = last, Right = 0, Up = h, Down = h };
             Links[last].Right = h;
             Links[0].Left = h;
@@ -109,7 +111,7 @@ internal sealed class DancingLinksMatrix
     /// <summary>Makes a node to the right of <paramref name="previous"/> (or alone) at the bottom of column <paramref name="header"/>.</summary>
     private int createNode(int previous, int header, int cell, int digit)
     {
-        int n = _used++;
+        ushort n = (ushort)_used++;
         ref var link = ref Links[n];
         if (previous < 0)
         {
@@ -118,8 +120,8 @@ internal sealed class DancingLinksMatrix
         }
         else
         {
-            int next = Links[previous].Right;
-            link.Left = previous;
+            ushort next = Links[previous].Right;
+            link.Left = (ushort)previous;
             link.Right = next;
             Links[previous].Right = n;
             Links[next].Left = n;
@@ -128,9 +130,9 @@ internal sealed class DancingLinksMatrix
         CellIndex[n] = cell;
         Digit[n] = digit;
         Counts[header]++;
-        int bottom = Links[header].Up;
+        ushort bottom = Links[header].Up;
         link.Up = bottom;
-        link.Down = header;
+        link.Down = (ushort)header;
         Links[bottom].Down = n;
         Links[header].Up = n;
         return n;

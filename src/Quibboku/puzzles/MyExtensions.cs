@@ -1,6 +1,6 @@
 namespace Quibboku.Puzzles;
 
-/// <summary>List helpers of the puzzle code.</summary>
+/// <summary>List extensions of the puzzle code.</summary>
 public static class MyExtensions
 {
     /// <summary>Shuffles the list in place (Fisher–Yates), drawing from this thread's <see cref="RandomNumbers"/>.</summary>

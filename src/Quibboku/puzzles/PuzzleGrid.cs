@@ -1,7 +1,7 @@
 namespace Quibboku.Puzzles;
 
 /// <summary>
-/// Helpers for the puzzle grid: n × n signed integers [row, column], n = 4 or 9; d &gt; 0 is a digit
+/// Operations on the puzzle grid: n × n signed integers [row, column], n = 4 or 9; d &gt; 0 is a digit
 /// shown, −d an empty cell whose solution is d, 0 an empty cell whose solution is not yet known.
 /// </summary>
 public static class PuzzleGrid

@@ -74,7 +74,7 @@ public sealed class SudokuDancingLinks
         return search(0);
     }
 
-    /// <summary>Enters the givens; false when two equal givens share a row, column or box.</summary>
+    /// <summary>Enters the givens; false when two equal givens share a row, column or box, or a value exceeds n.</summary>
     public bool LoadData(int[] cells) => loadData(cells);
 
     private bool loadData(int[] cells)
@@ -89,7 +89,7 @@ public sealed class SudokuDancingLinks
             if (v <= EMPTY_CELL)
                 continue;
             if (v > n)
-                throw new ArgumentOutOfRangeException(nameof(cells), v, $"cell {i} holds {v}, above the largest digit {n}");
+                return false; // not a digit of this grid: no Sudoku can hold it
             int r = i / n, c = i % n;
             int box = r / m_iSudoku_Sub_Size * m_iSudoku_Sub_Size + c / m_iSudoku_Sub_Size;
             int rowCol = START_OF_ROW_COLUMNS + r * n + (v - 1);
@@ -206,14 +206,14 @@ public sealed class SudokuDancingLinks
             {
                 ref var jl = ref Unsafe.Add(ref links, j);
                 Unsafe.Add(ref counts, Unsafe.Add(ref header, j))++;
-                Unsafe.Add(ref links, jl.Up).Down = j;
-                Unsafe.Add(ref links, jl.Down).Up = j;
+                Unsafe.Add(ref links, jl.Up).Down = (ushort)j;
+                Unsafe.Add(ref links, jl.Down).Up = (ushort)j;
                 j = jl.Left;
             }
         }
         Unsafe.Add(ref counts, h) -= CoveredOffset;
-        Unsafe.Add(ref links, hl.Right).Left = h;
-        Unsafe.Add(ref links, hl.Left).Right = h;
+        Unsafe.Add(ref links, hl.Right).Left = (ushort)h;
+        Unsafe.Add(ref links, hl.Left).Right = (ushort)h;
     }
 
     private void recordSolution(int depth)

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Quibboku.Puzzles;
 
 /// <summary>
@@ -191,24 +194,17 @@ public sealed partial class SudokuGenerator
     public bool findNumSelf(bool[,,] canNumBeHere, out int digit, out int x, out int y)
     {
         int n = sudokuSize;
-        for (x = 0; x < n; x++)
+        var can = Flat(canNumBeHere);
+        for (int cell = 0; cell < sudokuLength; cell++)
         {
-            for (y = 0; y < n; y++)
+            var candidates = can.Slice(cell * n, n);
+            int first = candidates.IndexOf(true);
+            if (first >= 0 && candidates.LastIndexOf(true) == first)
             {
-                int count = 0, last = -1;
-                for (int d = 0; d < n; d++)
-                {
-                    if (canNumBeHere[x, y, d])
-                    {
-                        count++;
-                        last = d;
-                    }
-                }
-                if (count == 1)
-                {
-                    digit = last;
-                    return true;
-                }
+                digit = first;
+                x = cell / n;
+                y = cell % n;
+                return true;
             }
         }
         digit = x = y = -1;
@@ -219,16 +215,18 @@ public sealed partial class SudokuGenerator
     public bool findNumXDir(bool[,,] canNumBeHere, bool[,] waitingX, out int digit, out int x, out int y)
     {
         int n = sudokuSize;
+        var can = Flat(canNumBeHere);
+        var waiting = Flat(waitingX);
         for (x = 0; x < n; x++)
         {
             for (int d = 0; d < n; d++)
             {
-                if (!waitingX[x, d])
+                if (!waiting[x * n + d])
                     continue;
                 int count = 0, at = -1;
-                for (int c = 0; c < n; c++)
+                for (int c = 0, i = x * n * n + d; c < n; c++, i += n)
                 {
-                    if (canNumBeHere[x, c, d])
+                    if (can[i])
                     {
                         count++;
                         at = c;
@@ -250,16 +248,18 @@ public sealed partial class SudokuGenerator
     public bool findNumYDir(bool[,,] canNumBeHere, bool[,] waitingY, out int digit, out int x, out int y)
     {
         int n = sudokuSize;
+        var can = Flat(canNumBeHere);
+        var waiting = Flat(waitingY);
         for (y = 0; y < n; y++)
         {
             for (int d = 0; d < n; d++)
             {
-                if (!waitingY[y, d])
+                if (!waiting[y * n + d])
                     continue;
                 int count = 0, at = -1;
-                for (int r = 0; r < n; r++)
+                for (int r = 0, i = y * n + d; r < n; r++, i += n * n)
                 {
-                    if (canNumBeHere[r, y, d])
+                    if (can[i])
                     {
                         count++;
                         at = r;
@@ -281,19 +281,21 @@ public sealed partial class SudokuGenerator
     public bool findNumBlock(bool[,,] canNumBeHere, bool[,] waitingBlock, out int digit, out int x, out int y)
     {
         int n = sudokuSize, b = block_size;
+        var can = Flat(canNumBeHere);
+        var waiting = Flat(waitingBlock);
         for (int block = 0; block < n; block++)
         {
             int top = b * (block / b), left = b * (block % b);
             for (int d = 0; d < n; d++)
             {
-                if (!waitingBlock[block, d])
+                if (!waiting[block * n + d])
                     continue;
                 int count = 0, atX = -1, atY = -1;
                 for (int r = top; r < top + b; r++)
                 {
                     for (int c = left; c < left + b; c++)
                     {
-                        if (canNumBeHere[r, c, d])
+                        if (can[(r * n + c) * n + d])
                         {
                             count++;
                             atX = r;
@@ -321,42 +323,41 @@ public sealed partial class SudokuGenerator
     private NextStep decideNextStep(int[,] grid, bool[,,] canNumBeHere, out int x, out int y, out List<int> candidates)
     {
         int n = sudokuSize;
+        var can = Flat(canNumBeHere);
         int fewest = n + 1;
+        int chosen = -1;
         x = y = -1;
         candidates = [];
-        bool anyEmpty = false;
-        for (int r = 0; r < n; r++)
+        for (int cell = 0; cell < sudokuLength; cell++)
         {
-            for (int c = 0; c < n; c++)
+            if (grid[cell / n, cell % n] >= 1)
+                continue;
+            int count = System.MemoryExtensions.Count(can.Slice(cell * n, n), true);
+            if (count == 0)
+                return NextStep.DeadEnd;
+            if (count == 2)
             {
-                if (grid[r, c] >= 1)
-                    continue;
-                anyEmpty = true;
-                var set = new List<int>(n);
-                for (int d = 0; d < n; d++)
-                {
-                    if (canNumBeHere[r, c, d])
-                        set.Add(d);
-                }
-                if (set.Count == 0)
-                    return NextStep.DeadEnd;
-                if (set.Count == 2)
-                {
-                    x = r;
-                    y = c;
-                    candidates = set;
-                    return NextStep.Guess;
-                }
-                if (set.Count < fewest)
-                {
-                    fewest = set.Count;
-                    x = r;
-                    y = c;
-                    candidates = set;
-                }
+                chosen = cell;
+                break;
+            }
+            if (count < fewest)
+            {
+                fewest = count;
+                chosen = cell;
             }
         }
-        return anyEmpty ? NextStep.Guess : NextStep.Solved;
+        if (chosen < 0)
+            return NextStep.Solved;
+        x = chosen / n;
+        y = chosen % n;
+        var set = can.Slice(chosen * n, n);
+        candidates = new List<int>(n);
+        for (int d = 0; d < n; d++)
+        {
+            if (set[d])
+                candidates.Add(d);
+        }
+        return NextStep.Guess;
     }
 
     /// <summary>Naked pairs by rows, then columns, then blocks; stops after the first kind that removed a candidate.</summary>
@@ -507,30 +508,23 @@ public sealed partial class SudokuGenerator
     }
 
     /// <summary>Number of candidates of the cell.</summary>
-    public int numOfCandi(bool[,,] canNumBeHere, int x, int y)
-    {
-        int count = 0;
-        for (int d = 0; d < sudokuSize; d++)
-        {
-            if (canNumBeHere[x, y, d])
-                count++;
-        }
-        return count;
-    }
+    public int numOfCandi(bool[,,] canNumBeHere, int x, int y) =>
+        System.MemoryExtensions.Count(Flat(canNumBeHere).Slice((x * sudokuSize + y) * sudokuSize, sudokuSize), true);
 
     /// <summary>True when two cells have the same candidate set.</summary>
     public bool candiIsSame(bool[,,] canNumBeHere, int x1, int y1, int x2, int y2)
     {
-        for (int d = 0; d < sudokuSize; d++)
-        {
-            if (canNumBeHere[x1, y1, d] != canNumBeHere[x2, y2, d])
-                return false;
-        }
-        return true;
+        var can = Flat(canNumBeHere);
+        int n = sudokuSize;
+        return can.Slice((x1 * n + y1) * n, n).SequenceEqual(can.Slice((x2 * n + y2) * n, n));
     }
 
     /// <summary>Copies a table of any shape into one of the same shape.</summary>
     public static void deepCopyArray(Array source, Array target) => Array.Copy(source, target, source.Length);
 
     private int blockOf(int x, int y) => block_size * (x / block_size) + y / block_size;
+
+    /// <summary>A table's cells in storage order ([a, b, c] at (a·n + b)·n + c), for the hot scans.</summary>
+    private static Span<bool> Flat(Array table) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(table)), table.Length);
 }

@@ -66,6 +66,7 @@ public class SceneObjectTests
         b.SetSiblingIndex(0);
         Assert.Equal(["b", "a", "a3", "a1"], host.World.FindAllWithTag("Tile").Select(o => o.Name));
         Assert.Same(b, host.World.FindWithTag("Tile"));
+        Assert.Equal(["b", "a", "a3", "a1", "a2"], host.World.FindAllWithTag("Tile", includeInactive: true).Select(o => o.Name));
         _ = a1;
 
         static SceneObject Tagged(string name, SceneObject parent) => new(name, parent) { Tag = "Tile" };

@@ -110,4 +110,17 @@ public class SolverTableTests
             Assert.Equal(1, new SudokuDancingLinks(3).loadAndSearch(unique.Flat()));
         }
     }
+
+    [Fact]
+    public void A_value_too_large_for_the_grid_is_refused_not_thrown()
+    {
+        var flat = new int[16];
+        flat[3] = 5;
+        Assert.Equal(0, new SudokuDancingLinks(2).loadAndSearch(flat));
+
+        var grid = TestPuzzles.ToGrid(TestPuzzles.Royle17);
+        grid[8, 8] = 10;
+        int grade = 0;
+        Assert.False(new SudokuGenerator(3).SolveAndGradePuzzle(grid, ref grade));
+    }
 }

@@ -45,6 +45,7 @@ public sealed class Tile : Component
     public Label? TileText { get { FindParts(); return _tileText; } }
     public Image? TileImage { get { FindParts(); return _tileImage; } }
     public Image? RedXImage { get { FindParts(); return _redXImage; } }
+    // The tile's own animator may be added after the tile (the falling piece's is).
     public Animator? anim { get { FindParts(); return _anim ??= Owner.GetComponent<Animator>(); } }
     public Animator? QuibbAnimator { get { FindParts(); return _quibbAnimator; } }
     public Image? QuibbAnimatorImage { get { FindParts(); return _quibbImage; } }

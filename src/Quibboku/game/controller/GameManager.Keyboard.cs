@@ -18,6 +18,7 @@ public sealed partial class GameManager
             if (!e.IsRepeat) OnBackButtonPressed();
             return;
         }
+        if (OnMenuKey(e)) return;
         var top = m_oGameState.Top;
         switch (top)
         {

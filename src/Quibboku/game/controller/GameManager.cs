@@ -62,30 +62,6 @@ public sealed partial class GameManager : SingletonBehaviour<GameManager>
     /// <summary>The current state, or null on an empty stack.</summary>
     public GameState? CurrentState => m_oGameState.Top;
 
-    /// <summary>
-    /// Board registration, preferences, level and statistics, then the main menu. The start-up sequence
-    /// calls it once, after the style holder has been initialised.
-    /// </summary>
-    public void initGameManager()
-    {
-        if (FallingQuibb is not null) FallingQuibb.Number = 0;
-        HideBonusPanel();
-        ShowPanel(PausePanel, false);
-        ShowPanel(HelpPanel, false);
-        ShowPanel(EnterHighScorePanel, false);
-        ShowPanel(PreferencesPanel, false);
-        ShowPanel(AboutPanel, false);
-        ShowPanel(SettingsPanel, false);
-        HighestScoresPanel?.SetActive(true);
-        SetColAndRowOnTiles();
-        LoadEmptyPuzzle(DifficultyEnum.Child);
-        LoadEmptyPuzzle(DifficultyEnum.Easy);
-        initDifficulty();
-        ApplyDisplayMode((ShowQuibbState)PlayerData.QuibbOrNumber);
-        initGameStateMainMenu();
-        bStartWasCalled = true;
-    }
-
     /// <summary>Registers the tiles and buttons of the whole scene, inactive ones included, in listing order.</summary>
     public void SetColAndRowOnTiles()
     {

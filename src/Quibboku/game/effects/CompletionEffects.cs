@@ -3,37 +3,26 @@ using Quibboku.Game.Board;
 namespace Quibboku.Game.Effects;
 
 /// <summary>
-/// The board's completion effects: the waves over a completed row, column or box, the fireworks of a digit
-/// whose last copy was placed. For now each wave fires its cells' triggers at once.
+/// Where the play code asks for the board's celebrations: each call starts the controller's routine of
+/// that name with its value list, so the waves, fanfares and fireworks run over the next frames.
 /// </summary>
 public sealed class CompletionEffects
 {
-    /// <summary>The row wave: every cell of the row jumps.</summary>
-    public void PlayRowAnimation(int row, int lastCol, Tile[,] grid, bool childJump)
-    {
-        for (int c = 0; c <= lastCol; c++) Jump(grid[row, c], childJump);
-    }
+    private static GameManager Game => GameManager.Instance;
 
-    /// <summary>The column wave: every cell of the column jumps.</summary>
-    public void PlayColAnimation(int col, int lastRow, Tile[,] grid, bool childJump, bool completedRow)
-    {
-        for (int r = 0; r <= lastRow; r++) Jump(grid[r, col], childJump);
-    }
+    /// <summary>The row wave with its fanfare.</summary>
+    public void PlayRowAnimation(int row, int lastCol, Tile[,] grid, bool childJump) =>
+        Game.StartRoutine(Game.playRowAnimation([row, lastCol, grid, childJump]));
 
-    /// <summary>The box wave: every cell of the box turns once.</summary>
-    public void PlayBoxAnimation(int top, int left, int lastIndex, Tile[,] grid, bool completedRow, bool completedCol)
-    {
-        for (int r = 0; r <= lastIndex; r++)
-            for (int c = 0; c <= lastIndex; c++)
-                grid[top + r, left + c].PlayRotateAnimation();
-    }
+    /// <summary>The column wave, after the row's fanfare when the same move completed the row.</summary>
+    public void PlayColAnimation(int col, int lastRow, Tile[,] grid, bool childJump, bool completedRow) =>
+        Game.StartRoutine(Game.playColAnimation([col, lastRow, grid, childJump, completedRow]));
 
-    /// <summary>Fireworks for the digits completed so far (none are drawn yet).</summary>
-    public void PlayFireworks(int completedDigits) { }
+    /// <summary>The box wave, after the row's and column's fanfares of the same move.</summary>
+    public void PlayBoxAnimation(int top, int left, int lastIndex, Tile[,] grid, bool completedRow, bool completedCol) =>
+        Game.StartRoutine(Game.playBoxAnimation([top, left, lastIndex, grid, completedRow, completedCol]));
 
-    private static void Jump(Tile cell, bool childJump)
-    {
-        if (childJump) cell.PlayJumpAnimationChild();
-        else cell.PlayJumpAnimation();
-    }
+    /// <summary>One fireworks effect for each digit completed so far, as many as the scene holds.</summary>
+    public void PlayFireworks(int completedDigits) =>
+        Game.StartRoutine(Game.playFireWorksAnimation([completedDigits]));
 }

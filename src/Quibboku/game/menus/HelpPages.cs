@@ -22,11 +22,15 @@ public static class HelpPages
             "there to mark it as possible, tap it again to remove it.\n\n" +
             "With \"Start with all squares marked\" on, a square gets every mark the first time you select it."),
         new("Keyboard",
-            "<b>Arrow keys</b>: move the selection\n" +
-            "<b>1</b> to <b>9</b>: place that quibb\n" +
-            "<b>Shift</b> + <b>1</b> to <b>9</b>: toggle that pencil mark\n" +
+            "<b>Arrow keys</b>: move to the next empty square\n" +
+            "<b>1</b> to <b>9</b>: place that quibb (<b>1</b> to <b>4</b> on Child)\n" +
+            "<b>Shift</b> + digit: toggle that pencil mark\n" +
+            "<b>M</b>: digits write pencil marks until pressed again\n" +
             "<b>P</b>: pause and resume\n" +
-            "<b>Esc</b>: close a panel, pause, or quit from the menu"),
+            "<b>Enter</b>: continue after the bonus\n" +
+            "<b>Esc</b>: close a panel, pause, or quit from the menu\n\n" +
+            "On the menu: <b>N</b> new game, <b>L</b> level, <b>H</b> help, <b>P</b> preferences, " +
+            "<b>A</b> about, <b>S</b> settings. Here: <b>←</b> <b>→</b> turn the pages."),
         new("Score and time",
             "The clock runs while you play. When the board is full you get a completion bonus " +
             "and a time bonus; each mistake is counted.\n\n" +

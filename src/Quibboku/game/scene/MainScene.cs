@@ -5,6 +5,7 @@ using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 using Quibboku.Game.Audio;
 using Quibboku.Game.Board;
+using Quibboku.Game.Effects;
 using Quibboku.Game.Menus;
 using Quibboku.Game.Results;
 
@@ -41,8 +42,9 @@ public static class MainScene
         BuildFallingPiece(root, gm);
         BuildBonusPanel(root, gm);
         BuildHighScoreEntry(root, gm);
-        BuildHelpPanel(root, gm);
         BuildPausePanel(root, gm);
+        MenuScene.Build(root, gm);
+        EffectsScene.Build(root, gm);
         return gm;
     }
 
@@ -200,11 +202,6 @@ public static class MainScene
         var parent = new SceneObject("FallingTileParent", root) { Rect = new RectF(0, 0, 70, 70) };
         var piece = TileFactory.Create(parent, "FallingQuibb", "FallingTile", new RectF(0, 0, 70, 70), null, 0f);
         piece.Owner.Rect = new RectF(0, 0, 70, 70);
-        piece.Owner.AddComponent<Animator>()
-            .Register(Animations.Fall("FallingTile", distance: 700f, length: 1f, spinDegrees: 120f).Then("Idle")
-                .WithComplete(_ => piece.Number = 0))
-            .Register(Animations.Still("Idle"));
-        piece.Owner.GetComponent<Animator>()!.DefaultState = "Idle";
         gm.FallingTileParent = parent;
         gm.FallingQuibb = piece;
     }
@@ -254,17 +251,6 @@ public static class MainScene
         ButtonOf(card, "CancelButton", new RectF(60, 320, 220, 80), "Cancel", CoolBlue, () => gm.OnHighScoreEntered(false));
         ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), "OK", Amber, () => gm.OnHighScoreEntered(true));
         gm.EnterHighScorePanel = panel;
-    }
-
-    private static void BuildHelpPanel(SceneObject root, GameManager gm)
-    {
-        var panel = UiFactory.Panel(root, "HelpPanel", new RectF(50, 220, 620, 760), "How to play");
-        var card = panel.Find("Card")!;
-        var body = Text(card, "HelpText", new RectF(32, 100, 556, 480), HelpText.Body, 26f, Ink, TextAnchor.Left);
-        body.WordWrap = true;
-        ButtonOf(card, "HelpDontShowButton", new RectF(32, 640, 300, 80), "Don't show again", CoolBlue, gm.HelpDontShowClicked, 24f);
-        ButtonOf(card, "HelpOkButton", new RectF(368, 640, 220, 80), "OK", Amber, gm.HelpOkClicked);
-        gm.HelpPanel = panel;
     }
 
     private static void BuildPausePanel(SceneObject root, GameManager gm)

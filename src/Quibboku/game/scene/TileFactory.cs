@@ -4,6 +4,7 @@ using Quibboku.Engine.Drawing;
 using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 using Quibboku.Game.Board;
+using Quibboku.Game.Effects;
 using Quibboku.Game.Pictures;
 
 namespace Quibboku.Game.Scene;
@@ -28,10 +29,7 @@ public static class TileFactory
         var full = new RectF(0, 0, rect.Width, rect.Height);
         var cell = new SceneObject(BoardTags.NumberedCell, o) { Rect = full };
         cell.AddComponent<Image>().Color = Color.Transparent;
-        cell.AddComponent<Animator>()
-            .Register(Animations.Jump("NumberedCellJump", height: rect.Height * 0.35f, length: 0.25f))
-            .Register(Animations.Jump("NumberedCellJumpChild", height: rect.Height * 0.35f, length: 0.25f))
-            .Register(Animations.Rotate("NumberedCellRotate", turns: 1f, length: 0.4f));
+        CellAnimations.Register(cell.AddComponent<Animator>(), rect.Height);
 
         float inset = rect.Width * 0.08f;
         var picture = new SceneObject(BoardTags.QuibbImage, cell) { Rect = full.Inset(inset) };

@@ -1,0 +1,165 @@
+using Quibboku.Engine.Core;
+using Quibboku.Engine.Drawing;
+using Quibboku.Engine.Scene;
+using Quibboku.Engine.Text;
+using Quibboku.Engine.UI;
+
+namespace Quibboku.Game.Menus;
+
+/// <summary>
+/// Builds the menus around the board: the small buttons of the main menu, the help, about, preferences
+/// and settings panels (rounded cards over a dimmed backdrop, buttons at the bottom), and a preferences
+/// button on the pause card. Wires the controller's fields and the buttons' handlers.
+/// </summary>
+public static class MenuScene
+{
+    private static readonly Color Ink = UiFactory.Ink;
+    private static readonly Color Amber = new(255, 176, 59);
+    private static readonly Color CoolBlue = new(140, 190, 250);
+    private static readonly Color Muted = new(27, 42, 74, 170);
+    private static readonly Color LinkBlue = new(30, 90, 190);
+
+    /// <summary>Builds the menus under <paramref name="root"/> for <paramref name="gm"/>.</summary>
+    public static void Build(SceneObject root, GameManager gm)
+    {
+        BuildMenuButtons(gm);
+        BuildHelpPanel(root, gm);
+        BuildAboutPanel(root, gm);
+        BuildPreferencesPanel(root, gm);
+        BuildSettingsPanel(root, gm);
+        AddPreferencesToPausePanel(gm);
+    }
+
+    private static Label Text(SceneObject parent, string name, RectF rect, string text, float size, Color color,
+        TextAnchor align = TextAnchor.Center, bool bold = false) =>
+        UiFactory.Label(parent, name, rect, text, size, color, align, bold).GetComponent<Label>()!;
+
+    private static Button ButtonOf(SceneObject parent, string name, RectF rect, string caption, Color background, Action onClick, float size = 30f)
+    {
+        var o = UiFactory.Button(parent, name, rect, caption, background, Ink, size);
+        var button = o.GetComponent<Button>()!;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    private static Toggle ToggleOf(SceneObject parent, string name, RectF rect, string caption)
+    {
+        var o = UiFactory.Toggle(parent, name, rect, caption);
+        var label = o.Find("Label")!.GetComponent<Label>()!;
+        label.Color = Ink;
+        label.WordWrap = true;
+        return o.GetComponent<Toggle>()!;
+    }
+
+    /// <summary>Help, Preferences, About and Settings side by side under New Game.</summary>
+    private static void BuildMenuButtons(GameManager gm)
+    {
+        var menu = gm.MainMenuControls;
+        if (menu is null) return;
+        const float width = 160, gap = 16, top = 290, height = 72;
+        float left = (720 - 4 * width - 3 * gap) / 2;
+        RectF Slot(int i) => new(left + i * (width + gap), top, width, height);
+
+        if (menu.Find("HelpButton") is { } help) help.Rect = Slot(0);
+        else ButtonOf(menu, "HelpButton", Slot(0), "Help", CoolBlue, gm.HelpButtonHandler, 24f);
+        ButtonOf(menu, "PreferencesButton", Slot(1), "Preferences", CoolBlue, () => gm.PreferencesClicked(null), 22f);
+        ButtonOf(menu, "AboutButton", Slot(2), "About", CoolBlue, () => gm.AboutOkClicked(true), 24f);
+        ButtonOf(menu, "SettingsButton", Slot(3), "Settings", CoolBlue, gm.SettingsClicked, 24f);
+    }
+
+    private static void BuildHelpPanel(SceneObject root, GameManager gm)
+    {
+        var panel = UiFactory.Panel(root, "HelpPanel", new RectF(40, 150, 640, 960));
+        var card = panel.Find("Card")!;
+        gm.HelpTitleText = Text(card, "HelpTitle", new RectF(24, 24, 592, 56), "", 40f, Ink, bold: true);
+        gm.HelpPageText = Text(card, "HelpPage", new RectF(24, 84, 592, 30), "", 20f, Muted);
+        var body = Text(card, "HelpText", new RectF(40, 132, 560, 580), "", 26f, Ink, TextAnchor.Left);
+        body.WordWrap = true;
+        body.VerticalAlignment = VerticalAlign.Top;
+        gm.HelpBodyText = body;
+        ButtonOf(card, "HelpPreviousButton", new RectF(40, 736, 240, 72), "← Back", CoolBlue, gm.HelpPreviousClicked, 26f);
+        ButtonOf(card, "HelpNextButton", new RectF(360, 736, 240, 72), "Next →", CoolBlue, gm.HelpNextClicked, 26f);
+        ButtonOf(card, "HelpDontShowButton", new RectF(40, 840, 300, 84), "Don't show again", CoolBlue, gm.HelpDontShowClicked, 24f);
+        var ok = ButtonOf(card, "HelpOkButton", new RectF(380, 840, 220, 84), "OK", Amber, gm.HelpOkClicked);
+        // Every opening starts at the first page, and Enter presses OK.
+        panel.GetComponent<Panel>()!.Shown.AddListener(() =>
+        {
+            gm.ShowHelpPage(0);
+            if (gm.Host is { } host) host.Input.Selected = ok.Owner;
+        });
+        gm.HelpPanel = panel;
+    }
+
+    private static void BuildAboutPanel(SceneObject root, GameManager gm)
+    {
+        var panel = UiFactory.Panel(root, "AboutPanel", new RectF(60, 300, 600, 640), "About Quibboku");
+        var card = panel.Find("Card")!;
+        var blurb = Text(card, "AboutText", new RectF(40, 100, 520, 170),
+            "Sudoku with quibbs: nine little characters to place, one of each in every row, column and box.", 26f, Ink);
+        blurb.WordWrap = true;
+        Text(card, "ContactCaption", new RectF(40, 290, 520, 34), "Questions or ideas? Write to us:", 22f, Muted);
+        var mail = UiFactory.Button(card, "EmailButton", new RectF(40, 330, 520, 64), "support@quibboku.example", new Color(232, 238, 250), LinkBlue, 26f);
+        gm.EmailText = mail.Find("Text")!.GetComponent<Label>();
+        mail.GetComponent<Button>()!.OnClick.AddListener(() => gm.AboutQuibbEmailClicked(gm.EmailText));
+        Text(card, "WebCaption", new RectF(40, 410, 520, 34), "Visit the web site:", 22f, Muted);
+        var web = UiFactory.Button(card, "UrlButton", new RectF(40, 450, 520, 64), GameManager.DefaultWebAddress, new Color(232, 238, 250), LinkBlue, 26f);
+        gm.UrlLink = web.Find("Text")!.GetComponent<Label>();
+        web.GetComponent<Button>()!.OnClick.AddListener(() => gm.AboutQuibbUrlClicked(gm.UrlLink));
+        var ok = ButtonOf(card, "AboutOkButton", new RectF(190, 540, 220, 80), "OK", Amber, () => gm.AboutOkClicked(false));
+        SelectOnShow(panel, gm, ok);
+        gm.AboutPanel = panel;
+    }
+
+    private static void BuildPreferencesPanel(SceneObject root, GameManager gm)
+    {
+        var panel = UiFactory.Panel(root, "PreferencesPanel", new RectF(50, 220, 620, 820), "Preferences");
+        var card = panel.Find("Card")!;
+        gm.PlayMusic = ToggleOf(card, "SoundToggle", new RectF(48, 104, 524, 64), "Sound");
+        Text(card, "DisplayCaption", new RectF(48, 190, 524, 40), "Show the quibbs as", 26f, Ink, TextAnchor.Left, bold: true);
+        gm.UseQuibbsToggle = ToggleOf(card, "UseQuibbsToggle", new RectF(72, 240, 500, 60), "Pictures");
+        gm.UseNumbersToggle = ToggleOf(card, "UseNumbersToggle", new RectF(72, 310, 500, 60), "Numerals");
+        gm.UseQuibbsAndNumbersToggle = ToggleOf(card, "UseQuibbsAndNumbersToggle", new RectF(72, 380, 500, 60), "Pictures and numerals");
+        gm.StartAllSquaresSelectedToggle = ToggleOf(card, "StartAllSquaresSelectedToggle", new RectF(48, 476, 524, 84), "Start with all squares marked");
+        gm.StartHelpAtBeginingToggle = ToggleOf(card, "StartHelpAtBeginingToggle", new RectF(48, 580, 524, 84), "Show help when a game starts");
+        var done = ButtonOf(card, "PreferencesDoneButton", new RectF(200, 704, 220, 84), "Done", Amber, gm.MenuFinishedClicked);
+        SelectOnShow(panel, gm, done);
+        gm.PreferencesPanel = panel;
+    }
+
+    private static void BuildSettingsPanel(SceneObject root, GameManager gm)
+    {
+        var panel = UiFactory.Panel(root, "SettingsPanel", new RectF(60, 360, 600, 520), "Settings");
+        var card = panel.Find("Card")!;
+        var version = Text(card, "VersionText", new RectF(40, 100, 520, 40), "", 24f, Muted);
+        var note = Text(card, "PrivacyCaption", new RectF(40, 160, 520, 100),
+            "Choose again what the game may collect about how it is played.", 26f, Ink);
+        note.WordWrap = true;
+        var privacy = ButtonOf(card, "UpdatePrivacyButton", new RectF(100, 280, 400, 80), "Privacy options", CoolBlue, gm.ShowPrivacyOptionsForm, 28f);
+        gm.UpdatePrivacyButton = privacy;
+        var back = ButtonOf(card, "SettingsBackButton", new RectF(190, 400, 220, 84), "Back", Amber, gm.SettingsBackClicked);
+        var p = panel.GetComponent<Panel>()!;
+        p.Shown.AddListener(() =>
+        {
+            if (gm.Host is { } host) version.Text = "Version " + host.Platform.Device.AppVersion;
+            note.Owner.SetActive(privacy.Owner.ActiveSelf);
+        });
+        SelectOnShow(panel, gm, back);
+        gm.SettingsPanel = panel;
+    }
+
+    /// <summary>The pause card grows to hold a Preferences button; preferences opened there hide the pause card until done.</summary>
+    private static void AddPreferencesToPausePanel(GameManager gm)
+    {
+        if (gm.PausePanel?.Find("Card") is not { } card) return;
+        card.Rect = card.Rect with { Y = card.Rect.Y - 60, Height = card.Rect.Height + 120 };
+        ButtonOf(card, "PausePreferencesButton", new RectF(100, card.Rect.Height - 124, 300, 80), "Preferences", CoolBlue,
+            () => gm.PreferencesClicked(gm.PausePanel), 28f);
+    }
+
+    // Enter and Space press the panel's closing button while it is open.
+    private static void SelectOnShow(SceneObject panel, GameManager gm, Button button) =>
+        panel.GetComponent<Panel>()!.Shown.AddListener(() =>
+        {
+            if (gm.Host is { } host) host.Input.Selected = button.Owner;
+        });
+}

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Hosting;
+
+namespace Quibboku.Game.Startup;
+
+/// <summary>
+/// Logs how long the start took, from the process start to the first frame drawn with the main
+/// menu. With <c>QUIBBOKU_EXIT_AT_MENU=1</c> the game then quits, so a start can be timed as a whole
+/// process.
+/// </summary>
+public static class StartupTiming
+{
+    /// <summary>Environment variable that makes the game quit once the main menu is drawn.</summary>
+    public const string ExitAtMenuVariable = "QUIBBOKU_EXIT_AT_MENU";
+
+    /// <summary>Call when the main menu has been built; the line is logged after the frame that draws it.</summary>
+    public static void MainMenuShown(GameHost host, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        // Posted actions run at the start of the next frame, so the menu has been drawn by then.
+        host.MainThread.Enqueue(() =>
+        {
+            Log.Info(SinceProcessStart() is { } since
+                ? $"Main menu drawn {since.TotalMilliseconds:F0} ms after the process started"
+                : "Main menu drawn (the process start time is not known here)");
+            if (environment(ExitAtMenuVariable) == "1") host.RequestQuit();
+        });
+    }
+
+    private static TimeSpan? SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return DateTime.Now - self.StartTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            Log.Info("The process start time could not be read: " + e.Message);
+            return null;
+        }
+    }
+}
