@@ -52,8 +52,9 @@ public class TreeOperationTests : IAsyncLifetime
 
         await _client.Ref(Status).UpdateChildrenAsync(new Dictionary<string, JsonNode?> { ["state"] = "offline", ["name"] = "Bo" });
         await log.WaitForAsync(v => v?["name"]?.GetValue<string>() == "Bo" && v["state"]!.GetValue<string>() == "offline");
+        var seen = log.Values.Count;
         await _client.Ref(Status).RemoveValueAsync();
-        await log.WaitForAsync("null");
-        Assert.Equal("null", log.Values.Last());
+        // The first event was "null" too: wait for one that arrived after the remove.
+        await log.WaitForAsync(_ => log.Values.Count > seen && log.Values.Last() == "null");
     }
 }
