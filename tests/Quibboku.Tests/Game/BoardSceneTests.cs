@@ -1,4 +1,5 @@
 using Quibboku.Engine.Core;
+using Quibboku.Game.Effects;
 using Quibboku.Game.Board;
 using Quibboku.Puzzles;
 

@@ -149,3 +149,46 @@ public class ResultsSceneTests
         Assert.Equal(["Easy Games:", "4", "75%"], new[] { "LevelGamesPlayed", "NumOfGamesPlayed", "PercentOfWins" }.Select(w.Label));
     }
 }
+
+public class KeyboardResultsSceneTests
+{
+    [Fact]
+    public void TheNameIsTypedAtOnceAndEnterSavesItOnlyOnce()
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((0, 0), (8, 8)));
+        Assert.Equal(100 * 2 + 100 * 2 + 200 * 2 + 100 * 2, w.Game.GetScoreLeft());
+        foreach (var (r, c) in new[] { (0, 0), (8, 8) })
+        {
+            w.TapCell(r, c);
+            w.Key(Quibboku.Engine.Input.Key.D0 - w.Cell(r, c).number);
+        }
+        Assert.Equal(0, w.Game.GetScoreLeft());
+        w.Host.Advance(10);
+        w.Key(Quibboku.Engine.Input.Key.Enter);
+        Assert.Equal(GameState.EnterHighScore, w.Game.CurrentState);
+        w.Host.TypeText("Grace");
+        w.Key(Quibboku.Engine.Input.Key.Enter);
+        w.Key(Quibboku.Engine.Input.Key.Enter);
+        Assert.Equal(GameState.MainMenu, w.Game.CurrentState);
+        Assert.Equal("Grace", PlayerData.GetBestScoresNames(DifficultyEnum.Easy, 0));
+        Assert.Equal("Nobody", PlayerData.GetBestScoresNames(DifficultyEnum.Easy, 1));
+    }
+}
+
+public class WinOverAPanelSceneTests
+{
+    [Fact]
+    public void WinningWithHelpOpenClosesItFirst()
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((0, 0)));
+        w.TapCell(0, 0);
+        w.Game.HelpButtonHandler();
+        w.Game.SetTile(w.Game.GetControlerSetQuibbTile(-w.Cell(0, 0).number));
+        Assert.Equal([GameState.BeforeBonusPanel, GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
+        w.Host.Advance(0.5);
+        Assert.False(w.Object("HelpPanel").ActiveSelf);
+        Assert.True(w.Object("BonusPanel").ActiveSelf);
+    }
+}

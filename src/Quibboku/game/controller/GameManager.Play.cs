@@ -161,6 +161,7 @@ public sealed partial class GameManager
         if (FallingTileParent is not null && FallingQuibb is not null)
         {
             MoveOver(FallingTileParent, c.Owner);
+            FitInside(FallingQuibb.Owner, FallingTileParent);
             FallingQuibb.Number = d;
             FallingQuibb.FireTrigger("FallingTile");
         }
@@ -262,6 +263,16 @@ public sealed partial class GameManager
         MainMenuControls?.SetActive(true);
         PlayControls?.SetActive(false);
         AdManager.instance.loadBanner();
+    }
+
+    /// <summary>Centres an object in its parent and scales it to the parent's width (the piece serves both boards).</summary>
+    private static void FitInside(SceneObject piece, SceneObject parent)
+    {
+        var size = piece.Rect.Size;
+        var room = parent.Rect.Size;
+        piece.Rect = new Engine.Core.RectF((room.X - size.X) / 2f, (room.Y - size.Y) / 2f, size.X, size.Y);
+        float scale = size.X > 0 ? room.X / size.X : 1f;
+        piece.Scale = new System.Numerics.Vector2(scale, scale);
     }
 
     /// <summary>Places an object over another one, whatever their parents.</summary>

@@ -31,6 +31,30 @@ public sealed partial class GameManager
     public static int calcTimeBonus(float seconds, int mistakes, DifficultyEnum level) =>
         TimeBonus.calcTimeBonus(seconds, mistakes, level);
 
+    /// <summary>
+    /// Points still to be earned on the 9×9 board: 100 for every empty cell, row and box not yet complete,
+    /// 200 for every column not yet complete.
+    /// </summary>
+    public int GetScoreLeft()
+    {
+        int empty = 0, rows = 0, cols = 0, boxes = 0;
+        for (int i = 0; i < 9; i++)
+        {
+            for (int j = 0; j < 9; j++)
+                if (AllTiles[i, j].number < 1) empty++;
+            bool rowDone = true, colDone = true;
+            for (int j = 0; j < 9; j++)
+            {
+                rowDone &= AllTiles[i, j].number >= 1;
+                colDone &= AllTiles[j, i].number >= 1;
+            }
+            if (!rowDone) rows++;
+            if (!colDone) cols++;
+            if (!isBoxComplete(i)) boxes++;
+        }
+        return 100 * (empty + rows + boxes) + 200 * cols;
+    }
+
     /// <summary>Loads the statistics of all five levels from the player data.</summary>
     public void LoadStatistics()
     {
@@ -126,15 +150,10 @@ public sealed partial class GameManager
         {
             SetShown(labels[i], true);
             if (i is 1 or 3 or 5) AudioManager.Instance.Pop.Play2D();
-            float wait = skipStageClicked ? 0f : RevealLineWait;
+            // A tap during the wait ends it, so the next line appears at once.
+            double until = Now + RevealLineWait;
+            while (Now < until && !skipStageClicked) yield return null;
             skipStageClicked = false;
-            if (wait > 0f)
-            {
-                // A tap during the wait ends it early.
-                double until = Now + wait;
-                while (Now < until && !skipStageClicked) yield return null;
-                skipStageClicked = false;
-            }
         }
         (PlayerData.wrongQuibbPlacedCount < 1 ? AudioManager.Instance.GoodMove : AudioManager.Instance.BadMove).Play2D();
         SetShown(labels[^1], true);
@@ -159,8 +178,13 @@ public sealed partial class GameManager
         }
         else
         {
-            if (HighScoreNameInput is not null) HighScoreNameInput.Text = "";
             ShowPanel(EnterHighScorePanel, true);
+            if (HighScoreNameInput is not null)
+            {
+                HighScoreNameInput.Text = "";
+                // Ready for typing at once; Enter in the field is the OK button.
+                HighScoreNameInput.Focus();
+            }
             m_oGameState.Replace(GameState.EnterHighScore);
         }
         HighestScoresPanel?.SetActive(true);
@@ -179,6 +203,8 @@ public sealed partial class GameManager
     public void OnHighScoreEntered(bool save)
     {
         if (isMultiplayerGame) return;
+        // A second OK (a double tap, or Enter while the panel fades out) must not insert the score twice.
+        if (m_oGameState.Top != GameState.EnterHighScore) return;
         if (save)
         {
             string name = HighScoreNameInput?.Text ?? "";

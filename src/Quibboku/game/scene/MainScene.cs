@@ -177,7 +177,7 @@ public static class MainScene
 
     private static void BuildHighScores(SceneObject root, GameManager gm)
     {
-        var panel = UiFactory.Image(root, "HighestScoresPanel", BoardLayout.Board, new Color(245, 247, 252, 240), 24f);
+        var panel = UiFactory.Image(root, "HighestScoresPanel", BoardLayout.Board, Card, 24f);
         gm.HighestScoresPanel = panel;
         Text(panel, "HighScoresTitle", new RectF(0, 20, 664, 52), "High Scores", 40f, Ink, bold: true);
         for (int rank = 0; rank < 10; rank++)
@@ -247,6 +247,7 @@ public static class MainScene
         Text(card, "EnterNameText", new RectF(20, 110, 560, 44), "Enter your name, exalted one:", 28f, Ink);
         var input = UiFactory.TextInput(card, "HighScoreNameInput", new RectF(60, 180, 480, 72), "Your name", 24);
         gm.HighScoreNameInput = input.GetComponent<TextInput>();
+        gm.HighScoreNameInput!.OnSubmit.AddListener(_ => gm.OnHighScoreEntered(true));
         ButtonOf(card, "CancelButton", new RectF(60, 320, 220, 80), "Cancel", CoolBlue, () => gm.OnHighScoreEntered(false));
         ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), "OK", Amber, () => gm.OnHighScoreEntered(true));
         gm.EnterHighScorePanel = panel;
