@@ -286,6 +286,58 @@ public sealed class Tile : Component
         if (Owner.GetComponent<Image>() is { } mask) mask.Enabled = enable;
     }
 
+    /// <summary>
+    /// Draws attention to a cell another co-op player filled: two grow–shrink cycles between 0.9 and 1.1 and
+    /// back to 1, at 0.012 per frame, with that player's colour behind it meanwhile. Only the first pulse of a
+    /// tile moves (it clears <see cref="keepGoing"/>); later ones set and restore the colour at once.
+    /// </summary>
+    public void PulseTile(string user, Color userColor)
+    {
+        if (!Owner.ActiveInHierarchy || user == "none") return;
+        numberOfPulses = 0;
+        approachSpeed = 0.012f;
+        growthBound = 1.1f;
+        shrinkBound = 0.9f;
+        StartRoutine(Pulse(user, userColor));
+    }
+
+    private System.Collections.IEnumerator Pulse(string user, Color userColor)
+    {
+        HighlightParentImageByUserAfterQuibbIsPlaced(user, userColor, true);
+        if (keepGoing)
+        {
+            while (numberOfPulses < 2)
+            {
+                while (StepTowards(growthBound)) yield return null;
+                while (true)
+                {
+                    bool moving = StepTowards(shrinkBound);
+                    if (!moving) { numberOfPulses++; break; }
+                    yield return null;
+                }
+            }
+            while (StepTowards(1f)) yield return null;
+            SetCellScale(1f);
+            keepGoing = false;
+        }
+        HighlightParentImageByUserAfterQuibbIsPlaced(user, userColor, false);
+    }
+
+    /// <summary>One frame's move of the pulse scale towards a bound; false once it is there.</summary>
+    private bool StepTowards(float bound)
+    {
+        if (currentRatio == bound) return false;
+        float delta = bound - currentRatio;
+        currentRatio = MathF.Abs(delta) <= approachSpeed ? bound : currentRatio + MathF.Sign(delta) * approachSpeed;
+        SetCellScale(currentRatio);
+        return true;
+    }
+
+    private void SetCellScale(float scale)
+    {
+        if (TileImage is { } image) image.Owner.Scale = new System.Numerics.Vector2(scale, scale);
+    }
+
     /// <summary>Fires a trigger on the tile's own animator.</summary>
     public void FireTrigger(string trigger) => anim?.SetTrigger(trigger);
 
