@@ -114,7 +114,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run under a desktop session or xvfb-run)");
+            throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run on a desktop or under xvfb-run)");
         Raylib.SetWindowMinSize(o.MinWidth, o.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
