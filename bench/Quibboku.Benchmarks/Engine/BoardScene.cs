@@ -59,6 +59,16 @@ internal static class BoardScene
             }
         }
         Count(UiFactory.Button(root, "EndGame", new RectF(200, 1180, 320, 80), "End Game"));
+        // The Child board exists beside the 9 × 9 one and is hidden while the other is shown.
+        var child = Count(new SceneObject("GameFieldChild", root) { Rect = new RectF(30, 160, 660, 660) });
+        child.SetActive(false);
+        for (int i = 0; i < 16; i++)
+        {
+            var tile = Count(UiFactory.Image(child, $"Tile {i}", new RectF(i % 4 * 165, i / 4 * 165, 160, 160), Color.FromHex("#DCE6F7"), 14));
+            tile.Tag = "TileChild";
+            Count(UiFactory.Image(tile, "QuibbImage", new RectF(20, 20, 120, 120), Color.White, 0, picture));
+            for (int m = 0; m < 4; m++) Count(UiFactory.Image(tile, $"Marker {m}", new RectF(m % 2 * 80, m / 2 * 80, 80, 80), Color.White, 0, picture));
+        }
         return count;
     }
 

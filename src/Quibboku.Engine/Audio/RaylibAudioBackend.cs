@@ -23,7 +23,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
-            Raylib.CloseAudioDevice();
             Log.Warning("No sound device could be opened; sounds are recorded, not played");
         }
         catch (Exception e)

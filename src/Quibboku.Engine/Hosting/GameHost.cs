@@ -147,16 +147,21 @@ public abstract class GameHost : IDisposable
     {
         if (_paused == paused) return;
         _paused = paused;
-        World.Broadcast<IApplicationLifecycle>(c => c.OnApplicationPause(paused));
+        BroadcastPause(paused);
         Raise(PauseChanged, paused);
     }
+
+    // Apart from SetPaused and SetFocus, which run every window frame, so that their closures are only made on a change.
+    private void BroadcastPause(bool paused) => World.Broadcast<IApplicationLifecycle>(c => c.OnApplicationPause(paused));
+
+    private void BroadcastFocus(bool focused) => World.Broadcast<IApplicationLifecycle>(c => c.OnApplicationFocus(focused));
 
     /// <summary>Reports the focus being lost (false) or regained (true).</summary>
     public void SetFocus(bool focused)
     {
         if (_focused == focused) return;
         _focused = focused;
-        World.Broadcast<IApplicationLifecycle>(c => c.OnApplicationFocus(focused));
+        BroadcastFocus(focused);
         Raise(FocusChanged, focused);
     }
 

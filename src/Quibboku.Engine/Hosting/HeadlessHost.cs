@@ -37,7 +37,7 @@ public sealed class HeadlessHost : GameHost
     /// <summary>The recording sound backend.</summary>
     public RecordingAudioBackend Sounds => (RecordingAudioBackend)Audio.Backend;
 
-    /// <summary>The side-effect-free platform helpers.</summary>
+    /// <summary>The side-effect-free platform services.</summary>
     public HeadlessPlatform Desktop => (HeadlessPlatform)Platform;
 
     /// <summary>Runs <paramref name="frames"/> frames of <see cref="FixedStep"/>.</summary>

@@ -5,7 +5,7 @@ using Quibboku.Engine.Diagnostics;
 namespace Quibboku.Engine.Platform;
 
 /// <summary>
-/// Platform helpers of a desktop: URLs go to xdg-open (Linux), open (macOS) or the shell's start (Windows),
+/// Platform services of a desktop: URLs go to xdg-open (Linux), open (macOS) or the shell's start (Windows),
 /// each given the URL as a single argument, never through a shell command line. The clipboard is the window's.
 /// </summary>
 public sealed class DesktopPlatform(Func<string> getClipboard, Action<string> setClipboard) : IPlatformServices

@@ -2,7 +2,7 @@ using Quibboku.Engine.Diagnostics;
 
 namespace Quibboku.Engine.Platform;
 
-/// <summary>Platform helpers without side effects: URLs are checked and recorded, the clipboard lives in memory.</summary>
+/// <summary>Platform services without side effects: URLs are checked and recorded, the clipboard lives in memory.</summary>
 public sealed class HeadlessPlatform : IPlatformServices
 {
     private readonly List<string> _opened = [];

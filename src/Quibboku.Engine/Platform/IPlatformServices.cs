@@ -6,7 +6,7 @@ public enum DeviceType { Desktop, Handheld, Console, Unknown }
 /// <summary>Device information the game reports (app version, OS, model and type).</summary>
 public sealed record DeviceInfo(string AppVersion, string OperatingSystem, string DeviceModel, DeviceType DeviceType, string DeviceId);
 
-/// <summary>Platform helpers: URL opener, clipboard and device information.</summary>
+/// <summary>Platform services: URL opener, clipboard and device information.</summary>
 public interface IPlatformServices
 {
     /// <summary>

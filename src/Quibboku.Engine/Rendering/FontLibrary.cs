@@ -52,32 +52,55 @@ internal sealed class FontLibrary : IDisposable
         return _fonts[(bold, best)];
     }
 
-    /// <summary>Draws text with its top-left at the origin, one unit per pixel of the loaded size.</summary>
-    public unsafe void DrawText(Font font, ReadOnlySpan<char> text, int px, bool bold, Raylib_cs.Color color)
+    /// <summary>
+    /// Draws text through <paramref name="transform"/> (glyph units are pixels of the loaded size), each glyph
+    /// at the advance the layout measured. The texture coordinate is then left on the atlas's white corner (the
+    /// library puts a 3 × 3 white patch there), so the shapes that follow share the text's draw call.
+    /// </summary>
+    public unsafe void DrawText(Font font, ReadOnlySpan<char> text, int px, bool bold, Matrix3x2 transform, Quibboku.Engine.Core.Color color)
     {
-        Span<int> cps = text.Length <= 256 ? stackalloc int[text.Length] : new int[text.Length];
-        int n = 0;
+        float scale = px / (float)font.BaseSize;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float pad = font.GlyphPadding;
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        RlglBatch.Color4ub(color.R, color.G, color.B, color.A);
+        float x = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            char c = text[i];
-            if (char.IsHighSurrogate(c) && i + 1 < text.Length) { cps[n++] = char.ConvertToUtf32(c, text[++i]); continue; }
-            cps[n++] = c;
-        }
-        float size = px;
-        fixed (int* p = cps)
-        {
-            if (HasTtf)
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp != ' ')
             {
-                // Place each glyph at the advance the layout used, so runs line up with the measured widths.
-                float x = 0;
-                for (int i = 0; i < n; i++)
-                {
-                    if (cps[i] != ' ') Raylib.DrawTextCodepoint(font, cps[i], new Vector2(x, 0), size, color);
-                    x += Metrics.Advance((char)Math.Min(cps[i], char.MaxValue), bold) * size;
-                }
+                int index = Raylib.GetGlyphIndex(font, cp);
+                var rec = font.Recs[index];
+                var glyph = font.Glyphs[index];
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                float x0 = x + (glyph.OffsetX - pad) * scale, y0 = (glyph.OffsetY - pad) * scale;
+                float x1 = x0 + (rec.Width + 2 * pad) * scale, y1 = y0 + (rec.Height + 2 * pad) * scale;
+                Corner(u0, v0, x0, y0, transform);
+                Corner(u0, v1, x0, y1, transform);
+                Corner(u1, v1, x1, y1, transform);
+                Corner(u1, v0, x1, y0, transform);
             }
-            else Raylib.DrawTextCodepoints(font, p, n, Vector2.Zero, size, size / 10f, color);
+            x += (HasTtf ? Metrics.Advance((char)Math.Min(cp, char.MaxValue), bold) : 0.6f) * px;
         }
+        Rlgl.End();
+        if (HasTtf) RlglBatch.TexCoord2f((tw - 1.5f) / tw, (th - 1.5f) / th);
+        else
+        {
+            // The built-in font's atlas has no white patch: shapes go back to the white texture.
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            RlglBatch.TexCoord2f(0.5f, 0.5f);
+        }
+    }
+
+    private static unsafe void Corner(float u, float v, float x, float y, Matrix3x2 m)
+    {
+        var p = Vector2.Transform(new Vector2(x, y), m);
+        RlglBatch.TexCoord2f(u, v);
+        RlglBatch.Vertex2f(p.X, p.Y);
     }
 
     private bool HasAny(bool bold)

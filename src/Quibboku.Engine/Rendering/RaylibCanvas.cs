@@ -3,24 +3,25 @@ using Quibboku.Engine.Core;
 using Quibboku.Engine.Drawing;
 using Quibboku.Engine.Text;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
 using Color = Quibboku.Engine.Core.Color;
 
 namespace Quibboku.Engine.Rendering;
 
 /// <summary>
-/// Draws onto the Raylib window. Shapes are tessellated here, in managed code, after the full transform is
-/// applied, so rotation and uneven scale work for every shape, and the number of segments follows the size on
-/// screen. Text is drawn from a font rasterised at the drawn pixel size. Must be used between BeginDrawing and
-/// EndDrawing on the window's thread.
+/// Draws onto the Raylib window. Shapes are tessellated here, after the full transform is applied, so rotation
+/// and uneven scale work for every shape and the number of segments follows the size on screen. Everything —
+/// shapes and glyphs — goes into the library's batch as textured quads: shapes sample the white corner of
+/// the last font atlas used, so a frame of text and shapes needs few draw calls. Use only between
+/// BeginDrawing and EndDrawing on the window's thread.
 /// </summary>
-public sealed class RaylibCanvas : CanvasBase
+public sealed unsafe class RaylibCanvas : CanvasBase
 {
     private readonly FontLibrary _fonts;
     private readonly Stack<Rectangle> _clips = new();
-    private readonly Vector2[] _ring = new Vector2[512];
-    private readonly Vector2[] _ring2 = new Vector2[512];
-    private Matrix3x2 _base = Matrix3x2.Identity;
+    private readonly Vector2[] _a = new Vector2[512];
+    private readonly Vector2[] _b = new Vector2[512];
+    private readonly Dictionary<int, Vector2[]> _circles = [];
+    private readonly Dictionary<int, Vector2[]> _quarters = [];
     private float _pixelScale = 1f;
 
     internal RaylibCanvas(FontLibrary fonts) => _fonts = fonts;
@@ -30,10 +31,11 @@ public sealed class RaylibCanvas : CanvasBase
     {
         Reset();
         _clips.Clear();
-        _base = canvasToScreen;
         Transform = canvasToScreen;
         _pixelScale = dpiScale;
         Rlgl.DisableBackfaceCulling();
+        // The default texture is one white texel: any coordinate samples white until a font is used.
+        RlglBatch.TexCoord2f(0.5f, 0.5f);
     }
 
     /// <summary>Ends the frame, closing any clip left open.</summary>
@@ -46,8 +48,9 @@ public sealed class RaylibCanvas : CanvasBase
     // Pixels per drawing unit under the current transform.
     private float UnitScale => MathF.Sqrt(MathF.Abs(Transform.GetDeterminant())) * _pixelScale;
 
+    // Enough segments that a curve strays less than about half a pixel from the true circle.
     private static int Segments(float pixelRadius, float sweepFraction = 1f) =>
-        Math.Clamp((int)((pixelRadius * 0.5f + 10f) * sweepFraction), 6, 120);
+        Math.Clamp((int)(MathF.Sqrt(MathF.Max(pixelRadius, 0f)) * 4f * sweepFraction) + 4, 6, 120);
 
     public override void PushClip(RectF rect)
     {
@@ -85,7 +88,9 @@ public sealed class RaylibCanvas : CanvasBase
     {
         var col = Apply(c);
         if (col.A == 0) return;
-        QuadFan(ToCanvas(r.Position), ToCanvas(new(r.Right, r.Y)), ToCanvas(new(r.Right, r.Bottom)), ToCanvas(new(r.X, r.Bottom)), col);
+        Begin(col);
+        Quad(ToCanvas(r.Position), ToCanvas(new(r.Right, r.Y)), ToCanvas(new(r.Right, r.Bottom)), ToCanvas(new(r.X, r.Bottom)));
+        Rlgl.End();
     }
 
     public override void FillVerticalGradient(RectF r, Color top, Color bottom)
@@ -93,7 +98,12 @@ public sealed class RaylibCanvas : CanvasBase
         var a = Apply(top);
         var b = Apply(bottom);
         if (a.A == 0 && b.A == 0) return;
-        Quad(ToCanvas(r.Position), ToCanvas(new(r.Right, r.Y)), ToCanvas(new(r.Right, r.Bottom)), ToCanvas(new(r.X, r.Bottom)), a, b);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(ToCanvas(r.Position), a);
+        Vertex(ToCanvas(new(r.X, r.Bottom)), b);
+        Vertex(ToCanvas(new(r.Right, r.Bottom)), b);
+        Vertex(ToCanvas(new(r.Right, r.Y)), a);
+        Rlgl.End();
     }
 
     public override void FillRoundedRect(RectF r, float radius, Color c)
@@ -101,8 +111,8 @@ public sealed class RaylibCanvas : CanvasBase
         var col = Apply(c);
         if (col.A == 0) return;
         if (radius <= 0) { FillRect(r, c); return; }
-        int n = RoundedOutline(r, radius, 0f, _ring.AsSpan(1));
-        Fan(ToCanvas(r.Center), n, col);
+        int n = RoundedOutline(r, radius, 0f, _a);
+        Fan(ToCanvas(r.Center), _a, n, col, closed: true);
     }
 
     public override void StrokeRoundedRect(RectF r, float radius, float thickness, Color c)
@@ -110,14 +120,9 @@ public sealed class RaylibCanvas : CanvasBase
         var col = Apply(c);
         if (col.A == 0 || thickness <= 0) return;
         float h = thickness / 2f;
-        int n = RoundedOutline(r, radius, -h, _ring2);
-        int m = RoundedOutline(r, radius, h, _ring2.AsSpan(n), n / 4);
-        if (m != n) return;
-        int k = 0;
-        for (int i = 0; i < n; i++) { _ring[k++] = _ring2[i]; _ring[k++] = _ring2[n + i]; }
-        _ring[k++] = _ring2[0];
-        _ring[k++] = _ring2[n];
-        DrawStrip(_ring, k, col);
+        int n = RoundedOutline(r, radius, -h, _a);
+        int m = RoundedOutline(r, radius, h, _b, n / 4);
+        if (m == n) Band(n, col, closed: true);
     }
 
     public override void FillCircle(Vector2 center, float radius, Color c) => FillEllipse(center, radius, radius, c);
@@ -129,9 +134,8 @@ public sealed class RaylibCanvas : CanvasBase
         var col = Apply(c);
         if (col.A == 0 || rx <= 0 || ry <= 0) return;
         var unit = UnitCircle(Segments(MathF.Max(rx, ry) * UnitScale));
-        for (int i = 0; i < unit.Length; i++)
-            _ring[i + 1] = ToCanvas(new Vector2(center.X + rx * unit[i].X, center.Y + ry * unit[i].Y));
-        Fan(ToCanvas(center), unit.Length, col);
+        for (int i = 0; i < unit.Length; i++) _a[i] = ToCanvas(new Vector2(center.X + rx * unit[i].X, center.Y + ry * unit[i].Y));
+        Fan(ToCanvas(center), _a, unit.Length, col, closed: true);
     }
 
     public override void StrokeEllipse(Vector2 center, float rx, float ry, float thickness, Color c) =>
@@ -141,17 +145,14 @@ public sealed class RaylibCanvas : CanvasBase
     {
         var col = Apply(c);
         if (col.A == 0 || radius <= 0) return;
-        int n = Math.Min(Segments(radius * UnitScale, MathF.Min(1f, MathF.Abs(sweepDegrees) / 360f)) + 1, _ring.Length - 3);
+        int n = Math.Min(Segments(radius * UnitScale, MathF.Min(1f, MathF.Abs(sweepDegrees) / 360f)) + 1, _a.Length - 1);
         float s = startDegrees * MathF.PI / 180f, sw = sweepDegrees * MathF.PI / 180f;
         for (int i = 0; i <= n; i++)
         {
             float a = s + sw * i / n;
-            _ring[i + 1] = ToCanvas(center + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
+            _a[i] = ToCanvas(center + radius * new Vector2(MathF.Cos(a), MathF.Sin(a)));
         }
-        if (MathF.Abs(sweepDegrees) > 180f) { Fan(ToCanvas(center), n + 1, col, convex: false); return; }
-        _ring[n + 2] = ToCanvas(center);
-        // The centre closes the slice: a convex polygon up to a half turn.
-        Fan(_ring[n + 2], n + 2, col, convex: MathF.Abs(sweepDegrees) <= 180f);
+        Fan(ToCanvas(center), _a, n + 1, col, closed: false);
     }
 
     public override void StrokeArc(Vector2 center, float radius, float startDegrees, float sweepDegrees, float thickness, Color c) =>
@@ -163,49 +164,46 @@ public sealed class RaylibCanvas : CanvasBase
         if (col.A == 0 || thickness <= 0) return;
         float h = thickness / 2f;
         int n = Segments(MathF.Max(rx, ry) * UnitScale, MathF.Min(1f, MathF.Abs(sweepDegrees) / 360f)) + (closed ? 0 : 1);
-        n = Math.Min(n, _ring.Length / 2 - 2);
-        float s = startDegrees * MathF.PI / 180f, sw = sweepDegrees * MathF.PI / 180f;
-        int steps = closed ? n : n - 1;
+        n = Math.Min(n, _a.Length);
         var unit = closed ? UnitCircle(n) : null;
-        int k = 0;
+        float s = startDegrees * MathF.PI / 180f, sw = sweepDegrees * MathF.PI / 180f;
         for (int i = 0; i < n; i++)
         {
             Vector2 dir;
             if (unit is not null) dir = unit[i];
             else
             {
-                float a = s + sw * i / steps;
+                float a = s + sw * i / (n - 1);
                 dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
             }
-            _ring[k++] = ToCanvas(center + new Vector2((rx + h) * dir.X, (ry + h) * dir.Y));
-            _ring[k++] = ToCanvas(center + new Vector2(MathF.Max(0, rx - h) * dir.X, MathF.Max(0, ry - h) * dir.Y));
+            _a[i] = ToCanvas(center + new Vector2((rx + h) * dir.X, (ry + h) * dir.Y));
+            _b[i] = ToCanvas(center + new Vector2(MathF.Max(0, rx - h) * dir.X, MathF.Max(0, ry - h) * dir.Y));
         }
-        if (closed) { _ring[k++] = _ring[0]; _ring[k++] = _ring[1]; }
-        DrawStrip(_ring, k, col);
+        Band(n, col, closed);
     }
 
     public override void FillTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
         var col = Apply(color);
         if (col.A == 0) return;
-        _ring2[0] = ToCanvas(a);
-        _ring2[1] = ToCanvas(b);
-        _ring2[2] = ToCanvas(c);
-        DrawStrip(_ring2, 3, col);
+        var pc = ToCanvas(c);
+        Begin(col);
+        Quad(ToCanvas(a), ToCanvas(b), pc, pc);
+        Rlgl.End();
     }
 
     public override void FillPolygon(ReadOnlySpan<Vector2> points, Color c)
     {
         var col = Apply(c);
         if (col.A == 0 || points.Length < 3) return;
-        int n = Math.Min(points.Length, _ring.Length - 2);
+        int n = Math.Min(points.Length, _a.Length);
         var centroid = Vector2.Zero;
         for (int i = 0; i < n; i++)
         {
             centroid += points[i];
-            _ring[i + 1] = ToCanvas(points[i]);
+            _a[i] = ToCanvas(points[i]);
         }
-        Fan(ToCanvas(centroid / n), n, col, convex: false);
+        Fan(ToCanvas(centroid / n), _a, n, col, closed: true);
     }
 
     public override void StrokePolygon(ReadOnlySpan<Vector2> points, float thickness, Color c, bool closed = true)
@@ -223,7 +221,9 @@ public sealed class RaylibCanvas : CanvasBase
         float len = d.Length();
         if (len < 1e-5f) return;
         var n = new Vector2(-d.Y, d.X) / len * (thickness / 2f);
-        QuadFan(ToCanvas(from + n), ToCanvas(to + n), ToCanvas(to - n), ToCanvas(from - n), col);
+        Begin(col);
+        Quad(ToCanvas(from + n), ToCanvas(to + n), ToCanvas(to - n), ToCanvas(from - n));
+        Rlgl.End();
         // Round caps keep thick strokes (smiles, brows) from looking cut off.
         if (thickness * UnitScale >= 3f)
         {
@@ -241,29 +241,22 @@ public sealed class RaylibCanvas : CanvasBase
         if (col.A == 0 || text.IsEmpty || size <= 0) return;
         float w = MeasureText(text, size, bold);
         float x = anchor switch { TextAnchor.Center => position.X - w / 2, TextAnchor.Right => position.X - w, _ => position.X };
-        float unit = UnitScale;
-        int px = Math.Max(4, (int)MathF.Round(size * unit));
+        int px = Math.Max(4, (int)MathF.Round(size * UnitScale));
         var font = _fonts.Get(bold, px, out int loadedPx);
-        // Draw in pixel units of the loaded font: scale the drawing units down so that one unit is one pixel.
+        // Glyphs are placed in pixel units of the loaded font: one unit down there is one pixel on screen.
         float k = size / loadedPx;
         var m = Matrix3x2.CreateScale(k) * Matrix3x2.CreateTranslation(x, position.Y + size * 0.08f) * Transform;
-        // The transform maps to screen units; raylib scales those to pixels itself on high-DPI screens.
-        // rlgl applies a pushed matrix to vertices as they are given, so the batch need not be flushed.
-        Rlgl.PushMatrix();
-        // The row-major storage of a row-vector matrix is the column-major array rlgl expects.
-        var m4 = new Matrix4x4(m);
-        unsafe { Rlgl.MultMatrixf((float*)&m4); }
-        _fonts.DrawText(font, text, loadedPx, bold, new RColor(col.R, col.G, col.B, col.A));
-        Rlgl.PopMatrix();
+        _fonts.DrawText(font, text, loadedPx, bold, m, col);
     }
 
     public override float MeasureText(ReadOnlySpan<char> text, float size, bool bold = false) => _fonts.Metrics.Measure(text, size, bold);
 
-    private int RoundedOutline(RectF r, float radius, float inset, Span<Vector2> into, int perCorner = 0)
+    private int RoundedOutline(RectF r, float radius, float inset, Vector2[] into, int perCorner = 0)
     {
         var rr = new RectF(r.X + inset, r.Y + inset, MathF.Max(0, r.Width - 2 * inset), MathF.Max(0, r.Height - 2 * inset));
         float rad = Math.Clamp(radius - inset, 0, MathF.Min(rr.Width, rr.Height) / 2f);
-        int per = perCorner > 0 ? perCorner : Math.Clamp(Segments(MathF.Max(rad, radius) * UnitScale) / 4, 2, 30);
+        int per = perCorner > 0 ? perCorner : Math.Clamp(Segments(MathF.Max(rad, radius) * UnitScale) / 4 + 1, 2, 30);
+        var quarter = QuarterCircle(per);
         int n = 0;
         for (int q = 0; q < 4; q++)
         {
@@ -274,11 +267,10 @@ public sealed class RaylibCanvas : CanvasBase
                 2 => new Vector2(rr.X + rad, rr.Y + rad),
                 _ => new Vector2(rr.Right - rad, rr.Y + rad),
             };
-            var quarter = QuarterCircle(per);
             for (int i = 0; i < per; i++)
             {
                 var u = quarter[i];
-                // Rotate the first quarter by q quarter turns.
+                // The first quarter turned by q quarter turns.
                 var d = q switch { 0 => u, 1 => new Vector2(-u.Y, u.X), 2 => -u, _ => new Vector2(u.Y, -u.X) };
                 into[n++] = ToCanvas(centre + rad * d);
             }
@@ -286,38 +278,55 @@ public sealed class RaylibCanvas : CanvasBase
         return n;
     }
 
-    // Everything is drawn as triangle strips: one call per shape and a single primitive mode, so the library
-    // keeps the whole frame in few draw calls.
-
-    // Fills the polygon _ring[1..n] around centre; convex shapes zig-zag, others fan through the centre.
-    private void Fan(Vector2 centre, int n, Color col, bool convex = true)
+    // A fan around centre over points[0..n-1] (closed: back to points[0]); two fan triangles make one quad.
+    private static void Fan(Vector2 centre, Vector2[] points, int n, Color col, bool closed)
     {
-        int k = 0;
-        if (convex)
+        int triangles = closed ? n : n - 1;
+        if (triangles <= 0) return;
+        Begin(col);
+        for (int i = 0; i < triangles; i += 2)
         {
-            int lo = 1, hi = n;
-            _ring2[k++] = _ring[lo++];
-            while (lo <= hi)
-            {
-                _ring2[k++] = _ring[hi--];
-                if (lo <= hi) _ring2[k++] = _ring[lo++];
-            }
+            var p0 = points[i];
+            var p1 = points[(i + 1) % n];
+            var p2 = i + 1 < triangles ? points[(i + 2) % n] : p1;
+            Quad(centre, p0, p1, p2);
         }
-        else
-        {
-            for (int i = 1; i <= n && k < _ring2.Length - 3; i++) { _ring2[k++] = _ring[i]; _ring2[k++] = centre; }
-            _ring2[k++] = _ring[1];
-        }
-        DrawStrip(_ring2, k, col);
+        Rlgl.End();
     }
 
-    private static unsafe void DrawStrip(Vector2[] points, int count, Color col)
+    // The band between _a (outer) and _b (inner), segment by segment.
+    private void Band(int n, Color col, bool closed)
     {
-        fixed (Vector2* p = points) Raylib.DrawTriangleStrip(p, count, new RColor(col.R, col.G, col.B, col.A));
+        int segments = closed ? n : n - 1;
+        Begin(col);
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % n;
+            Quad(_a[i], _a[j], _b[j], _b[i]);
+        }
+        Rlgl.End();
     }
 
-    private readonly Dictionary<int, Vector2[]> _circles = [];
-    private readonly Dictionary<int, Vector2[]> _quarters = [];
+    private static void Begin(Color col)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        RlglBatch.Color4ub(col.R, col.G, col.B, col.A);
+    }
+
+    // Vertices in the library's quad order; the triangles are (a, b, c) and (a, c, d).
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        RlglBatch.Vertex2f(a.X, a.Y);
+        RlglBatch.Vertex2f(b.X, b.Y);
+        RlglBatch.Vertex2f(c.X, c.Y);
+        RlglBatch.Vertex2f(d.X, d.Y);
+    }
+
+    private static void Vertex(Vector2 p, Color c)
+    {
+        RlglBatch.Color4ub(c.R, c.G, c.B, c.A);
+        RlglBatch.Vertex2f(p.X, p.Y);
+    }
 
     private Vector2[] UnitCircle(int n)
     {
@@ -337,23 +346,5 @@ public sealed class RaylibCanvas : CanvasBase
             t[i] = new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
         return _quarters[per] = t;
-    }
-
-    private void QuadFan(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col)
-    {
-        _ring2[0] = a; _ring2[1] = b; _ring2[2] = d; _ring2[3] = c;
-        DrawStrip(_ring2, 4, col);
-    }
-
-    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color top, Color bottom)
-    {
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex2f(d.X, d.Y);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A); Rlgl.Vertex2f(d.X, d.Y);
-        Rlgl.Vertex2f(c.X, c.Y);
-        Rlgl.End();
     }
 }

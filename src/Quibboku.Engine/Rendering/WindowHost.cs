@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Quibboku.Engine.Audio;
 using Quibboku.Engine.Diagnostics;
@@ -50,6 +51,9 @@ public sealed class WindowHost : GameHost
     /// <summary>Where the canvas's top-left corner sits in the window.</summary>
     public Vector2 CanvasOrigin { get; private set; }
 
+    /// <summary>How long the last frame's parts took, in milliseconds of wall time.</summary>
+    public FrameTimings LastFrame { get; private set; }
+
     /// <summary>Window size in screen units.</summary>
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -60,7 +64,7 @@ public sealed class WindowHost : GameHost
         {
             PollDevices();
             if (QuitRequested) break;
-            RunFrame(Raylib.GetFrameTime());
+            TimedFrame(Raylib.GetFrameTime());
         }
     }
 
@@ -70,7 +74,7 @@ public sealed class WindowHost : GameHost
         for (int i = 0; i < frames && !QuitRequested; i++)
         {
             PollDevices();
-            RunFrame(seconds);
+            TimedFrame(seconds);
         }
     }
 
@@ -110,7 +114,7 @@ public sealed class WindowHost : GameHost
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run under a desktop session or xvfb-run)");
+            throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run on a desktop or under xvfb-run)");
         Raylib.SetWindowMinSize(o.MinWidth, o.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
@@ -172,11 +176,15 @@ public sealed class WindowHost : GameHost
         Raylib.ClearBackground(new Raylib_cs.Color(bars.R, bars.G, bars.B, (byte)255));
         var matrix = Matrix3x2.CreateScale(CanvasScale) * Matrix3x2.CreateTranslation(CanvasOrigin);
         _canvas.Begin(matrix, Raylib.GetWindowScaleDPI().X);
+        long t0 = Stopwatch.GetTimestamp(), t1 = t0, t2 = t0;
         try
         {
             _canvas.PushClip(new Core.RectF(0, 0, CanvasWidth, CanvasHeight));
             Renderer.Draw(World, _canvas, Clock.Time, Clock.RealTimeSinceStartup);
+            t1 = Stopwatch.GetTimestamp();
             _canvas.PopClip();
+            Rlgl.DrawRenderBatchActive();
+            t2 = Stopwatch.GetTimestamp();
         }
         finally
         {
@@ -189,7 +197,23 @@ public sealed class WindowHost : GameHost
                 Raylib.UnloadImage(image);
             }
             Raylib.EndDrawing();
+            long t3 = Stopwatch.GetTimestamp();
+            LastFrame = new FrameTimings(_updateMs, Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
         }
+    }
+
+    private double _updateMs;
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Runs one frame, timing its update part for <see cref="LastFrame"/>.</summary>
+    private void TimedFrame(float seconds)
+    {
+        long t = Stopwatch.GetTimestamp();
+        RunFrame(seconds);
+        // RunFrame draws at its end; the update part is what came before drawing.
+        _updateMs = Ms(t, Stopwatch.GetTimestamp()) - LastFrame.DrawMs - LastFrame.DriverMs - LastFrame.PresentMs;
+        LastFrame = LastFrame with { UpdateMs = _updateMs };
     }
 
     public override void Dispose()

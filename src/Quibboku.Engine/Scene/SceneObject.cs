@@ -284,6 +284,19 @@ public sealed class SceneObject
         else FinishDestroy();
     }
 
+    /// <summary>Destroys the object after <paramref name="seconds"/> of scaled time (at once for zero or less).</summary>
+    public void Destroy(float seconds)
+    {
+        if (seconds <= 0 || Host is not { } host) { Destroy(); return; }
+        host.Routines.Start(DestroyLater(seconds));
+    }
+
+    private System.Collections.IEnumerator DestroyLater(float seconds)
+    {
+        yield return new Routines.WaitForSeconds(seconds);
+        Destroy();
+    }
+
     private void MarkDestroyed()
     {
         IsDestroyed = true;

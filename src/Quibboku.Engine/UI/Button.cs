@@ -5,7 +5,7 @@ namespace Quibboku.Engine.UI;
 /// <summary>A button: a tap on it raises <see cref="OnClick"/>.</summary>
 public sealed class Button : Selectable
 {
-    public Button() => OnClick = new UiEvent("Click of a button");
+    public Button() => OnClick = new UiEvent("Click of a button", this);
 
     /// <summary>Raised on every click.</summary>
     public UiEvent OnClick { get; }

@@ -15,7 +15,7 @@ public sealed class Dropdown : Selectable
     private int _value;
     private SceneObject? _list;
 
-    public Dropdown() => OnValueChanged = new UiEvent<int>("Change of a drop-down");
+    public Dropdown() => OnValueChanged = new UiEvent<int>("Change of a drop-down", this);
 
     /// <summary>Raised with the new index whenever it changes.</summary>
     public UiEvent<int> OnValueChanged { get; }

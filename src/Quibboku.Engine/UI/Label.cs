@@ -23,7 +23,7 @@ public sealed class Label : Graphic
     private RectF _layoutRect;
     private IFontMetrics? _layoutMetrics;
 
-    public Label() => LinkClicked = new UiEvent<string>("Link of a label");
+    public Label() => LinkClicked = new UiEvent<string>("Link of a label", this);
 
     /// <summary>The text (with markup when <see cref="RichText"/> is on).</summary>
     public string Text { get => _text; set { if (_text != value) { _text = value ?? ""; _layout = null; } } }

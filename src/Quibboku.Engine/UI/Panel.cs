@@ -14,8 +14,8 @@ public sealed class Panel : Component, IUpdatable
 
     public Panel()
     {
-        Shown = new UiEvent("Panel shown");
-        Hidden = new UiEvent("Panel hidden");
+        Shown = new UiEvent("Panel shown", this);
+        Hidden = new UiEvent("Panel hidden", this);
     }
 
     /// <summary>Length of the fade; 0 shows and hides at once.</summary>

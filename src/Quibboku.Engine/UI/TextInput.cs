@@ -18,9 +18,9 @@ public sealed class TextInput : Selectable, IKeyboardTarget, IRenderable
 
     public TextInput()
     {
-        OnValueChanged = new UiEvent<string>("Change of a text input");
-        OnSubmit = new UiEvent<string>("Submit of a text input");
-        OnEndEdit = new UiEvent<string>("End of editing of a text input");
+        OnValueChanged = new UiEvent<string>("Change of a text input", this);
+        OnSubmit = new UiEvent<string>("Submit of a text input", this);
+        OnEndEdit = new UiEvent<string>("End of editing of a text input", this);
     }
 
     /// <summary>Raised when the text changes (typing, paste, or the program).</summary>

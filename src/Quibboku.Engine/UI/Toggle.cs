@@ -13,7 +13,7 @@ public sealed class Toggle : Selectable
     private bool _isOn;
     private ToggleGroup? _group;
 
-    public Toggle() => OnValueChanged = new UiEvent<bool>("Change of a toggle");
+    public Toggle() => OnValueChanged = new UiEvent<bool>("Change of a toggle", this);
 
     /// <summary>Raised with the new value whenever it changes.</summary>
     public UiEvent<bool> OnValueChanged { get; }

@@ -7,7 +7,7 @@ namespace Quibboku.Engine.UI;
 /// the order they were added, over a snapshot (a listener may change the list); one that throws is logged with
 /// the widget's name and the others still run.
 /// </summary>
-public sealed class UiEvent(string description)
+public sealed class UiEvent(string description, Scene.Component? owner = null)
 {
     private Action[] _listeners = [];
 
@@ -31,13 +31,13 @@ public sealed class UiEvent(string description)
         foreach (var l in _listeners)
         {
             try { l(); }
-            catch (Exception e) { Log.Exception(e, $"{description} listener failed"); }
+            catch (Exception e) { Log.Exception(e, UiEventText.Failure(description, owner)); }
         }
     }
 }
 
 /// <summary>A widget event carrying a value; see <see cref="UiEvent"/>.</summary>
-public sealed class UiEvent<T>(string description)
+public sealed class UiEvent<T>(string description, Scene.Component? owner = null)
 {
     private Action<T>[] _listeners = [];
 
@@ -58,7 +58,13 @@ public sealed class UiEvent<T>(string description)
         foreach (var l in _listeners)
         {
             try { l(value); }
-            catch (Exception e) { Log.Exception(e, $"{description} listener failed"); }
+            catch (Exception e) { Log.Exception(e, UiEventText.Failure(description, owner)); }
         }
     }
+}
+
+internal static class UiEventText
+{
+    public static string Failure(string description, Scene.Component? owner) =>
+        owner?.Owner is { } o ? $"{description} listener on '{o.Name}' failed" : $"{description} listener failed";
 }

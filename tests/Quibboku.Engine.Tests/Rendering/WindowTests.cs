@@ -39,6 +39,41 @@ public class WindowTests
         finally { File.Delete(path); }
     }
 
+    [SkippableWindowFact]
+    public void A_resized_window_keeps_the_portrait_canvas_whole_and_centred_between_bars()
+    {
+        using var host = new WindowHost(new WindowOptions { Audio = false, TargetFps = 0, Antialias = false });
+        WidgetScene.Build(host.World.Root);
+        host.Resize(900, 700);
+        host.Step(2);
+        var size = host.WindowSize;
+        Assert.Equal(new Vector2(900, 700), size);
+        Assert.Equal(700f / 1280f, host.CanvasScale, 4);                  // height decides: never stretched
+        Assert.Equal((900 - 720 * host.CanvasScale) / 2, host.CanvasOrigin.X, 2);
+        Assert.Equal(WidgetScene.ButtonRect.Center, host.ToCanvas(host.ToWindow(WidgetScene.ButtonRect.Center)));
+
+        host.Resize(100, 100);                                              // clamped to the minimum size
+        host.Step();
+        Assert.True(host.WindowSize.X >= 360 && host.WindowSize.Y >= 640);
+
+        host.Resize(900, 700);
+        host.Step(2);
+        var path = Path.Combine(Path.GetTempPath(), $"quibboku-resized-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(host.SaveScreenshot(path));
+            var image = Raylib.LoadImage(path);
+            float px = image.Width / host.WindowSize.X;
+            var bar = Raylib.GetImageColor(image, (int)(10 * px), (int)(350 * px));
+            var button = host.ToWindow(new Vector2(WidgetScene.ButtonRect.X + 20, WidgetScene.ButtonRect.Y + 20)) * px;
+            var buttonPixel = Raylib.GetImageColor(image, (int)button.X, (int)button.Y);
+            Raylib.UnloadImage(image);
+            Assert.True(Close(bar, new WindowOptions().LetterboxColor), "the bar beside the canvas is not the letterbox colour");
+            Assert.True(Close(buttonPixel, WidgetScene.ButtonColor), "the button is not where the scaled canvas puts it");
+        }
+        finally { File.Delete(path); }
+    }
+
     private static bool Close(Raylib_cs.Color a, Core.Color b) =>
         Math.Abs(a.R - b.R) <= 12 && Math.Abs(a.G - b.G) <= 12 && Math.Abs(a.B - b.B) <= 12;
 

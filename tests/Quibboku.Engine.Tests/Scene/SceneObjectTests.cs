@@ -48,6 +48,13 @@ public class SceneObjectTests
         Assert.Null(victim.Parent);
         Assert.Contains("v.OnDestroy", journal);
         victim.Destroy(); // twice is harmless
+
+        var later = new SceneObject("Later");
+        later.Destroy(0.05f);
+        host.Step(2);
+        Assert.False(later.IsDestroyed);
+        host.Step(2);
+        Assert.True(later.IsDestroyed);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class WidgetEventTests
         button.OnClick.RemoveAllListeners();
         button.Click();
         Assert.Equal(["a", "b", "a", "a", "b"], calls);
-        Assert.True(log.Contains(LogLevel.Exception, "listener failed"));
+        Assert.True(log.Contains(LogLevel.Exception, "listener on 'PauseButton' failed"));
 
         button.Interactable = false;
         Assert.False(button.Click());
