@@ -94,7 +94,7 @@ public sealed class GameStartupSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_first_launch_with_a_silent_server_waits_ten_seconds_for_the_settings_then_goes_on()
+    public void A_first_launch_with_a_silent_server_waits_ten_seconds_for_the_settings_and_ten_for_the_sign_in_then_goes_on()
     {
         using var silent = new SlowServer(Timeout.InfiniteTimeSpan, "{}");
         PlayerData.AcceptedPrivacyPolicy = true;
@@ -103,7 +103,10 @@ public sealed class GameStartupSceneTests : IDisposable
 
         _scene.Host.Advance(9.5);
         Assert.DoesNotContain("initGameManager", c.Events);
+        _scene.Host.Advance(10);
+        Assert.DoesNotContain("initGameManager", c.Events);
         _scene.Host.Advance(1);
         Assert.Contains("initGameManager", c.Events);
+        Assert.Equal("", PlayerData.AuthUserId);
     }
 }

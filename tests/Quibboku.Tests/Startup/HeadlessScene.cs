@@ -11,9 +11,10 @@ internal sealed class HeadlessScene : IDisposable
 {
     private readonly IDisposable _prefs;
 
-    public HeadlessScene()
+    /// <param name="store">The player data; a fresh in-memory store when null.</param>
+    public HeadlessScene(IPreferenceStore? store = null)
     {
-        _prefs = PreferenceStore.Use(new MemoryPreferenceStore());
+        _prefs = PreferenceStore.Use(store ?? new MemoryPreferenceStore());
         Host = new HeadlessHost();
     }
 

@@ -41,7 +41,8 @@ internal sealed class SlowServer : IDisposable
 
     public Uri Uri { get; }
 
-    private static int FreePort()
+    /// <summary>A loopback port nobody listens on (as far as can be known).</summary>
+    internal static int FreePort()
     {
         using var socket = new TcpListener(IPAddress.Loopback, 0);
         socket.Start();

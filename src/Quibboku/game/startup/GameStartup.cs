@@ -37,6 +37,9 @@ public sealed class GameStartup : IStartupHost
         Sequence = new StartupSequence(this);
     }
 
+    /// <summary>The online services this start-up brings up.</summary>
+    public StartupServices Services => _services;
+
     /// <summary>The sequence this start-up drives.</summary>
     public StartupSequence Sequence { get; }
 
@@ -73,7 +76,7 @@ public sealed class GameStartup : IStartupHost
 
     public void StartSignIn() => _services.SignIn.Init();
 
-    public bool NeedsToSignIn => _services.SignIn.NeedsToSignIn;
+    public bool NeedsToSignIn => _services.SignIn is { NeedsToSignIn: true, GaveUp: false };
 
     public bool AcceptedPrivacyPolicy => PlayerData.AcceptedPrivacyPolicy;
 

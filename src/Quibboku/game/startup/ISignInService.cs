@@ -3,11 +3,14 @@ namespace Quibboku.Game.Startup;
 /// <summary>The anonymous sign-in as the start-up waits for it.</summary>
 public interface ISignInService
 {
-    /// <summary>Starts the sign-in and, once the user id is known, the realtime database.</summary>
+    /// <summary>Starts the sign-in; the user id lands in the player data once it is known.</summary>
     void Init();
 
     /// <summary>True while the sign-in has not produced a user.</summary>
     bool NeedsToSignIn { get; }
+
+    /// <summary>True once this run's sign-in has ended without a user (no services, or refused); nothing is left to wait for.</summary>
+    bool GaveUp { get; }
 }
 
 /// <summary>The sign-in of a game without online services: there is nothing to wait for.</summary>
@@ -18,4 +21,6 @@ public sealed class NoSignIn : ISignInService
     public void Init() { }
 
     public bool NeedsToSignIn => false;
+
+    public bool GaveUp => true;
 }

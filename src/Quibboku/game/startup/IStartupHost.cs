@@ -27,10 +27,10 @@ public interface IStartupHost
     /// <summary>The version of this build.</summary>
     string RunningAppVersion { get; }
 
-    /// <summary>Starts the anonymous sign-in and, once the user id is known, the realtime database.</summary>
+    /// <summary>Starts the anonymous sign-in.</summary>
     void StartSignIn();
 
-    /// <summary>True while the sign-in has not produced a user.</summary>
+    /// <summary>True while the sign-in has not produced a user and may still do so.</summary>
     bool NeedsToSignIn { get; }
 
     /// <summary>Whether the player accepted the privacy policy in an earlier run.</summary>

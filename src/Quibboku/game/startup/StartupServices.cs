@@ -1,37 +1,70 @@
+using Quibboku.Cloud.Auth;
 using Quibboku.Cloud.Http;
 using Quibboku.Config;
 using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
+using Quibboku.Game.Startup.Online;
+using Quibboku.Persistence;
 
 namespace Quibboku.Game.Startup;
 
 /// <summary>
-/// The online services a start-up brings up for one game host: the remote settings over our server
-/// (or over nothing, when no server is named, so every fetch fails at once and the built-in or
-/// cached values are played) and the sign-in. Installs the host's <see cref="RemoteConfigSettings.instance"/>.
+/// The online services a start-up brings up for one game host: the start-up check of our server,
+/// the remote settings (over nothing, when no server is named, so every fetch fails at once and the
+/// built-in or cached values are played) and the anonymous sign-in. Installs the host's
+/// <see cref="RemoteConfigSettings.instance"/>. Made and used on the main thread.
 /// </summary>
 public sealed class StartupServices : IDisposable
 {
     private readonly CloudRemoteConfigService _remoteConfig;
+    private readonly HttpClient? _authHttp;
+    private readonly Action<Action> _toMainThread;
 
-    private StartupServices(CloudSettings cloud, CloudRemoteConfigService remoteConfig, ISignInService signIn)
+    private StartupServices(CloudSettings cloud, CloudEndpoint endpoint, CloudRemoteConfigService remoteConfig, Action<Action> toMainThread)
     {
         Cloud = cloud;
+        _toMainThread = toMainThread;
         _remoteConfig = remoteConfig;
-        SignIn = signIn;
+        Check = new CloudServicesCheck(endpoint);
+        if (cloud.ServerUri is { } server)
+        {
+            _authHttp = new HttpClient { Timeout = endpoint.Timeout };
+            Auth = new CloudAuth(server, new PreferenceCredentialStore(toMainThread), toMainThread, _authHttp);
+        }
+        PlayerData.SignedInUserIdSource = Auth is { } auth ? () => auth.UserId : null;
+        SignIn = new CloudSignIn(Check, Auth, toMainThread);
     }
 
     /// <summary>Where the services are (or that there are none).</summary>
     public CloudSettings Cloud { get; }
 
+    /// <summary>The check of the server run before the services are touched.</summary>
+    public CloudServicesCheck Check { get; }
+
+    /// <summary>
+    /// The sign-in client (null when no server is named). It has a user once
+    /// <see cref="PlayerData.AuthUserId"/> is set in this run; the realtime database is built on it.
+    /// </summary>
+    public CloudAuth? Auth { get; }
+
     /// <summary>The sign-in the start-up waits for.</summary>
     public ISignInService SignIn { get; set; }
 
     /// <summary>
-    /// Brings up the cloud services and then runs its continuation. Without a cloud start-up of its
-    /// own the game goes on at once: our services report themselves unavailable call by call.
+    /// Starts the check of the online services, logs its answer when it lands, and runs
+    /// <paramref name="continuation"/> at once: the game never waits for the check (a silent server
+    /// would hold every start for the request's timeout); the sign-in does.
     /// </summary>
-    public Action<Action> InitializeCloudServices { get; set; } = continuation => continuation();
+    public void InitializeCloudServices(Action continuation)
+    {
+        if (Cloud.IsConfigured)
+            Check.Run().ContinueWith(t => _toMainThread(() =>
+            {
+                if (t.Result.Available) Log.Info("Online services check: " + t.Result.Detail);
+                else Log.Warning($"Online services unavailable: {t.Result.Detail}. Playing without them this run.");
+            }), TaskScheduler.Default);
+        continuation();
+    }
 
     /// <summary>Sets up the services named by <paramref name="cloud"/> for <paramref name="host"/>.</summary>
     public static StartupServices Create(CloudSettings cloud, GameHost host)
@@ -42,8 +75,13 @@ public sealed class StartupServices : IDisposable
         Log.Info(cloud.IsConfigured
             ? $"Online services at {cloud.ServerUri}"
             : "No online services named (--cloud URL or " + CloudSettings.EnvironmentVariable + "); playing alone on the built-in settings");
-        return new StartupServices(cloud, service, NoSignIn.Instance);
+        return new StartupServices(cloud, endpoint, service, host.MainThread.Enqueue);
     }
 
-    public void Dispose() => _remoteConfig.Dispose();
+    public void Dispose()
+    {
+        _remoteConfig.Dispose();
+        Auth?.Dispose();
+        _authHttp?.Dispose();
+    }
 }
