@@ -15,8 +15,9 @@ public sealed class SqliteTreeStore : ITreeStore
     private readonly SqliteCommand _deleteOne;
     private readonly SqliteCommand _insert;
     private readonly WalCheckpointer _checkpointer;
+    private readonly Lock _commits = new();
 
-    public SqliteTreeStore(string databaseFile, bool syncEveryCommit)
+    public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -36,7 +37,7 @@ public sealed class SqliteTreeStore : ITreeStore
         _deleteAll = Command("DELETE FROM leaves;");
         _deleteOne = Command("DELETE FROM leaves WHERE path = $p;", "$p");
         _insert = Command("INSERT OR REPLACE INTO leaves (path, json) VALUES ($p, $j);", "$p", "$j");
-        _checkpointer = new WalCheckpointer(connectionString);
+        _checkpointer = new WalCheckpointer(connectionString, _commits, log);
     }
 
     public IEnumerable<(string Path, string Json)> LoadLeaves()
@@ -48,6 +49,11 @@ public sealed class SqliteTreeStore : ITreeStore
     }
 
     public void Commit(IReadOnlyList<SubtreeChange> changes)
+    {
+        lock (_commits) CommitLocked(changes);
+    }
+
+    private void CommitLocked(IReadOnlyList<SubtreeChange> changes)
     {
         using var transaction = _connection.BeginTransaction();
         var (deleteSubtree, deleteAll, deleteOne, insert) = (_deleteSubtree, _deleteAll, _deleteOne, _insert);

@@ -3,21 +3,28 @@ using Microsoft.Data.Sqlite;
 namespace Quibboku.Cloud.Server.Realtime.Storage;
 
 /// <summary>
-/// Copies the write-ahead log into the database file on a thread of its own, so the commit path
-/// never waits for a checkpoint and its disk flush. Passive checkpoints do not block the writer;
-/// only a log grown past <see cref="RestartFrames"/> (the writer never paused long enough for it
-/// to be recycled) is reset with a short blocking checkpoint.
+/// Copies the write-ahead log into the database file on a thread of its own, so commits do not
+/// wait for a checkpoint and its disk flush. A passive checkpoint does not block the writer, but
+/// the log is only recycled when a checkpoint ends with nothing left to copy before the next
+/// write begins, which never happens under steady writes. So once the log passes
+/// <see cref="RecycleFrames"/> one short pass (copying only what came since the last one) runs
+/// while commits are held back, and the next commit starts the log afresh.
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
-    private const int RestartFrames = 50_000;
+    private const int RecycleFrames = 4_000;
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
     private readonly SqliteConnection _connection;
+    private readonly Lock _commits;
+    private readonly ILogger? _log;
     private readonly CancellationTokenSource _stop = new();
     private readonly Thread _thread;
 
-    public WalCheckpointer(string connectionString)
+    /// <param name="commits">Held by every commit; taken here to hold commits back for one pass.</param>
+    public WalCheckpointer(string connectionString, Lock commits, ILogger? log)
     {
+        _commits = commits;
+        _log = log;
         _connection = new SqliteConnection(connectionString);
         _connection.Open();
         using (var busy = _connection.CreateCommand())
@@ -33,25 +40,27 @@ internal sealed class WalCheckpointer : IDisposable
     {
         using var passive = _connection.CreateCommand();
         passive.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
-        using var restart = _connection.CreateCommand();
-        restart.CommandText = "PRAGMA wal_checkpoint(RESTART);";
         while (!_stop.Token.WaitHandle.WaitOne(Interval))
         {
             try
             {
-                using var reader = passive.ExecuteReader();
-                // Columns: busy, frames in the log, frames copied.
-                if (reader.Read() && reader.GetInt64(1) > RestartFrames)
-                {
-                    reader.Close();
-                    restart.ExecuteNonQuery();
-                }
+                if (Checkpoint(passive) <= RecycleFrames) continue;
+                lock (_commits) Checkpoint(passive);
             }
-            catch (SqliteException)
+            catch (SqliteException e)
             {
-                // Busy or a passing I/O fault: the log stays valid and the next round tries again.
+                // The log stays valid and keeps every commit; the next round tries again.
+                _log?.LogWarning("Copying the realtime log into the database failed ({Reason}); retrying shortly", e.Message);
             }
         }
+    }
+
+    /// <summary>Runs one passive checkpoint; returns the frames in the log.</summary>
+    private static long Checkpoint(SqliteCommand passive)
+    {
+        using var reader = passive.ExecuteReader();
+        // Columns: busy, frames in the log, frames copied.
+        return reader.Read() ? reader.GetInt64(1) : 0;
     }
 
     public void Dispose()
