@@ -12,7 +12,9 @@ namespace Quibboku.Cloud.Server.Realtime.Storage;
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
-    private const int RecycleFrames = 4_000;
+    // Small: the held pass costs two disk flushes plus a time that grows with the log, so a short
+    // log recycled often (a few tens of ms each) beats a long one (hundreds of ms at 32,000 frames).
+    private const int RecycleFrames = 1_500;
     private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
     private readonly SqliteConnection _connection;
     private readonly Lock _commits;
