@@ -19,6 +19,12 @@ internal sealed class LatencyRecorder
             _millis.Add(Stopwatch.GetElapsedTime(at).TotalMilliseconds);
     }
 
+    /// <summary>Records one time measured elsewhere (write to acknowledgement).</summary>
+    public void Add(TimeSpan elapsed)
+    {
+        if (Recording) _millis.Add(elapsed.TotalMilliseconds);
+    }
+
     public int Count => _millis.Count;
 
     public double Percentile(double p)

@@ -20,6 +20,7 @@ catch (Exception e) when (e is ArgumentException or FormatException)
 ThreadPool.SetMinThreads(Environment.ProcessorCount * 4, Environment.ProcessorCount * 4);
 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 });
 var latency = new LatencyRecorder { Recording = false };
+var acks = new LatencyRecorder { Recording = false };
 var players = new Player[options.Connections / 3 * 3];
 var clock = Stopwatch.StartNew();
 
@@ -98,8 +99,10 @@ await Task.Delay(2000);
 
 Console.WriteLine($"Playing at {options.WritesPerSecond} writes/s for {options.Duration.TotalSeconds} s…");
 var before = ProcessUsage.Read(options.ServerPid);
+var selfBefore = ProcessUsage.Read(Environment.ProcessId);
+var pauseBefore = GC.GetTotalPauseDuration();
 long acknowledged = 0, failed = 0, issued = 0;
-latency.Recording = true;
+latency.Recording = acks.Recording = true;
 clock.Restart();
 var tick = TimeSpan.FromMilliseconds(10);
 var random = new Random(1);
@@ -109,22 +112,35 @@ while (clock.Elapsed < options.Duration)
     for (; issued < due; issued++)
     {
         var player = players[random.Next(players.Length)];
+        var start = Stopwatch.GetTimestamp();
         var write = issued % 2 == 0 ? player.WriteMoveAsync() : player.WriteScoreAsync(latency);
-        _ = write.ContinueWith(t => Interlocked.Increment(ref t.IsCompletedSuccessfully ? ref acknowledged : ref failed), TaskScheduler.Default);
+        _ = write.ContinueWith(t =>
+        {
+            acks.Add(Stopwatch.GetElapsedTime(start));
+            Interlocked.Increment(ref t.IsCompletedSuccessfully ? ref acknowledged : ref failed);
+        }, TaskScheduler.Default);
     }
     await Task.Delay(tick);
 }
 var elapsed = clock.Elapsed;
 await Task.Delay(2000);
-latency.Recording = false;
+latency.Recording = acks.Recording = false;
 var after = ProcessUsage.Read(options.ServerPid);
+var selfAfter = ProcessUsage.Read(Environment.ProcessId);
+var pauses = GC.GetTotalPauseDuration() - pauseBefore;
 
 var held = players.Count(p => p.Database.IsConnected);
 Console.WriteLine();
 Console.WriteLine($"connections held      {held} of {players.Length}");
 Console.WriteLine($"writes acknowledged   {acknowledged} ({acknowledged / elapsed.TotalSeconds:F0}/s), failed {failed}, issued {issued}");
 Console.WriteLine($"fan-out latency       p50 {latency.Percentile(50):F1} ms, p95 {latency.Percentile(95):F1} ms, p99 {latency.Percentile(99):F1} ms over {latency.Count} deliveries");
+Console.WriteLine($"acknowledgement       p50 {acks.Percentile(50):F1} ms, p95 {acks.Percentile(95):F1} ms, p99 {acks.Percentile(99):F1} ms");
 if (before is { } b && after is { } a)
     Console.WriteLine($"server                CPU {(a.Cpu - b.Cpu).TotalSeconds / elapsed.TotalSeconds * 100:F0}% of one core, memory {a.ResidentBytes / (1024.0 * 1024):F0} MiB resident");
+if (selfBefore is { } sb && selfAfter is { } sa)
+    Console.WriteLine($"generator             CPU {(sa.Cpu - sb.Cpu).TotalSeconds / elapsed.TotalSeconds * 100:F0}% of one core, memory {sa.ResidentBytes / (1024.0 * 1024):F0} MiB resident, GC pauses {pauses.TotalMilliseconds:F0} ms");
+// Other work on the machine competes for the same cores and shows in the latencies.
+if (File.Exists("/proc/loadavg"))
+    Console.WriteLine($"machine               load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
 foreach (var player in players) await player.Database.DisposeAsync();
 return 0;

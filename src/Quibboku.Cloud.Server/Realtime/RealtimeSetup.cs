@@ -17,7 +17,8 @@ public static class RealtimeSetup
         if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
         services.AddSingleton<ITreeStore>(sp => new SqliteTreeStore(
             Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "realtime.db"),
-            sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit));
+            sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
+            sp.GetRequiredService<ILogger<SqliteTreeStore>>()));
         services.AddSingleton<IChangeFanout, LocalChangeFanout>();
         services.AddSingleton<ListenerRegistry>();
         services.AddSingleton<CommitLoop>();

@@ -42,6 +42,49 @@ public class DurabilityTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Writes_that_turn_leaves_into_maps_and_back_are_stored_as_the_final_tree(bool oneAtATime)
+    {
+        var server = await CloudServerProcess.StartAsync();
+        var dataDir = server.DataDir;
+        try
+        {
+            JsonNode? before;
+            await using (var client = await TestClient.SignInAsync(server.BaseUri))
+            {
+                var s = $"status/{client.UserId}";
+                (string Path, string Json)[] writes =
+                [
+                    ("a", "1"), ("a/b", "2"), ("a", """{"c":3}"""), ("a/c/d", "4"), ("a", "null"), ("a/e", "5"),
+                    ("x", """{"y":{"z":1}}"""), ("x", "7"), ("x/y", "8"), ("k", """{"m":1,"n":2}"""), ("k/m", "null"),
+                ];
+                // Sent together, most land in one stored batch; one at a time, each is a batch of its own.
+                var sent = new List<Task>();
+                foreach (var (path, json) in writes)
+                {
+                    var task = client.Ref($"{s}/{path}").SetRawJsonValueAsync(json);
+                    if (oneAtATime) await task;
+                    sent.Add(task);
+                }
+                await Task.WhenAll(sent);
+                before = (await client.Ref(s).GetValueAsync()).Value;
+                Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"a":{"e":5},"k":{"n":2},"x":{"y":8}}"""), before), before?.ToJsonString());
+                server.Kill();
+                server = await CloudServerProcess.StartAsync(dataDir);
+                await using var again = await TestClient.SignInAsync(server.BaseUri, client.Store);
+                var after = (await again.Ref(s).GetValueAsync()).Value;
+                Assert.True(JsonNode.DeepEquals(before, after), after?.ToJsonString());
+            }
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
     [Fact]
     public async Task Twenty_clients_counting_in_transactions_end_at_the_exact_count()
     {

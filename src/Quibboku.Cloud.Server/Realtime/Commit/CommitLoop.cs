@@ -94,7 +94,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
     private void RunBatch(List<LoopRequest> batch)
     {
         var answers = new List<Answer>(batch.Count);
-        var written = new List<string[]>();
+        var written = new List<WrittenNode>();
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var request in batch) Apply(request, now, answers, written);
 
@@ -120,10 +120,15 @@ internal sealed class CommitLoop : IHostedService, IDisposable
             if (answer.Listen is { } listen) _listeners.Add(answer.Session, listen.Keys, listen.Kind, _tree);
             else answer.Session.Send(answer.Frame!);
         }
-        if (written.Count > 0) _fanout.Publish(new CommittedBatch(written, _tree));
+        if (written.Count > 0)
+        {
+            var keys = new string[written.Count][];
+            for (var i = 0; i < keys.Length; i++) keys[i] = written[i].Keys;
+            _fanout.Publish(new CommittedBatch(keys, _tree));
+        }
     }
 
-    private void Apply(LoopRequest request, long now, List<Answer> answers, List<string[]> written)
+    private void Apply(LoopRequest request, long now, List<Answer> answers, List<WrittenNode> written)
     {
         var session = request.Session;
         if (request is CloseRequest)
@@ -185,7 +190,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         }
     }
 
-    private void ApplyWrite(WriteRequest request, Caller caller, long now, List<Answer> answers, List<string[]> written)
+    private void ApplyWrite(WriteRequest request, Caller caller, long now, List<Answer> answers, List<WrittenNode> written)
     {
         foreach (var write in request.Writes)
         {
@@ -208,13 +213,13 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         foreach (var write in request.Writes)
         {
             write.Value?.ResolveServerValues(now);
+            written.Add(new WrittenNode(write.Keys, _tree.ShapeAt(write.Keys)));
             _tree.Set(write.Keys, write.Value);
-            written.Add(write.Keys);
         }
         answers.Add((request.Session, Frames.Ok(request.Id)));
     }
 
-    private void Close(RealtimeSession session, long now, List<string[]> written)
+    private void Close(RealtimeSession session, long now, List<WrittenNode> written)
     {
         if (session.Closed) return;
         session.Closed = true;
@@ -223,8 +228,8 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         {
             if (!AccessRules.CanWrite(session.Caller, write.Keys, write.Value, _tree)) continue;
             write.Value?.ResolveServerValues(now);
+            written.Add(new WrittenNode(write.Keys, _tree.ShapeAt(write.Keys)));
             _tree.Set(write.Keys, write.Value);
-            written.Add(write.Keys);
         }
         session.OnDisconnect.Clear();
     }
@@ -235,21 +240,24 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         public static implicit operator Answer((RealtimeSession Session, byte[] Frame) a) => new(a.Session, a.Frame, null);
     }
 
+    /// <summary>A node a write replaced, and what stood there before it.</summary>
+    private readonly record struct WrittenNode(string[] Keys, ReplacedShape Before);
+
     private static bool IsAtOrBelow(string[] keys, string[] root) =>
         keys.Length >= root.Length && keys.AsSpan(0, root.Length).SequenceEqual(root);
 
     private static byte[] Denied(long id, string action, string path) =>
         Frames.Error(id, Wire.Errors.PermissionDenied, $"you may not {action} \"{path}\"");
 
-    private List<SubtreeChange> ToChanges(List<string[]> written)
+    private List<SubtreeChange> ToChanges(List<WrittenNode> written)
     {
         var changes = new List<SubtreeChange>(written.Count);
-        foreach (var keys in written)
+        foreach (var (keys, before) in written)
         {
             var leaves = new List<(string, string)>();
             var path = string.Join('/', keys);
             _tree.Get(keys)?.VisitLeaves(path, (p, json) => leaves.Add((p, json)));
-            changes.Add(new SubtreeChange(path, leaves));
+            changes.Add(new SubtreeChange(path, leaves, before));
         }
         return changes;
     }

@@ -14,5 +14,24 @@ public interface ITreeStore : IDisposable
     void Commit(IReadOnlyList<SubtreeChange> changes);
 }
 
-/// <summary>The subtree at <see cref="Path"/> ("" for the root) now holds exactly <see cref="Leaves"/>; leaf nodes above it are gone.</summary>
-public sealed record SubtreeChange(string Path, IReadOnlyList<(string Path, string Json)> Leaves);
+/// <summary>
+/// The subtree at <see cref="Path"/> ("" for the root) now holds exactly <see cref="Leaves"/>; leaf nodes above it are gone.
+/// <see cref="Before"/> says what stood there, so the store can skip the deletes that would find nothing.
+/// </summary>
+public sealed record SubtreeChange(string Path, IReadOnlyList<(string Path, string Json)> Leaves, ReplacedShape Before = ReplacedShape.Unknown);
+
+/// <summary>What a change replaced: lets the common leaf-over-leaf write cost one statement.</summary>
+public enum ReplacedShape
+{
+    /// <summary>Anything: a subtree and leaves above may have to go.</summary>
+    Unknown,
+
+    /// <summary>Nothing stood there and no leaf stood above.</summary>
+    Absent,
+
+    /// <summary>A leaf stood there and no leaf stood above.</summary>
+    Leaf,
+
+    /// <summary>A map stood there (so no leaf stood above).</summary>
+    Map,
+}

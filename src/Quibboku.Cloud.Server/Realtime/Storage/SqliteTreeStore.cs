@@ -10,19 +10,34 @@ namespace Quibboku.Cloud.Server.Realtime.Storage;
 public sealed class SqliteTreeStore : ITreeStore
 {
     private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _deleteSubtree;
+    private readonly SqliteCommand _deleteAll;
+    private readonly SqliteCommand _deleteOne;
+    private readonly SqliteCommand _insert;
+    private readonly WalCheckpointer _checkpointer;
+    private readonly Lock _commits = new();
 
-    public SqliteTreeStore(string databaseFile, bool syncEveryCommit)
+    public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null)
     {
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databaseFile,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-        }.ToString());
+        }.ToString();
+        _connection = new SqliteConnection(connectionString);
         _connection.Open();
         Execute("PRAGMA journal_mode=WAL;");
         Execute(syncEveryCommit ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        // Checkpoints run on their own connection and thread, not inside a commit.
+        Execute("PRAGMA wal_autocheckpoint=0;");
+        Execute("PRAGMA cache_size=-65536;");
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, json TEXT NOT NULL) WITHOUT ROWID;");
+        _deleteSubtree = Command("DELETE FROM leaves WHERE path = $p OR (path >= $p || '/' AND path < $p || '0');", "$p");
+        _deleteAll = Command("DELETE FROM leaves;");
+        _deleteOne = Command("DELETE FROM leaves WHERE path = $p;", "$p");
+        _insert = Command("INSERT OR REPLACE INTO leaves (path, json) VALUES ($p, $j);", "$p", "$j");
+        _checkpointer = new WalCheckpointer(connectionString, _commits, log);
     }
 
     public IEnumerable<(string Path, string Json)> LoadLeaves()
@@ -35,16 +50,29 @@ public sealed class SqliteTreeStore : ITreeStore
 
     public void Commit(IReadOnlyList<SubtreeChange> changes)
     {
+        lock (_commits) CommitLocked(changes);
+    }
+
+    private void CommitLocked(IReadOnlyList<SubtreeChange> changes)
+    {
         using var transaction = _connection.BeginTransaction();
-        using var deleteSubtree = Command(transaction,
-            "DELETE FROM leaves WHERE path = $p OR (path >= $p || '/' AND path < $p || '0');", "$p");
-        using var deleteAll = Command(transaction, "DELETE FROM leaves;");
-        using var deleteOne = Command(transaction, "DELETE FROM leaves WHERE path = $p;", "$p");
-        using var insert = Command(transaction, "INSERT OR REPLACE INTO leaves (path, json) VALUES ($p, $j);", "$p", "$j");
+        var (deleteSubtree, deleteAll, deleteOne, insert) = (_deleteSubtree, _deleteAll, _deleteOne, _insert);
+        deleteSubtree.Transaction = deleteAll.Transaction = deleteOne.Transaction = insert.Transaction = transaction;
         foreach (var change in changes)
         {
             if (change.Path.Length == 0) deleteAll.ExecuteNonQuery();
-            else
+            else if (change.Before == ReplacedShape.Map)
+            {
+                deleteSubtree.Parameters[0].Value = change.Path;
+                deleteSubtree.ExecuteNonQuery();
+            }
+            // A leaf written over a leaf is replaced by the insert alone.
+            else if (change.Before == ReplacedShape.Leaf && !(change.Leaves.Count == 1 && change.Leaves[0].Path == change.Path))
+            {
+                deleteOne.Parameters[0].Value = change.Path;
+                deleteOne.ExecuteNonQuery();
+            }
+            else if (change.Before == ReplacedShape.Unknown)
             {
                 deleteSubtree.Parameters[0].Value = change.Path;
                 deleteSubtree.ExecuteNonQuery();
@@ -65,7 +93,15 @@ public sealed class SqliteTreeStore : ITreeStore
         transaction.Commit();
     }
 
-    public void Dispose() => _connection.Dispose();
+    public void Dispose()
+    {
+        _checkpointer.Dispose();
+        _deleteSubtree.Dispose();
+        _deleteAll.Dispose();
+        _deleteOne.Dispose();
+        _insert.Dispose();
+        _connection.Dispose();
+    }
 
     private void Execute(string sql)
     {
@@ -74,10 +110,9 @@ public sealed class SqliteTreeStore : ITreeStore
         command.ExecuteNonQuery();
     }
 
-    private SqliteCommand Command(SqliteTransaction transaction, string sql, params string[] parameters)
+    private SqliteCommand Command(string sql, params string[] parameters)
     {
         var command = _connection.CreateCommand();
-        command.Transaction = transaction;
         command.CommandText = sql;
         foreach (var name in parameters) command.Parameters.Add(new SqliteParameter(name, ""));
         command.Prepare();

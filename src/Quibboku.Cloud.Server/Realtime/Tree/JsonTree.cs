@@ -1,3 +1,5 @@
+using Quibboku.Cloud.Server.Realtime.Storage;
+
 namespace Quibboku.Cloud.Server.Realtime.Tree;
 
 /// <summary>The whole tree in memory. Not thread-safe: only the commit loop touches it.</summary>
@@ -17,6 +19,20 @@ internal sealed class JsonTree
             if (node?.Children is null || !node.Children.TryGetValue(key, out node)) return null;
         }
         return node;
+    }
+
+    /// <summary>What stands at <paramref name="keys"/> now, as the store is told a write there replaces it.</summary>
+    public ReplacedShape ShapeAt(ReadOnlySpan<string> keys)
+    {
+        var node = _root;
+        foreach (var key in keys)
+        {
+            if (node is null) return ReplacedShape.Absent;
+            // A leaf above: the store must look for it.
+            if (node.Children is null) return ReplacedShape.Unknown;
+            if (!node.Children.TryGetValue(key, out node)) return ReplacedShape.Absent;
+        }
+        return node is null ? ReplacedShape.Absent : node.Children is null ? ReplacedShape.Leaf : ReplacedShape.Map;
     }
 
     /// <summary>Replaces the node at <paramref name="keys"/> (null removes it, pruning emptied maps above).</summary>
