@@ -32,7 +32,9 @@ dotnet build Quibboku.slnx --no-restore -c Release
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 run_tests() {
-  dotnet test Quibboku.slnx --no-build -c Release "$@"
+  # One test project at a time: the window tests of two projects at once on one display crash the
+  # window library's native code now and then.
+  dotnet test Quibboku.slnx --no-build -c Release -m:1 "$@"
 }
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
@@ -45,6 +47,11 @@ fi
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -oE 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+aborted=$(grep -c 'Test Run Aborted' "$log" || true)
+if [ "$aborted" -ne 0 ]; then
+  echo "A test host crashed in $aborted test project(s); see 'Test Run Aborted' above." >&2
+  failed=$((failed + aborted))
+fi
 echo "$passed passed, $failed failed, $skipped skipped"
 if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ]; then
   exit 1

@@ -39,11 +39,11 @@ public sealed class WindowHost : GameHost
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
     }
 
-    /// <summary>True when a display is available to open a window on.</summary>
+    /// <summary>True when a display is available to open a window on (on X11, one that answers now).</summary>
     public static bool CanOpen =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        || (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && X11Display.CanConnect());
 
     /// <summary>The scale from canvas units to window (screen) units.</summary>
     public float CanvasScale { get; private set; } = 1f;
@@ -106,6 +106,10 @@ public sealed class WindowHost : GameHost
 
     private static bool OpenWindow(WindowOptions o)
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && !X11Display.WaitForConnection(TimeSpan.FromSeconds(3)))
+            throw new InvalidOperationException(
+                $"The window could not be opened: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer (run on a desktop or under xvfb-run)");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
