@@ -12,6 +12,9 @@ namespace Quibboku;
 /// <summary>Parses the game's command line, picks the window or headless host and runs the game.</summary>
 public static class GameLauncher
 {
+    private const string NoDisplay =
+        "No display to open the game window on (is DISPLAY set?). Run the game on a desktop, or without a window: --headless --script FILE.";
+
     public static int Run(string[] args)
     {
         LaunchOptions options;
@@ -34,15 +37,12 @@ public static class GameLauncher
             using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
             PlayerData.Awake();
             if (options.Headless) return RunHeadless(script!);
-            if (script is not null)
+            if (!WindowHost.CanOpen)
             {
-                if (!WindowHost.CanOpen)
-                {
-                    Console.Error.WriteLine("No display to open the game window on. Run it in a desktop session, or without a window: --headless --script FILE.");
-                    return 1;
-                }
-                return RunWindow(script, options.Window);
+                Console.Error.WriteLine(NoDisplay);
+                return 1;
             }
+            if (script is not null) return RunWindow(script, options.Window);
             return RunWindow(CloudSettings.From(args), options.Window);
         }
         catch (PreferenceStoreException e)
@@ -57,7 +57,7 @@ public static class GameLauncher
     {
         if (!WindowHost.CanOpen)
         {
-            Console.Error.WriteLine("No display to open the game window on (is DISPLAY set?); use --headless --script FILE to play without one.");
+            Console.Error.WriteLine(NoDisplay);
             return 1;
         }
         using var host = new WindowHost(WindowOptionsFor(size));
