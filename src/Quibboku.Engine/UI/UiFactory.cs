@@ -81,7 +81,8 @@ public static class UiFactory
         var o = Image(parent, name, rect, Color.White, 10f);
         o.GetComponent<Image>()!.OutlineColor = Ink;
         var inner = new RectF(14, 0, rect.Width - 28, rect.Height);
-        var ph = Label(o, "Placeholder", inner, placeholder, 26f, new Color(27, 42, 74, 110), TextAnchor.Left);
+        // The placeholder starts a little right of the caret, which blinks at the start of the empty field.
+        var ph = Label(o, "Placeholder", inner with { X = inner.X + 8, Width = inner.Width - 8 }, placeholder, 26f, new Color(27, 42, 74, 110), TextAnchor.Left);
         var text = Label(o, "Text", inner, "", 26f, Ink, TextAnchor.Left);
         text.GetComponent<Label>()!.RichText = false;
         text.GetComponent<Label>()!.WordWrap = false;

@@ -12,6 +12,9 @@ namespace Quibboku;
 /// <summary>Parses the game's command line, picks the window or headless host and runs the game.</summary>
 public static class GameLauncher
 {
+    private const string NoDisplay =
+        "No display to open the game window on (is DISPLAY set?). Run the game on a desktop, or without a window: --headless --script FILE.";
+
     public static int Run(string[] args)
     {
         LaunchOptions options;
@@ -34,16 +37,13 @@ public static class GameLauncher
             using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
             PlayerData.Awake();
             if (options.Headless) return RunHeadless(script!);
-            if (script is not null)
+            if (!WindowHost.CanOpen)
             {
-                if (!WindowHost.CanOpen)
-                {
-                    Console.Error.WriteLine("No display to open the game window on. Run it in a desktop session, or without a window: --headless --script FILE.");
-                    return 1;
-                }
-                return RunWindow(script);
+                Console.Error.WriteLine(NoDisplay);
+                return 1;
             }
-            return RunWindow(CloudSettings.From(args));
+            if (script is not null) return RunWindow(script, options.Window);
+            return RunWindow(CloudSettings.From(args), options.Window);
         }
         catch (PreferenceStoreException e)
         {
@@ -53,14 +53,14 @@ public static class GameLauncher
     }
 
     /// <summary>Runs the game in its window, with the start-up over the online services named (or none).</summary>
-    public static int RunWindow(CloudSettings cloud)
+    public static int RunWindow(CloudSettings cloud, WindowSize? size = null)
     {
         if (!WindowHost.CanOpen)
         {
-            Console.Error.WriteLine("No display to open the game window on (is DISPLAY set?); use --headless --script FILE to play without one.");
+            Console.Error.WriteLine(NoDisplay);
             return 1;
         }
-        using var host = new WindowHost(new WindowOptions { Title = "Quibboku" });
+        using var host = new WindowHost(WindowOptionsFor(size));
         using var services = StartupServices.Create(cloud, host);
         var game = MainScene.Build(host.World.Root);
         game.UseStartup(services);
@@ -80,17 +80,13 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>Opens the game window and plays until it closes; with a script, until the script ends.</summary>
-    public static int RunWindow(IReadOnlyList<ScriptCommand>? script)
+    private static WindowOptions WindowOptionsFor(WindowSize? size) =>
+        size is { } s ? new WindowOptions { Width = s.Width, Height = s.Height } : new WindowOptions();
+
+    /// <summary>Opens the game window and plays a script in it until the script ends.</summary>
+    public static int RunWindow(IReadOnlyList<ScriptCommand> script, WindowSize? size = null)
     {
-        using var host = new WindowHost();
-        if (script is null)
-        {
-            RemoteSettingsSetup.UseOffline(host);
-            GameSession.Start(host.World.Root);
-            host.Run();
-            return 0;
-        }
+        using var host = new WindowHost(WindowOptionsFor(size));
         var runner = StartScript(host, script, host.SaveScreenshot);
         host.Run();
         if (runner.Failure is { } failure) Console.Error.WriteLine(failure);

@@ -3,7 +3,7 @@ using Quibboku.Engine.Hosting;
 using Quibboku.Engine.Platform;
 using Quibboku.Engine.Scene;
 using Quibboku.Game.Scripting;
-using Quibboku.Tests.Scene;
+using Quibboku.Tests.Game;
 
 namespace Quibboku.Tests.Audio;
 
@@ -59,8 +59,8 @@ public class DeviceIndependenceTests
 
     private static List<PlayedSound> Run(Func<GameHost>? host, Func<GameHost, IReadOnlyList<PlayedSound>> played)
     {
-        using var s = new GameScene(host: host);
-        s.Open(GameScene.SolvedWithout((0, 0), (1, 4), (4, 4), (4, 7), (8, 8), (6, 2), (2, 6)));
+        using var s = new GameWorld(host: host);
+        s.Open(GameWorld.SolvedWithout((0, 0), (1, 4), (4, 4), (4, 7), (8, 8), (6, 2), (2, 6)));
         var runner = new SceneObject("ScriptRunner", s.Host.World.Root).AddComponent<ScriptRunner>();
         runner.Game = s.Game;
         runner.Run(ScriptParser.Parse(Script));

@@ -3,22 +3,22 @@ using Quibboku.Engine.Drawing;
 using Quibboku.Engine.Hosting;
 using Quibboku.Game.Audio;
 using Quibboku.Game.Effects;
-using Quibboku.Tests.Scene;
+using Quibboku.Tests.Game;
 
 namespace Quibboku.Tests.Effects;
 
 public class BoardEffectsTests
 {
     // (4, 4) completes row 4, column 4 and box 4 at once; (0, 8) holds the same digit, so no fireworks and no win.
-    private static readonly string RowColumnBox = GameScene.SolvedWithout((4, 4), (0, 8));
+    private static readonly string RowColumnBox = GameWorld.SolvedWithout((4, 4), (0, 8));
 
     [Fact]
     public void A_move_completing_row_column_and_box_plays_its_fanfares_one_after_another()
     {
-        using var s = new GameScene(step: 1f / 200);
+        using var s = new GameWorld(step: 1f / 200);
         s.Open(RowColumnBox);
         double start = s.Host.Clock.Time;
-        s.Place(4, 4, GameScene.Solved(4, 4));
+        s.Place(4, 4, GameWorld.Solved(4, 4));
         s.Advance(4);
 
         var played = s.Headless.Sounds.Played.Where(p => p.Time >= start && p.Clip != "Pop").ToList();
@@ -33,9 +33,9 @@ public class BoardEffectsTests
     [Fact]
     public void The_waves_hop_the_row_and_column_and_turn_the_box()
     {
-        using var s = new GameScene();
+        using var s = new GameWorld();
         s.Open(RowColumnBox);
-        s.Place(4, 4, GameScene.Solved(4, 4));
+        s.Place(4, 4, GameWorld.Solved(4, 4));
         var hopped = new HashSet<(int, int)>();
         var turned = new HashSet<(int, int)>();
         float highest = 0, mostTurn = 0;
@@ -63,13 +63,13 @@ public class BoardEffectsTests
     [Fact]
     public void A_wrong_digit_falls_off_the_board_and_the_piece_is_hidden_and_ready_again()
     {
-        using var s = new GameScene();
-        s.Open(GameScene.SolvedWithout((4, 4), (0, 0)));
-        int wrong = GameScene.Solved(0, 0);
+        using var s = new GameWorld();
+        s.Open(GameWorld.SolvedWithout((4, 4), (0, 0)));
+        int wrong = GameWorld.Solved(0, 0);
         s.Place(4, 4, wrong);
         var piece = s.Game.FallingQuibb!;
         Assert.Equal(wrong, piece.number);
-        Assert.Equal(s.Find("Cell_4_4").WorldRect, piece.Owner.WorldRect);
+        Assert.Equal(s.Object("Cell_4_4").WorldRect, piece.Owner.WorldRect);
 
         float lowest = 0;
         for (int i = 0; i < 60; i++)
@@ -82,7 +82,7 @@ public class BoardEffectsTests
         s.Advance(1);
         Assert.Equal(0, piece.number);
         Assert.Equal(FallingTileState.Idle, piece.anim!.CurrentState);
-        Assert.Equal(-GameScene.Solved(4, 4), s.Game.AllTiles[4, 4].number);
+        Assert.Equal(-GameWorld.Solved(4, 4), s.Game.AllTiles[4, 4].number);
     }
 
     [Theory]
@@ -91,7 +91,7 @@ public class BoardEffectsTests
     [InlineData(30, EffectsScene.FireworksCount)]
     public void Fireworks_launch_one_coloured_burst_with_its_sound_per_completed_digit(int completed, int launched)
     {
-        using var s = new GameScene(step: 1f / 100);
+        using var s = new GameWorld(step: 1f / 100);
         s.Headless.DrawFrames = true;
         s.Headless.Canvas.Record = true;
         double start = s.Host.Clock.Time;
@@ -118,9 +118,9 @@ public class BoardEffectsTests
     [Fact]
     public void Placing_the_last_copy_of_a_digit_launches_fireworks()
     {
-        using var s = new GameScene();
-        s.Open(GameScene.SolvedWithout((4, 4), (0, 0)));
-        s.Place(4, 4, GameScene.Solved(4, 4));
+        using var s = new GameWorld();
+        s.Open(GameWorld.SolvedWithout((4, 4), (0, 0)));
+        s.Place(4, 4, GameWorld.Solved(4, 4));
         s.Advance(3);
         Assert.Contains(s.Headless.Sounds.Played, p => p.Clip.StartsWith("FireworksSound", StringComparison.Ordinal));
     }

@@ -127,7 +127,7 @@ public class TileEffectsSceneTests
         cell.PulseTile("guest-1", guest);
         for (int frame = 0; frame < 200; frame++)
         {
-            w.Host.Step();
+            w.Headless.Step();
             scales.Add(cell.currentRatio);
             if (frame == 0) Assert.Equal(guest, cell.BackgroundColor);
         }
@@ -140,7 +140,7 @@ public class TileEffectsSceneTests
 
         cell.PulseTile("none", guest);
         cell.PulseTile("guest-1", guest);
-        w.Host.Step();
+        w.Headless.Step();
         Assert.Equal(original, cell.BackgroundColor);
     }
 

@@ -52,8 +52,8 @@ public class PlaySceneTests
         Assert.Same(w.Cell(0, 0), w.Game.selectedTile);
         Assert.Equal(-right, w.Cell(0, 0).number);
         Assert.Equal(wrong, w.Game.FallingQuibb!.number);
-        Assert.Contains(w.Host.Sounds.Played, p => p.Clip == "BadMove");
-        w.Host.Advance(1.5);
+        Assert.Contains(w.Headless.Sounds.Played, p => p.Clip == "BadMove");
+        w.Headless.Advance(1.5);
         Assert.Equal(0, w.Game.FallingQuibb.number);
     }
 
@@ -97,11 +97,11 @@ public class PlaySceneTests
         Assert.True(fiveControl.IsShowingRedX);
         w.TapCell(six.Item1, six.Item2);
         int before = w.Score;
-        int played = w.Host.Sounds.Played.Count;
+        int played = w.Headless.Sounds.Played.Count;
         w.TapSet(5);
         Assert.Equal(before, w.Score);
         Assert.Equal(0, PlayerData.wrongQuibbPlacedCount);
-        Assert.Contains(w.Host.Sounds.Played.Skip(played), p => p.Clip == "BadMove");
+        Assert.Contains(w.Headless.Sounds.Played.Skip(played), p => p.Clip == "BadMove");
     }
 
     [Fact]
@@ -164,17 +164,17 @@ public class PlaySceneTests
     {
         using var w = new GameWorld();
         w.Play(GameWorld.Puzzle9((0, 0)));
-        w.Host.Advance(2);
+        w.Headless.Advance(2);
         w.Key(Key.Escape);
         Assert.Equal(GameState.Paused, w.Game.CurrentState);
         Assert.All(w.Game.AllTilesOneDim, t => Assert.False(t.Owner.ActiveSelf));
         float paused = Quibboku.Game.Timer.Instance.CurTimerSeconds;
-        w.Host.Advance(3);
+        w.Headless.Advance(3);
         Assert.Equal(paused, Quibboku.Game.Timer.Instance.CurTimerSeconds);
         w.Tap("ResumeButton");
         Assert.Equal(GameState.Playing, w.Game.CurrentState);
         Assert.True(w.Cell(0, 1).Owner.ActiveSelf);
-        w.Host.Advance(1);
+        w.Headless.Advance(1);
         Assert.True(Quibboku.Game.Timer.Instance.CurTimerSeconds > paused);
     }
 
@@ -228,12 +228,12 @@ public class ClockSceneTests
         w.Play(GameWorld.Puzzle9((0, 0), (5, 5)));
         var clock = Quibboku.Game.Timer.Instance;
         clock.CurTimerSeconds = 5939.9f;
-        w.Host.Advance(0.5);
+        w.Headless.Advance(0.5);
         Assert.InRange(clock.CurTimerSeconds, 0f, 0.5f);
         Assert.True(log.Contains(Quibboku.Engine.Diagnostics.LogLevel.Info, "timerMax reached !"));
         Assert.Equal(clock.CurTimerSeconds, PlayerData.currentTimer);
         w.Tap("EndGameButton");
-        w.Host.Advance(1);
+        w.Headless.Advance(1);
         Assert.Equal(0f, clock.CurTimerSeconds);
     }
 }

@@ -14,7 +14,7 @@ public class ResultsSceneTests
     private static void Win(GameWorld w, double seconds, bool mistake)
     {
         w.Play(GameWorld.Puzzle9((0, 0), (8, 8)));
-        w.Host.Advance(seconds);
+        w.Headless.Advance(seconds);
         w.TapCell(0, 0);
         // Only the two empty cells' digits lack the red X; the other one's is wrong here.
         if (mistake) w.TapSet(-w.Cell(8, 8).number);
@@ -35,12 +35,12 @@ public class ResultsSceneTests
         Assert.Equal(expected, w.Score);
         Assert.All(ResultLabels, name => Assert.False(w.Object(name).ActiveSelf));
 
-        w.Host.Advance(2.1);
+        w.Headless.Advance(2.1);
         Assert.True(w.Object("CompletionBonusText").ActiveSelf);
         Assert.False(w.Object("CompletionBonusScore").ActiveSelf);
-        w.Host.Advance(0.75);
+        w.Headless.Advance(0.75);
         Assert.True(w.Object("CompletionBonusScore").ActiveSelf);
-        w.Host.Advance(6);
+        w.Headless.Advance(6);
         Assert.Equal(GameState.AfterBonusPanel, w.Game.CurrentState);
         Assert.Equal(["COMPLETION BONUS:", "2000", "TIME USED:", "03:20", "TIME BONUS:", GameManager.calcTimeBonus(clock, 0, DifficultyEnum.Easy).ToString("0000"), "MISTAKES:", "0"],
             ResultLabels.Select(w.Label));
@@ -55,7 +55,7 @@ public class ResultsSceneTests
         using var w = new GameWorld();
         Win(w, 10, mistake: false);
         w.Tap("BonusPanel");
-        w.Host.Advance(2.1);
+        w.Headless.Advance(2.1);
         Assert.True(w.Object("CompletionBonusText").ActiveSelf);
         Assert.False(w.Object("CompletionBonusScore").ActiveSelf);
         w.Tap("BonusPanel");
@@ -75,7 +75,7 @@ public class ResultsSceneTests
             {
                 Win(w, 60, mistake: true);
                 string clock = Quibboku.Game.Timer.FloatToTime(Quibboku.Game.Timer.Instance.CurTimerSeconds, "#00:00");
-                w.Host.Advance(10);
+                w.Headless.Advance(10);
                 Assert.Equal("1", w.Label("Mistakes"));
                 int score = w.Score;
                 w.Tap("BonusPanel");
@@ -83,8 +83,8 @@ public class ResultsSceneTests
                 Assert.Equal("EXCELLENT SCORE!", w.Label("HighScoreHeaderText"));
                 Assert.Equal("Enter your name, exalted one:", w.Label("EnterNameText"));
                 w.Tap("HighScoreNameInput");
-                w.Host.TypeText("Ada");
-                w.Host.Step();
+                w.Headless.TypeText("Ada");
+                w.Headless.Step();
                 w.Tap("OkButton");
                 Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
                 Assert.Equal("Ada", w.Label("HighScoreRow0/Name"));
@@ -116,7 +116,7 @@ public class ResultsSceneTests
     {
         using var w = new GameWorld();
         Win(w, 30, mistake: false);
-        w.Host.Advance(10);
+        w.Headless.Advance(10);
         w.Tap("BonusPanel");
         Assert.Equal(GameState.EnterHighScore, w.Game.CurrentState);
         if (how == "cancel") w.Tap("CancelButton");
@@ -132,7 +132,7 @@ public class ResultsSceneTests
         using var w = new GameWorld();
         for (int i = 0; i < 10; i++) PlayerData.SetHighScore(1_000_000, "Best", 1f, DifficultyEnum.Easy);
         Win(w, 30, mistake: false);
-        w.Host.Advance(10);
+        w.Headless.Advance(10);
         w.Tap("BonusPanel");
         Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
         Assert.True(w.Object("HighestScoresPanel").ActiveSelf);
@@ -164,10 +164,10 @@ public class KeyboardResultsSceneTests
             w.Key(Quibboku.Engine.Input.Key.D0 - w.Cell(r, c).number);
         }
         Assert.Equal(0, w.Game.GetScoreLeft());
-        w.Host.Advance(10);
+        w.Headless.Advance(10);
         w.Key(Quibboku.Engine.Input.Key.Enter);
         Assert.Equal(GameState.EnterHighScore, w.Game.CurrentState);
-        w.Host.TypeText("Grace");
+        w.Headless.TypeText("Grace");
         w.Key(Quibboku.Engine.Input.Key.Enter);
         w.Key(Quibboku.Engine.Input.Key.Enter);
         Assert.Equal(GameState.MainMenu, w.Game.CurrentState);
@@ -187,7 +187,7 @@ public class WinOverAPanelSceneTests
         w.Game.HelpButtonHandler();
         w.Game.SetTile(w.Game.GetControlerSetQuibbTile(-w.Cell(0, 0).number));
         Assert.Equal([GameState.BeforeBonusPanel, GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
-        w.Host.Advance(0.5);
+        w.Headless.Advance(0.5);
         Assert.False(w.Object("HelpPanel").ActiveSelf);
         Assert.True(w.Object("BonusPanel").ActiveSelf);
     }

@@ -37,10 +37,22 @@ public class LaunchOptionsTests
         Assert.Equal(new LaunchOptions(headless, script, dataDir), LaunchOptions.Parse(args));
 
     [Theory]
+    [InlineData(new[] { "--window", "360x640" }, 360, 640)]
+    [InlineData(new[] { "--script", "a", "--window=1080X1920" }, 1080, 1920)]
+    public void ParsesWindowSize(string[] args, int width, int height) =>
+        Assert.Equal(new WindowSize(width, height), LaunchOptions.Parse(args).Window);
+
+    [Theory]
     [InlineData(new[] { "--script" }, "--script needs a value")]
     [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
     [InlineData(new[] { "--fast" }, "unknown argument '--fast'")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE")]
+    [InlineData(new[] { "--window" }, "--window needs a value")]
+    [InlineData(new[] { "--window", "360*640" }, "--window wants WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "wide x tall" }, "--window wants WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "359x640" }, "--window 359x640 is smaller than the smallest window, 360x640")]
+    [InlineData(new[] { "--window", "360x20000" }, "--window 360x20000 is larger than")]
+    [InlineData(new[] { "--headless", "--script", "a", "--window", "400x800" }, "--window has no effect with --headless")]
     public void RejectsBadArguments(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => LaunchOptions.Parse(args));

@@ -73,6 +73,7 @@ public class ScriptedGameTests
     [InlineData("solve-one", "line 1: solve-one: no puzzle is being played")]
     [InlineData("tap EndGameButton", "line 1: tap: 'EndGameButton' is not shown")]
     [InlineData("key Hyper", "line 1: key: 'Hyper' is not a key name")]
+    [InlineData("tap DifficultyText", "line 1: tap: 'DifficultyText' is not a button or a toggle")]
     public void AFailedCommandStopsTheScriptNamingItsLine(string script, string message)
     {
         using var prefs = PreferenceStore.Use(new MemoryPreferenceStore());
@@ -81,5 +82,18 @@ public class ScriptedGameTests
         for (int i = 0; i < 600 && !runner.Finished; i++) host.Step();
         Assert.Equal(1, runner.ExitCode);
         Assert.StartsWith(message, runner.Failure);
+    }
+
+    [Fact]
+    public void AScriptTapsTheToggles()
+    {
+        using var prefs = PreferenceStore.Use(new MemoryPreferenceStore());
+        using var host = new HeadlessHost { DrawFrames = false };
+        const string script = "tap PreferencesButton\nwait 0.3\ntap SoundToggle\ntap UseNumbersToggle\ntap PreferencesDoneButton\nquit";
+        var runner = GameLauncher.StartScript(host, ScriptParser.Parse(script));
+        for (int i = 0; i < 600 && !runner.Finished; i++) host.Step();
+        Assert.Null(runner.Failure);
+        Assert.False(PlayerData.SoundOn);
+        Assert.Equal(2, PlayerData.QuibbOrNumber);
     }
 }

@@ -5,7 +5,7 @@ using Quibboku.Game;
 using Quibboku.Game.Menus;
 using Quibboku.Game.Startup;
 using Quibboku.Persistence;
-using Quibboku.Tests.Scene;
+using Quibboku.Tests.Game;
 
 namespace Quibboku.Tests.Menus;
 
@@ -23,18 +23,18 @@ public class PanelTests
     [MemberData(nameof(Panels))]
     public void Each_panel_pushes_its_state_and_closes_by_its_button_Escape_or_Enter(string open, GameState state, string panel, string close)
     {
-        using var s = new GameScene();
+        using var s = new GameWorld();
         foreach (var closeBy in new Action[] { () => s.Tap(close), () => s.Key(Key.Escape), () => s.Key(Key.Enter) })
         {
             s.Tap(open);
             s.Advance(0.3);
             Assert.Equal([state, GameState.MainMenu, GameState.Exit], s.Game.m_oGameState.States);
-            Assert.True(s.Find(panel).ActiveInHierarchy);
+            Assert.True(s.Object(panel).ActiveInHierarchy);
 
             closeBy();
             s.Advance(0.3);
             Assert.Equal([GameState.MainMenu, GameState.Exit], s.Game.m_oGameState.States);
-            Assert.False(s.Find(panel).ActiveInHierarchy);
+            Assert.False(s.Object(panel).ActiveInHierarchy);
         }
     }
 
@@ -45,7 +45,7 @@ public class PanelTests
     [InlineData(Key.S, GameState.Settings)]
     public void The_menu_keys_open_the_panels(Key key, GameState state)
     {
-        using var s = new GameScene();
+        using var s = new GameWorld();
         s.Key(key);
         Assert.Equal(state, s.Game.CurrentState);
         s.Key(Key.Escape);
@@ -55,30 +55,30 @@ public class PanelTests
     [Fact]
     public void Preferences_opened_from_the_pause_card_hide_it_until_they_close()
     {
-        using var s = new GameScene();
-        s.Open(GameScene.SolvedWithout((0, 0), (4, 4)));
+        using var s = new GameWorld();
+        s.Open(GameWorld.SolvedWithout((0, 0), (4, 4)));
         s.Tap("PauseButton");
         s.Advance(0.3);
         s.Tap("PausePreferencesButton");
         s.Advance(0.3);
         Assert.Equal(GameState.Preferences, s.Game.CurrentState);
-        Assert.False(s.Find("PausePanel").ActiveInHierarchy);
+        Assert.False(s.Object("PausePanel").ActiveInHierarchy);
         Assert.Same(s.Game.PausePanel, s.Game.PreferencesPanelHiding);
 
         s.Key(Key.Escape);
         s.Advance(0.3);
         Assert.Equal(GameState.Paused, s.Game.CurrentState);
-        Assert.True(s.Find("PausePanel").ActiveInHierarchy);
+        Assert.True(s.Object("PausePanel").ActiveInHierarchy);
         Assert.Null(s.Game.PreferencesPanelHiding);
     }
 
     [Fact]
     public void Help_pages_turn_both_ways_and_every_opening_starts_at_the_first()
     {
-        using var s = new GameScene();
+        using var s = new GameWorld();
         s.Tap("HelpButton");
         s.Advance(0.3);
-        var title = s.Find("HelpTitle").GetComponent<Label>()!;
+        var title = s.Object("HelpTitle").GetComponent<Label>()!;
         Assert.Equal(HelpPages.All[0].Title, title.Text);
 
         s.Tap("HelpNextButton");
@@ -86,7 +86,7 @@ public class PanelTests
         s.Key(Key.Left);
         s.Key(Key.Left);
         Assert.Equal(HelpPages.All[^1].Title, title.Text);
-        Assert.Equal($"{HelpPages.All.Count} / {HelpPages.All.Count}", s.Find("HelpPage").GetComponent<Label>()!.Text);
+        Assert.Equal($"{HelpPages.All.Count} / {HelpPages.All.Count}", s.Object("HelpPage").GetComponent<Label>()!.Text);
 
         s.Tap("HelpOkButton");
         s.Advance(0.3);
@@ -97,7 +97,7 @@ public class PanelTests
     [Fact]
     public void Dont_show_again_turns_help_at_start_off_so_the_next_game_starts_without_help()
     {
-        using var s = new GameScene(() => PlayerData.ShowHelp = true);
+        using var s = new GameWorld(stored: () => PlayerData.ShowHelp = true);
         s.Tap("NewGameButton");
         s.Advance(0.3);
         Assert.Equal(GameState.Help, s.Game.CurrentState);
@@ -111,13 +111,13 @@ public class PanelTests
         s.Tap("EndGameButton");
         s.Tap("NewGameButton");
         Assert.Equal(GameState.Playing, s.Game.CurrentState);
-        Assert.False(s.Find("HelpPanel").ActiveInHierarchy);
+        Assert.False(s.Object("HelpPanel").ActiveInHierarchy);
     }
 
     [Fact]
     public void The_about_links_open_the_web_site_and_a_support_mail_describing_the_device()
     {
-        using var s = new GameScene();
+        using var s = new GameWorld();
         s.Tap("AboutButton");
         s.Advance(0.3);
         s.Tap("UrlButton");
@@ -147,12 +147,12 @@ public class PanelTests
     [InlineData(false)]
     public void The_privacy_button_shows_only_when_the_consent_service_offers_the_form(bool required)
     {
-        using var s = new GameScene();
+        using var s = new GameWorld();
         var consent = new ConsentStandIn(required);
         s.Game.PrivacyOptions = consent;
         s.Tap("SettingsButton");
         s.Advance(0.3);
-        Assert.Equal(required, s.Find("UpdatePrivacyButton").ActiveInHierarchy);
+        Assert.Equal(required, s.Object("UpdatePrivacyButton").ActiveInHierarchy);
         if (!required) return;
 
         s.Tap("UpdatePrivacyButton");
@@ -163,7 +163,7 @@ public class PanelTests
     [Fact]
     public void Without_a_consent_service_the_privacy_button_says_the_options_are_unavailable()
     {
-        using var s = new GameScene();
+        using var s = new GameWorld();
         s.Tap("SettingsButton");
         s.Advance(0.3);
         s.Tap("UpdatePrivacyButton");
@@ -176,11 +176,11 @@ public class PanelTests
     [MemberData(nameof(PanelNames))]
     public void Every_text_of_a_panel_fits_its_place_on_the_card(string panel)
     {
-        using var s = new GameScene();
-        s.Game.showQuitGamePromt();
+        using var s = new GameWorld();
         s.Tap("PreferencesButton");
+        s.Game.showQuitGamePromt();
         s.Advance(0.3);
-        var root = s.Find(panel);
+        var root = s.Object(panel);
         var card = root.Find("Card")!;
         var texts = new List<string>();
         var labels = root.GetComponentsInChildren<Label>(includeInactive: true);

@@ -2,17 +2,17 @@ using Quibboku.Game;
 using Quibboku.Game.Board;
 using Quibboku.Persistence;
 using Quibboku.Puzzles;
-using Quibboku.Tests.Scene;
+using Quibboku.Tests.Game;
 
 namespace Quibboku.Tests.Menus;
 
 public class PreferenceToggleTests
 {
-    private static int Pops(GameScene s) => s.Headless.Sounds.Played.Count(p => p.Clip == "Pop");
+    private static int Pops(GameWorld s) => s.Headless.Sounds.Played.Count(p => p.Clip == "Pop");
 
-    private static GameScene AtPreferences(Action? stored = null)
+    private static GameWorld AtPreferences(Action? stored = null)
     {
-        var s = new GameScene(stored);
+        var s = new GameWorld(stored: stored);
         s.Tap("PreferencesButton");
         s.Advance(0.3);
         return s;
@@ -99,12 +99,12 @@ public class PreferenceToggleTests
     [Fact]
     public void Switching_from_numerals_to_pictures_hides_the_numerals_on_board_marks_and_strips()
     {
-        using var s = new GameScene(() => PlayerData.QuibbOrNumber = 2);
-        s.Open(GameScene.SolvedWithout((0, 0), (4, 4)));
+        using var s = new GameWorld(stored: () => PlayerData.QuibbOrNumber = 2);
+        s.Open(GameWorld.SolvedWithout((0, 0), (4, 4)));
         var cell = s.Game.AllTiles[0, 1];
         var control = s.Game.GetControlerSetQuibbTile(1);
         Assert.True(cell.TileText!.Enabled);
-        Assert.Equal(GameScene.Solved(0, 1).ToString(), cell.TileText.Text);
+        Assert.Equal(GameWorld.Solved(0, 1).ToString(), cell.TileText.Text);
         Assert.True(control.TileText!.Enabled);
 
         s.Key(Quibboku.Engine.Input.Key.Escape); // pause
@@ -117,7 +117,7 @@ public class PreferenceToggleTests
         Assert.All(s.Game.AllTilesOneDim, t => Assert.False(t.setTileTextVisible));
     }
 
-    private static void AssertMode(GameScene s, int mode)
+    private static void AssertMode(GameWorld s, int mode)
     {
         Assert.Equal(mode, PlayerData.QuibbOrNumber);
         Assert.Equal(mode == 1, s.Toggle("UseQuibbsToggle").IsOn);
@@ -133,7 +133,7 @@ public class PreferenceToggleTests
     [InlineData(DifficultyEnum.Hard, DifficultyEnum.Evil, false)]
     public void The_level_button_goes_to_the_next_level_and_shows_its_board(DifficultyEnum from, DifficultyEnum to, bool childBoard)
     {
-        using var s = new GameScene(() => PlayerData.CurrentDifficulty = from);
+        using var s = new GameWorld(stored: () => PlayerData.CurrentDifficulty = from);
         Assert.Equal(from == DifficultyEnum.Child, s.Game.GameFieldChild!.ActiveSelf);
 
         s.Tap("LevelButton");
@@ -150,7 +150,7 @@ public class PreferenceToggleTests
     [Fact]
     public void The_level_handler_ignores_exactly_one_event_after_the_program_set_the_control()
     {
-        using var s = new GameScene(() => PlayerData.CurrentDifficulty = DifficultyEnum.Easy);
+        using var s = new GameWorld(stored: () => PlayerData.CurrentDifficulty = DifficultyEnum.Easy);
         s.Game.bDisableGameDifficultyDropDownHandlerOnce = true;
         s.Tap("LevelButton");
         Assert.Equal(DifficultyEnum.Easy, s.Game.m_currentDifficulty);

@@ -262,6 +262,7 @@ public sealed partial class GameManager
         m_oGameState.ResetToMainMenu();
         MainMenuControls?.SetActive(true);
         PlayControls?.SetActive(false);
+        PlayStatus?.SetActive(false);
         AdManager.instance.loadBanner();
     }
 

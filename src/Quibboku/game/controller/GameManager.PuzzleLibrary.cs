@@ -78,6 +78,7 @@ public sealed partial class GameManager
         bool child = grid.Length == 16;
         MainMenuControls?.SetActive(false);
         PlayControls?.SetActive(true);
+        PlayStatus?.SetActive(true);
         ShowBoardOfSize(child);
         int n = child ? 4 : 9, b = child ? 2 : 3;
         var cells = child ? AllTilesChild : AllTiles;

@@ -31,7 +31,7 @@ public sealed partial class GameManager : SingletonBehaviour<GameManager>
     public Label? DifficultyText, LevelButtonText;
     public SceneObject? HighestScoresPanel, HelpPanel, BonusPanel, PausePanel, EnterHighScorePanel;
     public SceneObject? PreferencesPanel, AboutPanel, SettingsPanel;
-    public SceneObject? MainMenuControls, PlayControls;
+    public SceneObject? MainMenuControls, PlayControls, PlayStatus;
     public SceneObject? GameField, GameFieldChild;
     public SceneObject? SetQuibbsControl, MarkQuibbsControl, SetQuibbsControlChild, MarkQuibbsControlChild;
     public SceneObject? FallingTileParent;

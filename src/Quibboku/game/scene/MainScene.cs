@@ -67,10 +67,14 @@ public static class MainScene
         gm.DifficultyText = Text(bar, "DifficultyText", new RectF(28, 72, 200, 44), "", 30f, CoolBlue, TextAnchor.Left, bold: true);
         var scoreObject = new SceneObject("ScoreTracker", bar) { Rect = new RectF(230, 72, 260, 44) };
         var score = scoreObject.AddComponent<ScoreTracker>();
-        score.ScoreText = Text(bar, "ScoreText", new RectF(230, 72, 260, 44), "00000", 34f, Color.White, bold: true);
         var timerObject = new SceneObject("Timer", bar) { Rect = new RectF(480, 72, 130, 44) };
         var timer = timerObject.AddComponent<Timer>();
-        timer.TimeText = Text(bar, "TimeText", new RectF(480, 72, 130, 44), "00:00", 34f, Color.White, TextAnchor.Right, bold: true);
+        // Score and clock belong to the game in play; the main menu shows only the level.
+        var status = new SceneObject("PlayStatus", bar) { Rect = new RectF(0, 0, 720, 120) };
+        gm.PlayStatus = status;
+        score.ScoreText = Text(status, "ScoreText", new RectF(230, 72, 260, 44), "00000", 34f, Color.White, bold: true);
+        timer.TimeText = Text(status, "TimeText", new RectF(480, 72, 130, 44), "00:00", 34f, Color.White, TextAnchor.Right, bold: true);
+        status.SetActive(false);
     }
 
     private static void BuildBoard9(SceneObject root, GameManager gm)

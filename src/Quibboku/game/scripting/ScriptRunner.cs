@@ -119,13 +119,14 @@ public sealed class ScriptRunner : Component, IUpdatable
 
     private SceneObject World => Owner.World!.Root;
 
-    private Button FindButton(ScriptCommand c, string name)
+    /// <summary>A button or a toggle by name: the controls a player can tap.</summary>
+    private Selectable FindButton(ScriptCommand c, string name)
     {
         var o = World.FindDeep(name) ?? throw Fail(c, $"there is no object named '{name}'");
-        return o.GetComponent<Button>() ?? throw Fail(c, $"'{name}' is not a button");
+        return (Selectable?)o.GetComponent<Button>() ?? o.GetComponent<Toggle>() ?? throw Fail(c, $"'{name}' is not a button or a toggle");
     }
 
-    private Button ControlButton(ScriptCommand c, string strip, int digit)
+    private Selectable ControlButton(ScriptCommand c, string strip, int digit)
     {
         int w = Game.BoxSide;
         var p = BoardRegistration.StripPosition(digit, w);
@@ -136,7 +137,7 @@ public sealed class ScriptRunner : Component, IUpdatable
     /// <summary>How long a tap waits for a panel that is fading out over its button.</summary>
     private const double CoveredPatience = 1.0;
 
-    private IEnumerator Tap(ScriptCommand c, Button button)
+    private IEnumerator Tap(ScriptCommand c, Selectable button)
     {
         var o = button.Owner;
         var input = Host!.Input;
