@@ -12,10 +12,11 @@ namespace Quibboku.Cloud.Server.Realtime.Storage;
 /// </summary>
 internal sealed class WalCheckpointer : IDisposable
 {
-    // Small: the held pass costs two disk flushes plus a time that grows with the log, so a short
-    // log recycled often (a few tens of ms each) beats a long one (hundreds of ms at 32,000 frames).
-    private const int RecycleFrames = 1_500;
-    private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(250);
+    // Small and often: the held pass costs two disk flushes plus a time that grows with the log, so a
+    // short log recycled every few tens of ms holds commits for a few ms, where 1,500 frames held
+    // them 25–40 ms and 32,000 frames hundreds of ms (measured with the load generator).
+    private const int RecycleFrames = 200;
+    private static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(50);
     private readonly SqliteConnection _connection;
     private readonly Lock _commits;
     private readonly ILogger? _log;
