@@ -13,6 +13,7 @@ namespace Quibboku.Benchmarks.Puzzles;
 /// Goals: 17-clue median ≤ 50 µs; forum-hardest-1106 median ≤ 1.5 ms.
 /// </summary>
 [Config(typeof(Config))]
+[MemoryDiagnoser]
 public class ExactCoverBenchmarks
 {
     private sealed class Config : ManualConfig

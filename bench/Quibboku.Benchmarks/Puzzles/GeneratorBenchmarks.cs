@@ -12,6 +12,7 @@ namespace Quibboku.Benchmarks.Puzzles;
 /// every level ≤ 150 ms.
 /// </summary>
 [Config(typeof(Config))]
+[MemoryDiagnoser]
 public class GeneratorBenchmarks
 {
     private sealed class Config : ManualConfig
