@@ -12,6 +12,10 @@ namespace Quibboku.Puzzles;
 /// of a copy of the <see cref="DancingLinksMatrix"/> of the box size, so a new solver costs two block
 /// copies. One object answers one question: build, load, search once.
 /// </summary>
+/// <remarks>
+/// A caller that asks many questions in turn can lend every solver the same <see cref="Workspace"/>,
+/// so that the copies go into the same memory instead of new arrays.
+/// </remarks>
 public sealed class SudokuDancingLinks
 {
     public const int EMPTY_CELL = 0;
@@ -42,10 +46,38 @@ public sealed class SudokuDancingLinks
     private int[]? _firstSolution;
     private int[]? _loaded;
 
+    /// <summary>
+    /// The arrays a search changes, lent to one solver after another. Building a solver on it
+    /// overwrites them, so the previous solver on it must have answered by then.
+    /// </summary>
+    internal sealed class Workspace
+    {
+        public readonly int BoxSize;
+        public readonly DancingLinksMatrix.Link[] Links;
+        public readonly int[] Counts;
+        public readonly int[] Solutions;
+
+        public Workspace(int boxSize)
+        {
+            var matrix = DancingLinksMatrix.For(boxSize);
+            BoxSize = boxSize;
+            Links = GC.AllocateUninitializedArray<DancingLinksMatrix.Link>(matrix.Links.Length);
+            Counts = new int[matrix.Counts.Length];
+            Solutions = new int[matrix.BoardSize];
+        }
+    }
+
     /// <summary>Builds the full matrix for box size b (2 or 3).</summary>
-    public SudokuDancingLinks(int boxSize)
+    public SudokuDancingLinks(int boxSize) : this(boxSize, null)
+    {
+    }
+
+    /// <summary>Builds the full matrix for box size b (2 or 3) in <paramref name="workspace"/>, or in new arrays when it is null.</summary>
+    internal SudokuDancingLinks(int boxSize, Workspace? workspace)
     {
         _matrix = DancingLinksMatrix.For(boxSize);
+        if (workspace is not null && workspace.BoxSize != boxSize)
+            throw new ArgumentException($"the workspace is for box size {workspace.BoxSize}, not {boxSize}", nameof(workspace));
         m_iSudoku_Sub_Size = boxSize;
         m_iSudokuSize = boxSize * boxSize;
         m_iBoardSize = m_iSudokuSize * m_iSudokuSize;
@@ -54,11 +86,13 @@ public sealed class SudokuDancingLinks
         START_OF_ROW_COLUMNS = m_iBoardSize;
         START_OF_COL_COLUMNS = 2 * m_iBoardSize;
         START_OF_BOX_COLUMNS = 3 * m_iBoardSize;
-        _links = GC.AllocateUninitializedArray<DancingLinksMatrix.Link>(_matrix.Links.Length);
+        workspace ??= new Workspace(boxSize);
+        _links = workspace.Links;
+        _counts = workspace.Counts;
+        _solutions = workspace.Solutions;
         _matrix.Links.CopyTo(_links, 0);
-        _counts = (int[])_matrix.Counts.Clone();
+        _matrix.Counts.CopyTo(_counts, 0);
         _header = _matrix.Header;
-        _solutions = new int[m_iBoardSize];
     }
 
     /// <summary>

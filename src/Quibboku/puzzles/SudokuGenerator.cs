@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Quibboku.Puzzles;
 
 /// <summary>
@@ -5,7 +8,8 @@ namespace Quibboku.Puzzles;
 /// a time in random order while the exact-cover solver still proves the solution unique, accepted by
 /// the grade of the logical solver (the other half of this class). Grids are n × n arrays [row, column]
 /// holding digits 1..n; an emptied cell holds its digit negated, so a finished puzzle carries its own
-/// solution.
+/// solution. An instance keeps its scratch memory from one test to the next, so it serves one thread
+/// at a time.
 /// </summary>
 public sealed partial class SudokuGenerator
 {
@@ -22,6 +26,10 @@ public sealed partial class SudokuGenerator
 
     /// <summary>Largest blank count a random walk aims for.</summary>
     private const int BlanksCap = 100;
+
+    /// <summary>Memory of the uniqueness test, reused by the next one.</summary>
+    private SudokuDancingLinks.Workspace? _solverWorkspace;
+    private int[]? _flatGrid;
 
     /// <summary>The difficulty <see cref="generateBoard"/> generates at.</summary>
     public Difficulty DifficultyLevel { get; set; } = Difficulty.EASY;
@@ -236,22 +244,26 @@ public sealed partial class SudokuGenerator
     /// <summary>True when the grid (cells ≤ 0 empty) has exactly one solution.</summary>
     public bool isSudokuUniqueSolution(int[,] grid)
     {
-        var solver = new SudokuDancingLinks(sudoku_Sub_Size);
-        return solver.loadAndSearch(flattenMultiDImensionalArray(grid)) == 1;
+        int[] flat;
+        if (grid.Length == sudokuLength)
+            flattenInto(grid, flat = _flatGrid ??= new int[sudokuLength]);
+        else
+            flat = flattenMultiDImensionalArray(grid); // the solver refuses it with its own message
+        var solver = new SudokuDancingLinks(sudoku_Sub_Size, _solverWorkspace ??= new SudokuDancingLinks.Workspace(sudoku_Sub_Size));
+        return solver.loadAndSearch(flat) == 1;
     }
 
     /// <summary>The grid's cells row by row.</summary>
     public static int[] flattenMultiDImensionalArray(int[,] grid)
     {
-        int rows = grid.GetLength(0), cols = grid.GetLength(1);
-        var flat = new int[rows * cols];
-        for (int r = 0; r < rows; r++)
-        {
-            for (int c = 0; c < cols; c++)
-                flat[r * cols + c] = grid[r, c];
-        }
+        var flat = new int[grid.Length];
+        flattenInto(grid, flat);
         return flat;
     }
+
+    /// <summary>Writes the grid's cells row by row into <paramref name="flat"/>, which has as many (a 2-D array is stored row by row).</summary>
+    private static void flattenInto(int[,] grid, int[] flat) =>
+        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length).CopyTo(flat);
 
     /// <summary>Copies the n × n values of <paramref name="source"/> into <paramref name="target"/>.</summary>
     public void copyBoard(int[,] source, int[,] target)

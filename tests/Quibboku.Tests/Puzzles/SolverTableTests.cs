@@ -112,6 +112,18 @@ public class SolverTableTests
     }
 
     [Fact]
+    public void A_generator_answers_every_table_puzzle_in_turn_on_its_reused_solver_memory()
+    {
+        // Refused loads stop half way through the givens; the next question must not see that.
+        var generators = new Dictionary<int, SudokuGenerator> { [2] = new(2), [3] = new(3) };
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var c in All)
+                Assert.True(c.Count == 1 == generators[c.BoxSize].isSudokuUniqueSolution(c.Grid()), $"{c.Name}, round {round}");
+        }
+    }
+
+    [Fact]
     public void A_value_too_large_for_the_grid_is_refused_not_thrown()
     {
         var flat = new int[16];
