@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -5,11 +6,10 @@ namespace Quibboku.Puzzles;
 
 /// <summary>
 /// The logical solver and grader. It works on the n × n grid [row, column] (a cell ≤ 0 is empty) with
-/// 0-based digits d standing for d + 1, and three kinds of table built fresh per solve:
-/// <c>canNumBeHere[row, col, d]</c> (d may still go in the cell, false for a filled cell) and the
-/// waiting tables <c>[row|col|block, d]</c> (the unit still lacks d). It places singles, then lone
-/// rangers, eliminates twins, and guesses only when those run out; the counts of what it did give
-/// the grade.
+/// 0-based digits d standing for d + 1, and keeps its tables as digit sets, bit d for digit d: the
+/// candidates of every cell (empty for a filled cell), then the digits each row, column and block
+/// still waits for. It places singles, then lone rangers, eliminates twins, and guesses only when
+/// those run out; the counts of what it did give the grade.
 /// </summary>
 public sealed partial class SudokuGenerator
 {
@@ -20,6 +20,12 @@ public sealed partial class SudokuGenerator
         Solved,
         Guess,
     }
+
+    /// <summary>
+    /// The tables of the current solve: cell candidates in [0, n²), then the waiting digits of rows,
+    /// columns and blocks, n each. Reused from one solve to the next.
+    /// </summary>
+    private ushort[]? _solveTables;
 
     /// <summary>
     /// Checks the puzzle (enough givens, exactly one solution), grades it and writes −solution into
@@ -59,18 +65,19 @@ public sealed partial class SudokuGenerator
     }
 
     /// <summary>Solves the grid in place and returns its grade 0 (EASY) to 3 (EVIL).</summary>
-    public int logicalSolver(int[,] grid)
+    public int logicalSolver(int[,] grid) => howHard(solveAndCount(grid));
+
+    /// <summary>Solves the grid in place and returns what it took.</summary>
+    private ActionCount solveAndCount(int[,] grid)
     {
-        int n = sudokuSize;
-        var canNumBeHere = new bool[n, n, n];
-        var waitingNumInThisX = new bool[n, n];
-        var waitingNumInThisY = new bool[n, n];
-        var waitingNumInThisBlock = new bool[n, n];
-        initCanNumBeHere(grid, canNumBeHere);
-        initWaitingNum(grid, waitingNumInThisX, waitingNumInThisY, waitingNumInThisBlock);
+        if (grid.Length != sudokuLength)
+            throw new ArgumentException($"the grid has {grid.Length} cells, not {sudokuLength}", nameof(grid));
+        var tables = _solveTables ??= new ushort[sudokuLength + 3 * sudokuSize];
+        var cells = Cells(grid);
+        initTables(cells, tables);
         var counts = new ActionCount();
-        inSearchOfAnswer(grid, canNumBeHere, waitingNumInThisX, waitingNumInThisY, waitingNumInThisBlock, counts);
-        return howHard(counts);
+        inSearchOfAnswer(cells, tables, counts);
+        return counts;
     }
 
     /// <summary>The grade the counts stand for.</summary>
@@ -86,253 +93,222 @@ public sealed partial class SudokuGenerator
         return (int)Difficulty.EASY;
     }
 
-    /// <summary>A digit may go into an empty cell when its row, column and block do not hold it.</summary>
-    public void initCanNumBeHere(int[,] grid, bool[,,] canNumBeHere)
+    /// <summary>
+    /// A digit may go into an empty cell when its row, column and block do not hold it; a row, column
+    /// or block waits for a digit when none of its cells holds it.
+    /// </summary>
+    private void initTables(Span<int> cells, Span<ushort> tables)
     {
         int n = sudokuSize;
+        Span<ushort> inRow = stackalloc ushort[n], inColumn = stackalloc ushort[n], inBlock = stackalloc ushort[n];
         for (int x = 0; x < n; x++)
         {
             for (int y = 0; y < n; y++)
             {
-                for (int d = 0; d < n; d++)
-                    canNumBeHere[x, y, d] = grid[x, y] < 1 && boardCheck(grid, x, y, d + 1);
-            }
-        }
-    }
-
-    /// <summary>A row, column or block waits for a digit when none of its cells holds it.</summary>
-    public void initWaitingNum(int[,] grid, bool[,] waitingX, bool[,] waitingY, bool[,] waitingBlock)
-    {
-        int n = sudokuSize;
-        for (int i = 0; i < n; i++)
-        {
-            for (int d = 0; d < n; d++)
-            {
-                waitingX[i, d] = true;
-                waitingY[i, d] = true;
-                waitingBlock[i, d] = true;
-            }
-        }
-        for (int x = 0; x < n; x++)
-        {
-            for (int y = 0; y < n; y++)
-            {
-                int v = grid[x, y];
+                int v = cells[x * n + y];
                 if (v < 1)
                     continue;
-                waitingX[x, v - 1] = false;
-                waitingY[y, v - 1] = false;
-                waitingBlock[blockOf(x, y), v - 1] = false;
+                if (v > n)
+                    throw new ArgumentException($"cell ({x}, {y}) holds {v}, more than {n}", nameof(cells));
+                ushort bit = (ushort)(1 << (v - 1));
+                inRow[x] |= bit;
+                inColumn[y] |= bit;
+                inBlock[blockOf(x, y)] |= bit;
             }
+        }
+        ushort all = (ushort)((1 << n) - 1);
+        for (int x = 0; x < n; x++)
+        {
+            for (int y = 0; y < n; y++)
+                tables[x * n + y] = cells[x * n + y] < 1 ? (ushort)(all & ~(inRow[x] | inColumn[y] | inBlock[blockOf(x, y)])) : (ushort)0;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            WaitingX(tables)[i] = (ushort)(all & ~inRow[i]);
+            WaitingY(tables)[i] = (ushort)(all & ~inColumn[i]);
+            WaitingBlock(tables)[i] = (ushort)(all & ~inBlock[i]);
         }
     }
 
     /// <summary>Searches for the solution from the current tables: 1 solved, 0 not solvable from here.</summary>
-    public int inSearchOfAnswer(int[,] grid, bool[,,] canNumBeHere, bool[,] waitingX, bool[,] waitingY, bool[,] waitingBlock, ActionCount counts)
+    private int inSearchOfAnswer(Span<int> cells, Span<ushort> tables, ActionCount counts)
     {
+        var can = Candidates(tables);
         while (true)
         {
-            fillInNumbersTillStuck(grid, canNumBeHere, waitingX, waitingY, waitingBlock, counts);
-            var step = decideNextStep(grid, canNumBeHere, out int gx, out int gy, out var candidates);
+            fillInNumbersTillStuck(cells, tables, counts);
+            var step = decideNextStep(cells, can, out int chosen);
             if (step == NextStep.DeadEnd)
                 return 0;
             if (step == NextStep.Solved)
                 return 1;
-            if (twinElimination(canNumBeHere))
+            if (twinElimination(can))
             {
                 counts.twinEliminate++;
                 continue;
             }
-
-            var savedGrid = (int[,])grid.Clone();
-            var savedCan = (bool[,,])canNumBeHere.Clone();
-            var savedX = (bool[,])waitingX.Clone();
-            var savedY = (bool[,])waitingY.Clone();
-            var savedBlock = (bool[,])waitingBlock.Clone();
-            var savedCounts = new ActionCount();
-            savedCounts.CopyFrom(counts);
-            foreach (int d in candidates)
-            {
-                counts.wildGuess++;
-                putNumberHere(grid, gx, gy, d + 1);
-                updateAvalibilityData(canNumBeHere, gx, gy, d);
-                updateWatingNumData(waitingX, waitingY, waitingBlock, gx, gy, d);
-                if (inSearchOfAnswer(grid, canNumBeHere, waitingX, waitingY, waitingBlock, counts) == 1)
-                    return 1;
-                deepCopyArray(savedGrid, grid);
-                deepCopyArray(savedCan, canNumBeHere);
-                deepCopyArray(savedX, waitingX);
-                deepCopyArray(savedY, waitingY);
-                deepCopyArray(savedBlock, waitingBlock);
-                counts.CopyFrom(savedCounts);
-            }
-            return 0;
+            return guess(cells, tables, counts, chosen);
         }
     }
 
-    /// <summary>Places every single it finds (cell singles first, then lone rangers by row, column, block) until none is left.</summary>
-    public void fillInNumbersTillStuck(int[,] grid, bool[,,] canNumBeHere, bool[,] waitingX, bool[,] waitingY, bool[,] waitingBlock, ActionCount counts)
+    /// <summary>Tries each candidate of the cell in digit order, going back to the tables as they were after each failure.</summary>
+    private int guess(Span<int> cells, Span<ushort> tables, ActionCount counts, int cell)
     {
+        Span<int> savedCells = stackalloc int[cells.Length];
+        Span<ushort> savedTables = stackalloc ushort[tables.Length];
+        cells.CopyTo(savedCells);
+        tables.CopyTo(savedTables);
+        var savedCounts = new ActionCount();
+        savedCounts.CopyFrom(counts);
+        for (int choices = tables[cell]; choices != 0; choices &= choices - 1)
+        {
+            counts.wildGuess++;
+            place(cells, tables, cell, BitOperations.TrailingZeroCount(choices));
+            if (inSearchOfAnswer(cells, tables, counts) == 1)
+                return 1;
+            savedCells.CopyTo(cells);
+            savedTables.CopyTo(tables);
+            counts.CopyFrom(savedCounts);
+        }
+        return 0;
+    }
+
+    /// <summary>Places every single it finds (cell singles first, then lone rangers by row, column, block) until none is left.</summary>
+    private void fillInNumbersTillStuck(Span<int> cells, Span<ushort> tables, ActionCount counts)
+    {
+        var can = Candidates(tables);
         while (true)
         {
-            int d, x, y;
-            if (findNumSelf(canNumBeHere, out d, out x, out y))
+            int d, cell;
+            if (findNumSelf(can, out d, out cell))
                 counts.theOnlyCandidate++;
-            else if (findNumXDir(canNumBeHere, waitingX, out d, out x, out y)
-                || findNumYDir(canNumBeHere, waitingY, out d, out x, out y)
-                || findNumBlock(canNumBeHere, waitingBlock, out d, out x, out y))
+            else if (findNumXDir(can, WaitingX(tables), out d, out cell)
+                || findNumYDir(can, WaitingY(tables), out d, out cell)
+                || findNumBlock(can, WaitingBlock(tables), out d, out cell))
                 counts.loneRanger++;
             else
                 return;
-            putNumberHere(grid, x, y, d + 1);
-            updateAvalibilityData(canNumBeHere, x, y, d);
-            updateWatingNumData(waitingX, waitingY, waitingBlock, x, y, d);
+            place(cells, tables, cell, d);
         }
     }
 
     /// <summary>The first cell, in row order, with exactly one candidate.</summary>
-    public bool findNumSelf(bool[,,] canNumBeHere, out int digit, out int x, out int y)
+    private static bool findNumSelf(ReadOnlySpan<ushort> can, out int digit, out int cell)
     {
-        int n = sudokuSize;
-        var can = Flat(canNumBeHere);
-        for (int cell = 0; cell < sudokuLength; cell++)
+        for (cell = 0; cell < can.Length; cell++)
         {
-            var candidates = can.Slice(cell * n, n);
-            int first = candidates.IndexOf(true);
-            if (first >= 0 && candidates.LastIndexOf(true) == first)
+            int set = can[cell];
+            if (set != 0 && (set & (set - 1)) == 0)
             {
-                digit = first;
-                x = cell / n;
-                y = cell % n;
+                digit = BitOperations.TrailingZeroCount(set);
                 return true;
             }
         }
-        digit = x = y = -1;
+        digit = cell = -1;
         return false;
     }
 
     /// <summary>The first digit a row waits for that has a single possible cell in that row.</summary>
-    public bool findNumXDir(bool[,,] canNumBeHere, bool[,] waitingX, out int digit, out int x, out int y)
+    private bool findNumXDir(ReadOnlySpan<ushort> can, ReadOnlySpan<ushort> waitingX, out int digit, out int cell)
     {
         int n = sudokuSize;
-        var can = Flat(canNumBeHere);
-        var waiting = Flat(waitingX);
-        for (x = 0; x < n; x++)
+        for (int x = 0; x < n; x++)
         {
-            for (int d = 0; d < n; d++)
-            {
-                if (!waiting[x * n + d])
-                    continue;
-                int count = 0, at = -1;
-                for (int c = 0, i = x * n * n + d; c < n; c++, i += n)
-                {
-                    if (can[i])
-                    {
-                        count++;
-                        at = c;
-                    }
-                }
-                if (count == 1)
-                {
-                    digit = d;
-                    y = at;
-                    return true;
-                }
-            }
+            if (loneDigit(can, x * n, 1, waitingX[x], out digit, out cell))
+                return true;
         }
-        digit = x = y = -1;
+        digit = cell = -1;
         return false;
     }
 
     /// <summary>The first digit a column waits for that has a single possible cell in that column.</summary>
-    public bool findNumYDir(bool[,,] canNumBeHere, bool[,] waitingY, out int digit, out int x, out int y)
+    private bool findNumYDir(ReadOnlySpan<ushort> can, ReadOnlySpan<ushort> waitingY, out int digit, out int cell)
     {
         int n = sudokuSize;
-        var can = Flat(canNumBeHere);
-        var waiting = Flat(waitingY);
-        for (y = 0; y < n; y++)
+        for (int y = 0; y < n; y++)
         {
-            for (int d = 0; d < n; d++)
-            {
-                if (!waiting[y * n + d])
-                    continue;
-                int count = 0, at = -1;
-                for (int r = 0, i = y * n + d; r < n; r++, i += n * n)
-                {
-                    if (can[i])
-                    {
-                        count++;
-                        at = r;
-                    }
-                }
-                if (count == 1)
-                {
-                    digit = d;
-                    x = at;
-                    return true;
-                }
-            }
+            if (loneDigit(can, y, n, waitingY[y], out digit, out cell))
+                return true;
         }
-        digit = x = y = -1;
+        digit = cell = -1;
         return false;
     }
 
     /// <summary>The first digit a block waits for that has a single possible cell in that block.</summary>
-    public bool findNumBlock(bool[,,] canNumBeHere, bool[,] waitingBlock, out int digit, out int x, out int y)
+    private bool findNumBlock(ReadOnlySpan<ushort> can, ReadOnlySpan<ushort> waitingBlock, out int digit, out int cell)
     {
-        int n = sudokuSize, b = block_size;
-        var can = Flat(canNumBeHere);
-        var waiting = Flat(waitingBlock);
+        int n = sudokuSize;
+        Span<int> unit = stackalloc int[n];
         for (int block = 0; block < n; block++)
         {
-            int top = b * (block / b), left = b * (block % b);
-            for (int d = 0; d < n; d++)
+            blockCells(block, unit);
+            int once = 0, twice = 0;
+            foreach (int i in unit)
             {
-                if (!waiting[block * n + d])
-                    continue;
-                int count = 0, atX = -1, atY = -1;
-                for (int r = top; r < top + b; r++)
-                {
-                    for (int c = left; c < left + b; c++)
-                    {
-                        if (can[(r * n + c) * n + d])
-                        {
-                            count++;
-                            atX = r;
-                            atY = c;
-                        }
-                    }
-                }
-                if (count == 1)
-                {
-                    digit = d;
-                    x = atX;
-                    y = atY;
-                    return true;
-                }
+                twice |= once & can[i];
+                once |= can[i];
+            }
+            int lone = once & ~twice & waitingBlock[block];
+            if (lone != 0)
+            {
+                digit = BitOperations.TrailingZeroCount(lone);
+                cell = cellHolding(can, unit, digit);
+                return true;
             }
         }
-        digit = x = y = -1;
+        digit = cell = -1;
         return false;
+    }
+
+    /// <summary>
+    /// The lowest waiting digit that exactly one of the n cells first, first + step, … may hold, and
+    /// that cell.
+    /// </summary>
+    private bool loneDigit(ReadOnlySpan<ushort> can, int first, int step, int waiting, out int digit, out int cell)
+    {
+        int n = sudokuSize;
+        int once = 0, twice = 0;
+        for (int k = 0, i = first; k < n; k++, i += step)
+        {
+            twice |= once & can[i];
+            once |= can[i];
+        }
+        int lone = once & ~twice & waiting;
+        if (lone == 0)
+        {
+            digit = cell = -1;
+            return false;
+        }
+        digit = BitOperations.TrailingZeroCount(lone);
+        cell = first;
+        while ((can[cell] & (1 << digit)) == 0)
+            cell += step;
+        return true;
+    }
+
+    private static int cellHolding(ReadOnlySpan<ushort> can, ReadOnlySpan<int> unit, int digit)
+    {
+        foreach (int i in unit)
+        {
+            if ((can[i] & (1 << digit)) != 0)
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>
     /// Picks the cell to guess at: the first empty cell with two candidates, else the first with the
     /// fewest; a cell without candidates is a dead end, no empty cell means solved.
     /// </summary>
-    private NextStep decideNextStep(int[,] grid, bool[,,] canNumBeHere, out int x, out int y, out List<int> candidates)
+    private NextStep decideNextStep(ReadOnlySpan<int> cells, ReadOnlySpan<ushort> can, out int chosen)
     {
-        int n = sudokuSize;
-        var can = Flat(canNumBeHere);
-        int fewest = n + 1;
-        int chosen = -1;
-        x = y = -1;
-        candidates = [];
+        int fewest = sudokuSize + 1;
+        chosen = -1;
         for (int cell = 0; cell < sudokuLength; cell++)
         {
-            if (grid[cell / n, cell % n] >= 1)
+            if (cells[cell] >= 1)
                 continue;
-            int count = System.MemoryExtensions.Count(can.Slice(cell * n, n), true);
+            int count = BitOperations.PopCount(can[cell]);
             if (count == 0)
                 return NextStep.DeadEnd;
             if (count == 2)
@@ -346,103 +322,94 @@ public sealed partial class SudokuGenerator
                 chosen = cell;
             }
         }
-        if (chosen < 0)
-            return NextStep.Solved;
-        x = chosen / n;
-        y = chosen % n;
-        var set = can.Slice(chosen * n, n);
-        candidates = new List<int>(n);
-        for (int d = 0; d < n; d++)
-        {
-            if (set[d])
-                candidates.Add(d);
-        }
-        return NextStep.Guess;
+        return chosen < 0 ? NextStep.Solved : NextStep.Guess;
     }
 
     /// <summary>Naked pairs by rows, then columns, then blocks; stops after the first kind that removed a candidate.</summary>
-    public bool twinElimination(bool[,,] canNumBeHere) =>
-        twinsEliminationInX(canNumBeHere) || twinsEliminationInY(canNumBeHere) || twinsEliminationInBlock(canNumBeHere);
+    public bool twinElimination(bool[,,] canNumBeHere) => onCandidateSets(canNumBeHere, twinElimination);
 
     /// <summary>Naked pairs within each row.</summary>
-    public bool twinsEliminationInX(bool[,,] canNumBeHere)
+    public bool twinsEliminationInX(bool[,,] canNumBeHere) => onCandidateSets(canNumBeHere, twinsEliminationInX);
+
+    /// <summary>Naked pairs within each column.</summary>
+    public bool twinsEliminationInY(bool[,,] canNumBeHere) => onCandidateSets(canNumBeHere, twinsEliminationInY);
+
+    /// <summary>Naked pairs within each block (block cells in row order).</summary>
+    public bool twinsEliminationInBlock(bool[,,] canNumBeHere) => onCandidateSets(canNumBeHere, twinsEliminationInBlock);
+
+    private bool twinElimination(Span<ushort> can) =>
+        twinsEliminationInX(can) || twinsEliminationInY(can) || twinsEliminationInBlock(can);
+
+    private bool twinsEliminationInX(Span<ushort> can)
     {
         int n = sudokuSize;
         bool removed = false;
-        var cells = new (int X, int Y)[n];
+        Span<int> unit = stackalloc int[n];
         for (int x = 0; x < n; x++)
         {
             for (int y = 0; y < n; y++)
-                cells[y] = (x, y);
-            removed |= eliminateTwinsInUnit(canNumBeHere, cells);
+                unit[y] = x * n + y;
+            removed |= eliminateTwinsInUnit(can, unit);
         }
         return removed;
     }
 
-    /// <summary>Naked pairs within each column.</summary>
-    public bool twinsEliminationInY(bool[,,] canNumBeHere)
+    private bool twinsEliminationInY(Span<ushort> can)
     {
         int n = sudokuSize;
         bool removed = false;
-        var cells = new (int X, int Y)[n];
+        Span<int> unit = stackalloc int[n];
         for (int y = 0; y < n; y++)
         {
             for (int x = 0; x < n; x++)
-                cells[x] = (x, y);
-            removed |= eliminateTwinsInUnit(canNumBeHere, cells);
+                unit[x] = x * n + y;
+            removed |= eliminateTwinsInUnit(can, unit);
         }
         return removed;
     }
 
-    /// <summary>Naked pairs within each block (block cells in row order).</summary>
-    public bool twinsEliminationInBlock(bool[,,] canNumBeHere)
+    private bool twinsEliminationInBlock(Span<ushort> can)
     {
-        int n = sudokuSize, b = block_size;
         bool removed = false;
-        var cells = new (int X, int Y)[n];
-        for (int block = 0; block < n; block++)
+        Span<int> unit = stackalloc int[sudokuSize];
+        for (int block = 0; block < sudokuSize; block++)
         {
-            int top = b * (block / b), left = b * (block % b), k = 0;
-            for (int r = top; r < top + b; r++)
-            {
-                for (int c = left; c < left + b; c++)
-                    cells[k++] = (r, c);
-            }
-            removed |= eliminateTwinsInUnit(canNumBeHere, cells);
+            blockCells(block, unit);
+            removed |= eliminateTwinsInUnit(can, unit);
         }
         return removed;
     }
 
     /// <summary>Marks the unit's two-candidate cells, then for each equal pair removes its digits from the unit's other cells.</summary>
-    private bool eliminateTwinsInUnit(bool[,,] canNumBeHere, (int X, int Y)[] cells)
+    private static bool eliminateTwinsInUnit(Span<ushort> can, ReadOnlySpan<int> unit)
     {
-        int n = sudokuSize;
-        Span<bool> marked = stackalloc bool[n];
+        int n = unit.Length;
+        int marked = 0;
         for (int k = 0; k < n; k++)
-            marked[k] = numOfCandi(canNumBeHere, cells[k].X, cells[k].Y) == 2;
+        {
+            if (BitOperations.PopCount(can[unit[k]]) == 2)
+                marked |= 1 << k;
+        }
         bool removed = false;
         for (int k = 0; k < n; k++)
         {
-            if (!marked[k])
+            if ((marked & (1 << k)) == 0)
                 continue;
             for (int l = k + 1; l < n; l++)
             {
-                if (!marked[l] || !candiIsSame(canNumBeHere, cells[k].X, cells[k].Y, cells[l].X, cells[l].Y))
+                // The pair's sets as they are now: an earlier pair of the unit may have changed them.
+                if ((marked & (1 << l)) == 0 || can[unit[k]] != can[unit[l]])
                     continue;
-                for (int d = 0; d < n; d++)
+                int pair = can[unit[k]];
+                for (int m = 0; m < n; m++)
                 {
-                    if (!canNumBeHere[cells[k].X, cells[k].Y, d])
+                    if (m == k || m == l)
                         continue;
-                    for (int m = 0; m < n; m++)
+                    ref ushort other = ref can[unit[m]];
+                    if ((other & pair) != 0)
                     {
-                        if (m == k || m == l)
-                            continue;
-                        ref bool can = ref canNumBeHere[cells[m].X, cells[m].Y, d];
-                        if (can)
-                        {
-                            can = false;
-                            removed = true;
-                        }
+                        other = (ushort)(other & ~pair);
+                        removed = true;
                     }
                 }
             }
@@ -450,37 +417,40 @@ public sealed partial class SudokuGenerator
         return removed;
     }
 
-    /// <summary>Writes digit (1..n) into the cell when it is empty.</summary>
-    public void putNumberHere(int[,] grid, int x, int y, int digit)
-    {
-        if (grid[x, y] < 1)
-            grid[x, y] = digit;
-    }
-
-    /// <summary>After placing 0-based digit d at (x, y): the cell has no candidates left, and d leaves its row, column and block.</summary>
-    public void updateAvalibilityData(bool[,,] canNumBeHere, int x, int y, int d)
+    /// <summary>
+    /// Writes 0-based digit d into the cell when it is empty; the cell has no candidates left, and d
+    /// leaves its row, column and block and their waiting digits.
+    /// </summary>
+    private void place(Span<int> cells, Span<ushort> tables, int cell, int d)
     {
         int n = sudokuSize, b = block_size;
+        int x = cell / n, y = cell % n;
+        if (cells[cell] < 1)
+            cells[cell] = d + 1;
+        var can = Candidates(tables);
+        ushort keep = (ushort)~(1 << d);
+        can[cell] = 0;
         for (int k = 0; k < n; k++)
         {
-            canNumBeHere[x, y, k] = false;
-            canNumBeHere[x, k, d] = false;
-            canNumBeHere[k, y, d] = false;
+            can[x * n + k] &= keep;
+            can[k * n + y] &= keep;
         }
         int top = b * (x / b), left = b * (y / b);
         for (int r = top; r < top + b; r++)
         {
             for (int c = left; c < left + b; c++)
-                canNumBeHere[r, c, d] = false;
+                can[r * n + c] &= keep;
         }
+        WaitingX(tables)[x] &= keep;
+        WaitingY(tables)[y] &= keep;
+        WaitingBlock(tables)[blockOf(x, y)] &= keep;
     }
 
-    /// <summary>After placing 0-based digit d at (x, y) its row, column and block no longer wait for it.</summary>
-    public void updateWatingNumData(bool[,] waitingX, bool[,] waitingY, bool[,] waitingBlock, int x, int y, int d)
+    /// <summary>Writes digit (1..n) into the cell when it is empty.</summary>
+    public void putNumberHere(int[,] grid, int x, int y, int digit)
     {
-        waitingX[x, d] = false;
-        waitingY[y, d] = false;
-        waitingBlock[blockOf(x, y), d] = false;
+        if (grid[x, y] < 1)
+            grid[x, y] = digit;
     }
 
     /// <summary>True when digit (1..n) may be written at (x, y): the cell is empty and the digit is allowed there.</summary>
@@ -507,24 +477,58 @@ public sealed partial class SudokuGenerator
         return true;
     }
 
-    /// <summary>Number of candidates of the cell.</summary>
-    public int numOfCandi(bool[,,] canNumBeHere, int x, int y) =>
-        System.MemoryExtensions.Count(Flat(canNumBeHere).Slice((x * sudokuSize + y) * sudokuSize, sudokuSize), true);
-
-    /// <summary>True when two cells have the same candidate set.</summary>
-    public bool candiIsSame(bool[,,] canNumBeHere, int x1, int y1, int x2, int y2)
-    {
-        var can = Flat(canNumBeHere);
-        int n = sudokuSize;
-        return can.Slice((x1 * n + y1) * n, n).SequenceEqual(can.Slice((x2 * n + y2) * n, n));
-    }
-
-    /// <summary>Copies a table of any shape into one of the same shape.</summary>
-    public static void deepCopyArray(Array source, Array target) => Array.Copy(source, target, source.Length);
-
     private int blockOf(int x, int y) => block_size * (x / block_size) + y / block_size;
 
-    /// <summary>A table's cells in storage order ([a, b, c] at (a·n + b)·n + c), for the hot scans.</summary>
-    private static Span<bool> Flat(Array table) =>
-        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(table)), table.Length);
+    /// <summary>The cells of a block in row order.</summary>
+    private void blockCells(int block, Span<int> unit)
+    {
+        int n = sudokuSize, b = block_size;
+        int top = b * (block / b), left = b * (block % b), k = 0;
+        for (int r = top; r < top + b; r++)
+        {
+            for (int c = left; c < left + b; c++)
+                unit[k++] = r * n + c;
+        }
+    }
+
+    private Span<ushort> Candidates(Span<ushort> tables) => tables[..sudokuLength];
+
+    private Span<ushort> WaitingX(Span<ushort> tables) => tables.Slice(sudokuLength, sudokuSize);
+
+    private Span<ushort> WaitingY(Span<ushort> tables) => tables.Slice(sudokuLength + sudokuSize, sudokuSize);
+
+    private Span<ushort> WaitingBlock(Span<ushort> tables) => tables.Slice(sudokuLength + 2 * sudokuSize, sudokuSize);
+
+    /// <summary>The grid's cells in storage order, row by row.</summary>
+    private static Span<int> Cells(int[,] grid) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
+
+    private delegate bool CandidateStep(Span<ushort> can);
+
+    /// <summary>Runs a step on the digit sets of a table [row, column, d] and writes the sets back.</summary>
+    private bool onCandidateSets(bool[,,] canNumBeHere, CandidateStep step)
+    {
+        int n = sudokuSize;
+        if (canNumBeHere.Length != sudokuLength * n)
+            throw new ArgumentException($"the table has {canNumBeHere.Length} entries, not {sudokuLength * n}", nameof(canNumBeHere));
+        var flat = MemoryMarshal.CreateSpan(ref Unsafe.As<byte, bool>(ref MemoryMarshal.GetArrayDataReference(canNumBeHere)), canNumBeHere.Length);
+        Span<ushort> can = stackalloc ushort[sudokuLength];
+        for (int cell = 0; cell < sudokuLength; cell++)
+        {
+            int set = 0;
+            for (int d = 0; d < n; d++)
+            {
+                if (flat[cell * n + d])
+                    set |= 1 << d;
+            }
+            can[cell] = (ushort)set;
+        }
+        bool changed = step(can);
+        for (int cell = 0; cell < sudokuLength; cell++)
+        {
+            for (int d = 0; d < n; d++)
+                flat[cell * n + d] = (can[cell] & (1 << d)) != 0;
+        }
+        return changed;
+    }
 }
