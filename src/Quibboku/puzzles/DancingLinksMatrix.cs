@@ -8,6 +8,8 @@ namespace Quibboku.Puzzles;
 ///   slots 1 .. cols        column headers, column j in slot j + 1
 ///   slots cols + 1 ..      row nodes, four per (cell, digit) row, rows in (cell, digit) order
 /// </code>
+/// A row's four nodes are consecutive slots, linked left to right in slot order into a ring
+/// (cell column, row, column, box); searches rely on that.
 /// A node's links (left, right, up, down) are the only thing a search changes, together with the
 /// column counts, so those two arrays are copied per solver; the column, cell and digit of each node
 /// never change and are shared.
@@ -31,6 +33,9 @@ internal sealed class DancingLinksMatrix
     public readonly int BoardSize;
     public readonly int Columns;
     public readonly int Rows;
+
+    /// <summary>Slot of the first row node; row r has the slots FirstRowSlot + 4r to FirstRowSlot + 4r + 3.</summary>
+    public readonly int FirstRowSlot;
 
     /// <summary>Links of the untouched matrix.</summary>
     public readonly Link[] Links;
@@ -84,6 +89,7 @@ internal sealed class DancingLinksMatrix
             Header[h] = h;
         }
         _used = 1 + Columns;
+        FirstRowSlot = _used;
 
         for (int i = 0; i < BoardSize; i++)
         {

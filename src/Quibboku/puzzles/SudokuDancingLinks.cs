@@ -36,6 +36,7 @@ public sealed class SudokuDancingLinks
     private readonly DancingLinksMatrix.Link[] _links;
     private readonly int[] _counts;
     private readonly int[] _header;
+    private readonly int _firstRowSlot;
 
     /// <summary>Slot of the root header; the header of column j is slot j + 1 (the <c>_cols</c> of the matrix).</summary>
     private const int _root = 0;
@@ -93,6 +94,7 @@ public sealed class SudokuDancingLinks
         _matrix.Links.CopyTo(_links, 0);
         _matrix.Counts.CopyTo(_counts, 0);
         _header = _matrix.Header;
+        _firstRowSlot = _matrix.FirstRowSlot;
     }
 
     /// <summary>
@@ -205,6 +207,11 @@ public sealed class SudokuDancingLinks
     }
 
     /// <summary>Removes column h from the header ring and every row through it from the other columns.</summary>
+    /// <remarks>
+    /// A row's ring never changes and runs through its four consecutive slots in slot order (see
+    /// <see cref="DancingLinksMatrix"/>), so the nodes to the right of node i are found from its slot
+    /// number rather than by following the links one after the other; the order is the same.
+    /// </remarks>
     private void cover(int h)
     {
         ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
@@ -214,40 +221,56 @@ public sealed class SudokuDancingLinks
         Unsafe.Add(ref links, hl.Right).Left = hl.Left;
         Unsafe.Add(ref links, hl.Left).Right = hl.Right;
         Unsafe.Add(ref counts, h) += CoveredOffset;
+        int firstRowSlot = _firstRowSlot;
         for (int i = hl.Down; i != h; i = Unsafe.Add(ref links, i).Down)
         {
-            for (int j = Unsafe.Add(ref links, i).Right; j != i;)
-            {
-                ref var jl = ref Unsafe.Add(ref links, j);
-                Unsafe.Add(ref links, jl.Up).Down = jl.Down;
-                Unsafe.Add(ref links, jl.Down).Up = jl.Up;
-                Unsafe.Add(ref counts, Unsafe.Add(ref header, j))--;
-                j = jl.Right;
-            }
+            int k = (i - firstRowSlot) & 3;
+            int start = i - k;
+            unlink(ref links, ref counts, ref header, start + ((k + 1) & 3));
+            unlink(ref links, ref counts, ref header, start + ((k + 2) & 3));
+            unlink(ref links, ref counts, ref header, start + ((k + 3) & 3));
         }
     }
 
-    /// <summary>Exactly reverses <see cref="cover"/>.</summary>
+    /// <summary>Exactly reverses <see cref="cover"/>, the rows' nodes taken to the left.</summary>
     private void uncover(int h)
     {
         ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
         ref int counts = ref MemoryMarshal.GetArrayDataReference(_counts);
         ref int header = ref MemoryMarshal.GetArrayDataReference(_header);
         ref var hl = ref Unsafe.Add(ref links, h);
+        int firstRowSlot = _firstRowSlot;
         for (int i = hl.Up; i != h; i = Unsafe.Add(ref links, i).Up)
         {
-            for (int j = Unsafe.Add(ref links, i).Left; j != i;)
-            {
-                ref var jl = ref Unsafe.Add(ref links, j);
-                Unsafe.Add(ref counts, Unsafe.Add(ref header, j))++;
-                Unsafe.Add(ref links, jl.Up).Down = (ushort)j;
-                Unsafe.Add(ref links, jl.Down).Up = (ushort)j;
-                j = jl.Left;
-            }
+            int k = (i - firstRowSlot) & 3;
+            int start = i - k;
+            relink(ref links, ref counts, ref header, start + ((k + 3) & 3));
+            relink(ref links, ref counts, ref header, start + ((k + 2) & 3));
+            relink(ref links, ref counts, ref header, start + ((k + 1) & 3));
         }
         Unsafe.Add(ref counts, h) -= CoveredOffset;
         Unsafe.Add(ref links, hl.Right).Left = (ushort)h;
         Unsafe.Add(ref links, hl.Left).Right = (ushort)h;
+    }
+
+    /// <summary>Takes row node j out of its column.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void unlink(ref DancingLinksMatrix.Link links, ref int counts, ref int header, int j)
+    {
+        ref var jl = ref Unsafe.Add(ref links, j);
+        Unsafe.Add(ref links, jl.Up).Down = jl.Down;
+        Unsafe.Add(ref links, jl.Down).Up = jl.Up;
+        Unsafe.Add(ref counts, Unsafe.Add(ref header, j))--;
+    }
+
+    /// <summary>Puts row node j back where <see cref="unlink"/> took it from.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void relink(ref DancingLinksMatrix.Link links, ref int counts, ref int header, int j)
+    {
+        ref var jl = ref Unsafe.Add(ref links, j);
+        Unsafe.Add(ref counts, Unsafe.Add(ref header, j))++;
+        Unsafe.Add(ref links, jl.Up).Down = (ushort)j;
+        Unsafe.Add(ref links, jl.Down).Up = (ushort)j;
     }
 
     private void recordSolution(int depth)
