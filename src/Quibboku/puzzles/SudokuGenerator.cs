@@ -96,12 +96,17 @@ public sealed partial class SudokuGenerator
             return;
 
         var gradeCopy = new int[sudokuSize, sudokuSize];
+        // Cells whose emptying left more than one solution. Emptied later, with fewer givens around
+        // them, they would still leave more than one, so they are not tested again on this grid.
+        var ambiguous = new bool[sudokuLength];
         do
         {
             bool removed = false;
             for (int i = candidates.Count - 1; i >= 1; i--)
             {
                 int row = candidates[i].First, col = candidates[i].Second;
+                if (ambiguous[row * sudokuSize + col])
+                    continue;
                 grid[row, col] = -grid[row, col];
                 if (isSudokuUniqueSolution(grid))
                 {
@@ -111,12 +116,14 @@ public sealed partial class SudokuGenerator
                     break;
                 }
                 grid[row, col] = -grid[row, col];
+                ambiguous[row * sudokuSize + col] = true;
             }
             if (!removed)
             {
                 generateRandomFullFilledBoard(grid, DisturbCount);
                 candidates = new List<Pair<int, int>>(allCells);
                 remaining = wanted;
+                Array.Clear(ambiguous);
             }
             candidates.Shuffle();
 
@@ -128,6 +135,7 @@ public sealed partial class SudokuGenerator
                 generateRandomFullFilledBoard(grid, DisturbCount);
                 candidates = new List<Pair<int, int>>(allCells);
                 remaining = wanted;
+                Array.Clear(ambiguous);
             }
             if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL)
             {
