@@ -1,5 +1,6 @@
 using System.Text;
 using Quibboku.Puzzles;
+using Quibboku.Tools;
 
 namespace Quibboku.Tests.Puzzles;
 
@@ -33,6 +34,22 @@ public class LevelFileTests
                 var solved = PuzzleGrid.Copy(grid);
                 Assert.True((int)level.ToDifficulty() == generator.logicalSolver(solved), $"{where} grades wrong");
             }
+        }
+    }
+
+    [Fact]
+    public void The_default_seed_makes_the_first_records_of_every_shipped_file_again()
+    {
+        // The generator's output is pinned: a change to its random draws, the grader's counts or the
+        // uniqueness answers shows up here as a different puzzle.
+        const int records = 30;
+        var taken = new HashSet<string>();
+        for (int k = LevelFiles.FirstLevel; k <= LevelFiles.LastLevel; k++)
+        {
+            var level = (DifficultyEnum)k;
+            var shipped = LevelFiles.Load(level).Puzzles.quibbokuPuzzleIntsArray.Take(records).Select(r => GameId.Build(r!.ToGrid()));
+            var made = new DistinctPuzzles(level, GenerateCommands.DefaultLevelSeed, 4, taken).Next(records).Select(GameId.Build);
+            Assert.Equal(shipped, made);
         }
     }
 
