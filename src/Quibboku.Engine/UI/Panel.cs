@@ -34,7 +34,7 @@ public sealed class Panel : Component, IUpdatable
     public void Show(bool bringToFront = true)
     {
         if (bringToFront) Owner.SetAsLastSibling();
-        if (IsShown && Owner.ActiveSelf) return;
+        if (IsShown) return;
         _direction = 1;
         _progress = TransitionSeconds > 0 ? 0f : 1f;
         Apply();
