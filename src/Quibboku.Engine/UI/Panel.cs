@@ -77,7 +77,7 @@ public sealed class Panel : Component, IUpdatable
 
     private void Apply()
     {
-        float eased = 1f - (1f - _progress) * (1f - _progress);
+        float eased = Animation.Easing.OutQuad(_progress);
         Owner.Opacity = eased;
         float s = 0.92f + 0.08f * eased;
         Owner.Scale = new Vector2(s, s);
