@@ -35,7 +35,6 @@ public sealed class WindowHost : GameHost
         _options = options;
         _fonts = new FontLibrary();
         _canvas = new RaylibCanvas(_fonts);
-        FontMetrics = _fonts.Metrics;
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
     }
 
