@@ -53,14 +53,14 @@ public sealed class ProceduralAnimation(string name, float length, bool loop, Ac
     public string? Next { get; init; }
 
     /// <summary>A copy that plays <paramref name="next"/> when this one ends.</summary>
-    public ProceduralAnimation Then(string next) =>
-        new(Name, Length, Loop, PoseAt) { OnStart = OnStart, OnComplete = OnComplete, HoldLastPose = HoldLastPose, Next = next };
+    public ProceduralAnimation Then(string next) => Copy(OnStart, OnComplete, next);
 
     /// <summary>A copy with a start action.</summary>
-    public ProceduralAnimation WithStart(Action<SceneObject> onStart) =>
-        new(Name, Length, Loop, PoseAt) { OnStart = onStart, OnComplete = OnComplete, HoldLastPose = HoldLastPose, Next = Next };
+    public ProceduralAnimation WithStart(Action<SceneObject> onStart) => Copy(onStart, OnComplete, Next);
 
     /// <summary>A copy with a completion action.</summary>
-    public ProceduralAnimation WithComplete(Action<SceneObject> onComplete) =>
-        new(Name, Length, Loop, PoseAt) { OnStart = OnStart, OnComplete = onComplete, HoldLastPose = HoldLastPose, Next = Next };
+    public ProceduralAnimation WithComplete(Action<SceneObject> onComplete) => Copy(OnStart, onComplete, Next);
+
+    private ProceduralAnimation Copy(Action<SceneObject>? onStart, Action<SceneObject>? onComplete, string? next) =>
+        new(Name, Length, Loop, PoseAt) { OnStart = onStart, OnComplete = onComplete, HoldLastPose = HoldLastPose, Next = next };
 }

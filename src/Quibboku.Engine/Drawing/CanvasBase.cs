@@ -56,4 +56,20 @@ public abstract class CanvasBase : ICanvas
 
     /// <summary>A point in canvas units.</summary>
     protected Vector2 ToCanvas(Vector2 p) => Vector2.Transform(p, Transform);
+
+    /// <summary>The canvas-unit box around a rectangle under the current transform.</summary>
+    protected RectF ToCanvasBounds(RectF r)
+    {
+        Span<Vector2> p = [ToCanvas(r.Position), ToCanvas(new(r.Right, r.Y)), ToCanvas(new(r.X, r.Bottom)), ToCanvas(new(r.Right, r.Bottom))];
+        return Bounds(p);
+    }
+
+    /// <summary>The box around a set of points.</summary>
+    protected static RectF Bounds(ReadOnlySpan<Vector2> p)
+    {
+        if (p.Length == 0) return default;
+        float l = p[0].X, t = p[0].Y, r = l, b = t;
+        foreach (var v in p) { l = MathF.Min(l, v.X); t = MathF.Min(t, v.Y); r = MathF.Max(r, v.X); b = MathF.Max(b, v.Y); }
+        return new RectF(l, t, r - l, b - t);
+    }
 }

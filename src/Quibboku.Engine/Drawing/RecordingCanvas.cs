@@ -40,7 +40,7 @@ public sealed class RecordingCanvas(IFontMetrics? metrics = null) : CanvasBase
 
     public override void PushClip(RectF rect)
     {
-        var r = Transformed(rect);
+        var r = ToCanvasBounds(rect);
         _clips.Push(_clips.Count > 0 ? r.Intersect(_clips.Peek()) : r);
     }
 
@@ -80,7 +80,7 @@ public sealed class RecordingCanvas(IFontMetrics? metrics = null) : CanvasBase
         float w = MeasureText(text, size, bold);
         float x = anchor switch { TextAnchor.Center => pos.X - w / 2, TextAnchor.Right => pos.X - w, _ => pos.X };
         CommandCount++;
-        if (Record && Clipped(Transformed(new RectF(x, pos.Y, w, size * _metrics.LineHeight))) is { } b)
+        if (Record && Clipped(ToCanvasBounds(new RectF(x, pos.Y, w, size * _metrics.LineHeight))) is { } b)
             _commands.Add(new DrawCommand(DrawKind.Text, b, Apply(c), true, text.ToString()));
     }
 
@@ -89,7 +89,7 @@ public sealed class RecordingCanvas(IFontMetrics? metrics = null) : CanvasBase
     private void Add(DrawKind kind, RectF local, Color c, bool filled)
     {
         CommandCount++;
-        if (Record && Clipped(Transformed(local)) is { } b) _commands.Add(new DrawCommand(kind, b, Apply(c), filled, null));
+        if (Record && Clipped(ToCanvasBounds(local)) is { } b) _commands.Add(new DrawCommand(kind, b, Apply(c), filled, null));
     }
 
     private RectF? Clipped(RectF r)
@@ -97,19 +97,5 @@ public sealed class RecordingCanvas(IFontMetrics? metrics = null) : CanvasBase
         if (_clips.Count == 0) return r;
         var i = r.Intersect(_clips.Peek());
         return i.Width <= 0 || i.Height <= 0 ? null : i;
-    }
-
-    private static RectF Bounds(ReadOnlySpan<Vector2> p)
-    {
-        if (p.Length == 0) return default;
-        float l = p[0].X, t = p[0].Y, r = l, b = t;
-        foreach (var v in p) { l = MathF.Min(l, v.X); t = MathF.Min(t, v.Y); r = MathF.Max(r, v.X); b = MathF.Max(b, v.Y); }
-        return new RectF(l, t, r - l, b - t);
-    }
-
-    private RectF Transformed(RectF r)
-    {
-        Span<Vector2> p = [ToCanvas(r.Position), ToCanvas(new(r.Right, r.Y)), ToCanvas(new(r.X, r.Bottom)), ToCanvas(new(r.Right, r.Bottom))];
-        return Bounds(p);
     }
 }

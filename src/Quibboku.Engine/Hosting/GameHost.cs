@@ -76,7 +76,7 @@ public abstract class GameHost : IDisposable
     public IPlatformServices Platform { get; }
 
     /// <summary>Advances of the font in use, for text layout.</summary>
-    public IFontMetrics FontMetrics { get; protected set; }
+    public IFontMetrics FontMetrics { get; }
 
     /// <summary>Toasts and the busy indicator.</summary>
     public OverlayLayer Overlays { get; }

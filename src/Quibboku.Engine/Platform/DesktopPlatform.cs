@@ -16,11 +16,7 @@ public sealed class DesktopPlatform(Func<string> getClipboard, Action<string> se
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url))
-        {
-            Log.Warning($"Refused to open '{url}': only http(s) and mailto links can be opened");
-            return false;
-        }
+        if (!UrlPolicy.AllowOrWarn(url)) return false;
         try
         {
             ProcessStartInfo psi;

@@ -19,32 +19,24 @@ public static class DeviceInfoReader
         return new DeviceInfo(version, RuntimeInformation.OSDescription, Model(), DeviceType.Desktop, StableId());
     }
 
-    private static string Model()
-    {
-        try
-        {
-            const string dmi = "/sys/devices/virtual/dmi/id/product_name";
-            if (File.Exists(dmi))
-            {
-                var name = File.ReadAllText(dmi).Trim();
-                if (name.Length > 0) return name;
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return $"PC ({RuntimeInformation.OSArchitecture})";
-    }
+    private static string Model() =>
+        ReadTrimmed("/sys/devices/virtual/dmi/id/product_name") is { Length: > 0 } name ? name : $"PC ({RuntimeInformation.OSArchitecture})";
 
     // A hash, so the machine's own identifier never leaves it.
     private static string StableId()
     {
-        string seed = Environment.MachineName;
+        string seed = ReadTrimmed("/etc/machine-id") ?? Environment.MachineName;
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("quibboku-device:" + seed)))[..32].ToLowerInvariant();
+    }
+
+    // The file's text without surrounding white space, or null when it is missing or unreadable.
+    private static string? ReadTrimmed(string path)
+    {
         try
         {
-            if (File.Exists("/etc/machine-id")) seed = File.ReadAllText("/etc/machine-id").Trim();
+            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
         }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("quibboku-device:" + seed)))[..32].ToLowerInvariant();
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
     }
 }

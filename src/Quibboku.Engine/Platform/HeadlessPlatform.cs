@@ -1,5 +1,3 @@
-using Quibboku.Engine.Diagnostics;
-
 namespace Quibboku.Engine.Platform;
 
 /// <summary>Platform services without side effects: URLs are checked and recorded, the clipboard lives in memory.</summary>
@@ -15,11 +13,7 @@ public sealed class HeadlessPlatform : IPlatformServices
 
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.IsAllowed(url))
-        {
-            Log.Warning($"Refused to open '{url}': only http(s) and mailto links can be opened");
-            return false;
-        }
+        if (!UrlPolicy.AllowOrWarn(url)) return false;
         _opened.Add(url);
         return true;
     }

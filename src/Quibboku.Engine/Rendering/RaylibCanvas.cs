@@ -54,13 +54,8 @@ public sealed unsafe class RaylibCanvas : CanvasBase
 
     public override void PushClip(RectF rect)
     {
-        var a = ToCanvas(rect.Position);
-        var b = ToCanvas(new Vector2(rect.Right, rect.Y));
-        var c = ToCanvas(new Vector2(rect.X, rect.Bottom));
-        var d = ToCanvas(new Vector2(rect.Right, rect.Bottom));
-        float l = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), r = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-        float t = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), btm = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-        var box = new Rectangle(l, t, r - l, btm - t);
+        var bounds = ToCanvasBounds(rect);
+        var box = new Rectangle(bounds.X, bounds.Y, bounds.Width, bounds.Height);
         if (_clips.Count > 0)
         {
             var o = _clips.Peek();

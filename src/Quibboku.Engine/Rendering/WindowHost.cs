@@ -35,7 +35,6 @@ public sealed class WindowHost : GameHost
         _options = options;
         _fonts = new FontLibrary();
         _canvas = new RaylibCanvas(_fonts);
-        FontMetrics = _fonts.Metrics;
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
     }
 
@@ -202,11 +201,9 @@ public sealed class WindowHost : GameHost
             }
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
-            LastFrame = new FrameTimings(_updateMs, Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
+            LastFrame = new FrameTimings(LastFrame.UpdateMs, Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
         }
     }
-
-    private double _updateMs;
 
     private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
@@ -216,8 +213,8 @@ public sealed class WindowHost : GameHost
         long t = Stopwatch.GetTimestamp();
         RunFrame(seconds);
         // RunFrame draws at its end; the update part is what came before drawing.
-        _updateMs = Ms(t, Stopwatch.GetTimestamp()) - LastFrame.DrawMs - LastFrame.DriverMs - LastFrame.PresentMs;
-        LastFrame = LastFrame with { UpdateMs = _updateMs };
+        double updateMs = Ms(t, Stopwatch.GetTimestamp()) - LastFrame.DrawMs - LastFrame.DriverMs - LastFrame.PresentMs;
+        LastFrame = LastFrame with { UpdateMs = updateMs };
     }
 
     public override void Dispose()

@@ -325,7 +325,7 @@ public sealed class SceneObject
     internal void DestroyComponent(Component component)
     {
         if (component.DestroyedFlag) return;
-        if (component.EnabledCalled) { component.EnabledCalled = false; Safe(component, static c => c.CallOnDisable(), "OnDisable"); }
+        Disable(component);
         component.DestroyedFlag = true;
         Host?.Routines.StopAll(component);
         Safe(component, static c => c.CallOnDestroy(), "OnDestroy");
@@ -339,11 +339,7 @@ public sealed class SceneObject
     {
         if (!ActiveInHierarchy || c.DestroyedFlag) return;
         if (c.Enabled) ActivateComponent(c);
-        else if (c.EnabledCalled)
-        {
-            c.EnabledCalled = false;
-            Safe(c, static x => x.CallOnDisable(), "OnDisable");
-        }
+        else Disable(c);
     }
 
     private void SetWorld(World? world)
@@ -374,12 +370,7 @@ public sealed class SceneObject
         else
         {
             Host?.Routines.StopAll(this);
-            foreach (var c in _components.ToArray())
-            {
-                if (!c.EnabledCalled) continue;
-                c.EnabledCalled = false;
-                Safe(c, static x => x.CallOnDisable(), "OnDisable");
-            }
+            foreach (var c in _components.ToArray()) Disable(c);
         }
         foreach (var child in _children.ToArray()) child.RefreshActive();
     }
@@ -397,6 +388,14 @@ public sealed class SceneObject
             Safe(c, static x => x.CallOnEnable(), "OnEnable");
             if (!c.Started) World?.QueueStart(c);
         }
+    }
+
+    // OnDisable for a component that had OnEnable and has not been disabled since.
+    private static void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Safe(c, static x => x.CallOnDisable(), "OnDisable");
     }
 
     internal static void Safe(Component c, Action<Component> call, string stage)

@@ -45,13 +45,13 @@ public sealed class World
     public SceneObject? Find(string name) => Root.FindDeep(name);
 
     /// <summary>The first active object with this tag in listing order (depth first, sibling order), or null.</summary>
-    public SceneObject? FindWithTag(string tag, bool includeInactive = false) => FindTag(Root, tag, includeInactive);
+    public SceneObject? FindWithTag(string tag, bool includeInactive = false) => WalkTag(Root, tag, includeInactive, null);
 
     /// <summary>Every object with this tag in listing order (depth first, sibling order); inactive ones only when asked.</summary>
     public List<SceneObject> FindAllWithTag(string tag, bool includeInactive = false)
     {
         var list = new List<SceneObject>();
-        CollectTag(Root, tag, list, includeInactive);
+        WalkTag(Root, tag, includeInactive, list);
         return list;
     }
 
@@ -61,26 +61,20 @@ public sealed class World
     /// <summary>The first component of type <typeparamref name="T"/> in listing order, or null.</summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class => Root.GetComponentInChildren<T>(includeInactive);
 
-    private static SceneObject? FindTag(SceneObject o, string tag, bool includeInactive)
+    // Without a list, returns the first tagged descendant; with one, adds them all to it and returns null.
+    private static SceneObject? WalkTag(SceneObject o, string tag, bool includeInactive, List<SceneObject>? into)
     {
         foreach (var c in o.Children)
         {
             if (c.IsDestroyed || !includeInactive && !c.ActiveInHierarchy) continue;
-            if (c.Tag == tag) return c;
-            var d = FindTag(c, tag, includeInactive);
-            if (d is not null) return d;
+            if (c.Tag == tag)
+            {
+                if (into is null) return c;
+                into.Add(c);
+            }
+            if (WalkTag(c, tag, includeInactive, into) is { } found) return found;
         }
         return null;
-    }
-
-    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into, bool includeInactive)
-    {
-        foreach (var c in o.Children)
-        {
-            if (c.IsDestroyed || !includeInactive && !c.ActiveInHierarchy) continue;
-            if (c.Tag == tag) into.Add(c);
-            CollectTag(c, tag, into, includeInactive);
-        }
     }
 
     internal void QueueStart(Component c)

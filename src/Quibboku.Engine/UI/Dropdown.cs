@@ -53,7 +53,7 @@ public sealed class Dropdown : Selectable
     {
         _options.Clear();
         _options.AddRange(options);
-        Set(_value, notify: false, force: true);
+        Set(_value, notify: false);
     }
 
     /// <summary>Appends options.</summary>
@@ -105,12 +105,12 @@ public sealed class Dropdown : Selectable
         Hide();
     }
 
-    private void Set(int value, bool notify, bool force = false)
+    private void Set(int value, bool notify)
     {
         value = _options.Count == 0 ? 0 : Math.Clamp(value, 0, _options.Count - 1);
         bool changed = value != _value;
         _value = value;
         if (CaptionLabel is not null) CaptionLabel.Text = SelectedText;
-        if (changed && notify && !force) OnValueChanged.Invoke(value);
+        if (changed && notify) OnValueChanged.Invoke(value);
     }
 }

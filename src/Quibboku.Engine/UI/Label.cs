@@ -26,25 +26,25 @@ public sealed class Label : Graphic
     public Label() => LinkClicked = new UiEvent<string>("Link of a label", this);
 
     /// <summary>The text (with markup when <see cref="RichText"/> is on).</summary>
-    public string Text { get => _text; set { if (_text != value) { _text = value ?? ""; _layout = null; } } }
+    public string Text { get => _text; set => Change(ref _text, value ?? ""); }
 
     /// <summary>Font size in layout units.</summary>
-    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _layout = null; } } }
+    public float FontSize { get => _fontSize; set => Change(ref _fontSize, value); }
 
     /// <summary>Bold for the whole label.</summary>
-    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; _layout = null; } } }
+    public bool Bold { get => _bold; set => Change(ref _bold, value); }
 
     /// <summary>Whether markup tags are read (line breaks are always read).</summary>
-    public bool RichText { get => _richText; set { if (_richText != value) { _richText = value; _layout = null; } } }
+    public bool RichText { get => _richText; set => Change(ref _richText, value); }
 
     /// <summary>Wraps lines at spaces to the rectangle's width.</summary>
-    public bool WordWrap { get => _wrap; set { if (_wrap != value) { _wrap = value; _layout = null; } } }
+    public bool WordWrap { get => _wrap; set => Change(ref _wrap, value); }
 
     /// <summary>Horizontal alignment.</summary>
-    public TextAnchor Alignment { get => _align; set { if (_align != value) { _align = value; _layout = null; } } }
+    public TextAnchor Alignment { get => _align; set => Change(ref _align, value); }
 
     /// <summary>Vertical alignment.</summary>
-    public VerticalAlign VerticalAlignment { get => _valign; set { if (_valign != value) { _valign = value; _layout = null; } } }
+    public VerticalAlign VerticalAlignment { get => _valign; set => Change(ref _valign, value); }
 
     /// <summary>Raised with the link id when a tap lands on a link.</summary>
     public UiEvent<string> LinkClicked { get; }
@@ -66,6 +66,14 @@ public sealed class Label : Graphic
             }
             return _layout;
         }
+    }
+
+    // Sets a field the layout depends on, dropping the layout when the value changes.
+    private void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        _layout = null;
     }
 
     /// <summary>The link id under a point in the label's own units, or null.</summary>

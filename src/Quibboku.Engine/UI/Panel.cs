@@ -34,7 +34,7 @@ public sealed class Panel : Component, IUpdatable
     public void Show(bool bringToFront = true)
     {
         if (bringToFront) Owner.SetAsLastSibling();
-        if (IsShown && Owner.ActiveSelf) return;
+        if (IsShown) return;
         _direction = 1;
         _progress = TransitionSeconds > 0 ? 0f : 1f;
         Apply();
@@ -77,7 +77,7 @@ public sealed class Panel : Component, IUpdatable
 
     private void Apply()
     {
-        float eased = 1f - (1f - _progress) * (1f - _progress);
+        float eased = Animation.Easing.OutQuad(_progress);
         Owner.Opacity = eased;
         float s = 0.92f + 0.08f * eased;
         Owner.Scale = new Vector2(s, s);

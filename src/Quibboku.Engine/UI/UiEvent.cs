@@ -17,11 +17,7 @@ public sealed class UiEvent(string description, Scene.Component? owner = null)
     public void AddListener(Action listener) => _listeners = [.. _listeners, listener];
 
     /// <summary>Removes the last added occurrence of <paramref name="listener"/>.</summary>
-    public void RemoveListener(Action listener)
-    {
-        int i = Array.LastIndexOf(_listeners, listener);
-        if (i >= 0) _listeners = [.. _listeners[..i], .. _listeners[(i + 1)..]];
-    }
+    public void RemoveListener(Action listener) => _listeners = UiEventListeners.Without(_listeners, listener);
 
     public void RemoveAllListeners() => _listeners = [];
 
@@ -31,7 +27,7 @@ public sealed class UiEvent(string description, Scene.Component? owner = null)
         foreach (var l in _listeners)
         {
             try { l(); }
-            catch (Exception e) { Log.Exception(e, UiEventText.Failure(description, owner)); }
+            catch (Exception e) { Log.Exception(e, UiEventListeners.Failure(description, owner)); }
         }
     }
 }
@@ -45,11 +41,7 @@ public sealed class UiEvent<T>(string description, Scene.Component? owner = null
 
     public void AddListener(Action<T> listener) => _listeners = [.. _listeners, listener];
 
-    public void RemoveListener(Action<T> listener)
-    {
-        int i = Array.LastIndexOf(_listeners, listener);
-        if (i >= 0) _listeners = [.. _listeners[..i], .. _listeners[(i + 1)..]];
-    }
+    public void RemoveListener(Action<T> listener) => _listeners = UiEventListeners.Without(_listeners, listener);
 
     public void RemoveAllListeners() => _listeners = [];
 
@@ -58,13 +50,20 @@ public sealed class UiEvent<T>(string description, Scene.Component? owner = null
         foreach (var l in _listeners)
         {
             try { l(value); }
-            catch (Exception e) { Log.Exception(e, UiEventText.Failure(description, owner)); }
+            catch (Exception e) { Log.Exception(e, UiEventListeners.Failure(description, owner)); }
         }
     }
 }
 
-internal static class UiEventText
+internal static class UiEventListeners
 {
+    /// <summary>The listeners without the last occurrence of <paramref name="listener"/> (the same array when it is absent).</summary>
+    public static TListener[] Without<TListener>(TListener[] listeners, TListener listener) where TListener : Delegate
+    {
+        int i = Array.LastIndexOf(listeners, listener);
+        return i < 0 ? listeners : [.. listeners[..i], .. listeners[(i + 1)..]];
+    }
+
     public static string Failure(string description, Scene.Component? owner) =>
         owner?.Owner is { } o ? $"{description} listener on '{o.Name}' failed" : $"{description} listener failed";
 }

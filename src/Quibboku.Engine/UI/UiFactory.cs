@@ -104,7 +104,7 @@ public static class UiFactory
     /// </summary>
     public static SceneObject Panel(SceneObject parent, string name, RectF cardRect, string title = "")
     {
-        var world = parent.World?.Root.Rect ?? new RectF(0, 0, 720, 1280);
+        var world = parent.World?.Root.Rect ?? new RectF(0, 0, Hosting.GameHost.CanvasWidth, Hosting.GameHost.CanvasHeight);
         var o = Image(parent, name, new RectF(0, 0, world.Width, world.Height), new Color(10, 16, 32, 150));
         o.GetComponent<Image>()!.BlocksTaps = true;
         var card = Image(o, "Card", cardRect, new Color(245, 247, 252), 28f);

@@ -39,7 +39,7 @@ internal static class WidgetScene
 
     public static void Build(SceneObject root)
     {
-        var bg = UiFactory.Image(root, "Background", new RectF(0, 0, 720, 1280), Background);
+        UiFactory.Image(root, "Background", new RectF(0, 0, 720, 1280), Background);
         UiFactory.Image(root, "Image", ImageRect, ImageColor, 16f);
         UiFactory.Image(root, "Picture", PictureRect, PictureColor, 0, new Blob());
         UiFactory.Button(root, "Button", ButtonRect, "Press", ButtonColor);
@@ -55,11 +55,10 @@ internal static class WidgetScene
             list.AddRow(row);
         }
         UiFactory.Label(root, "Label", LabelRect, "<b>Bold</b> and <color=#FFD646>gold</color> <link=privacy><u>link</u></link>", 32f, Color.White);
-        var panel = UiFactory.Panel(root, "Panel", new RectF(60, 980, 600, 260), "Panel");
-        panel.GetComponent<Panel>()!.TransitionSeconds = 0;
-        panel.GetComponent<Panel>()!.Show();
-        panel.GetComponent<Panel>()!.Hide(); // in the tree but hidden; the probes stay clear
-        _ = bg;
+        var panel = UiFactory.Panel(root, "Panel", new RectF(60, 980, 600, 260), "Panel").GetComponent<Panel>()!;
+        panel.TransitionSeconds = 0;
+        panel.Show();
+        panel.Hide(); // in the tree but hidden; the probes stay clear
     }
 
     /// <summary>A filled circle with an outlined ring: exercises the picture path of the canvas.</summary>
