@@ -89,9 +89,6 @@ public static class PuzzleGrid
         return FindConflict(Solution(grid)) == null;
     }
 
-    /// <summary>The grid's row-by-row digits with "0" for every empty cell (its game id).</summary>
-    public static string ToDigits(int[,] grid) => GameId.Build(grid);
-
     /// <summary>The grid's solution (|v| per cell) as row-by-row digits.</summary>
     public static string SolutionDigits(int[,] grid) => GameId.Build(Solution(grid));
 }
