@@ -423,7 +423,7 @@ public sealed partial class SudokuGenerator
     /// </summary>
     private void place(Span<int> cells, Span<ushort> tables, int cell, int d)
     {
-        int n = sudokuSize, b = block_size;
+        int n = sudokuSize, b = sudoku_Sub_Size;
         int x = cell / n, y = cell % n;
         if (cells[cell] < 1)
             cells[cell] = d + 1;
@@ -446,12 +446,12 @@ public sealed partial class SudokuGenerator
         WaitingBlock(tables)[blockOf(x, y)] &= keep;
     }
 
-    private int blockOf(int x, int y) => block_size * (x / block_size) + y / block_size;
+    private int blockOf(int x, int y) => sudoku_Sub_Size * (x / sudoku_Sub_Size) + y / sudoku_Sub_Size;
 
     /// <summary>The cells of a block in row order.</summary>
     private void blockCells(int block, Span<int> unit)
     {
-        int n = sudokuSize, b = block_size;
+        int n = sudokuSize, b = sudoku_Sub_Size;
         int top = b * (block / b), left = b * (block % b), k = 0;
         for (int r = top; r < top + b; r++)
         {

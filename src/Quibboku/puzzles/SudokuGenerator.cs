@@ -13,10 +13,9 @@ namespace Quibboku.Puzzles;
 /// </summary>
 public sealed partial class SudokuGenerator
 {
-    private readonly int sudoku_Sub_Size = 3;
-    private readonly int sudokuSize = 9;
-    private readonly int sudokuLength = 81;
-    private readonly int block_size = 3;
+    private readonly int sudoku_Sub_Size;
+    private readonly int sudokuSize;
+    private readonly int sudokuLength;
 
     /// <summary>Random line and band swaps applied to each new complete grid.</summary>
     public const int DisturbCount = 100;
@@ -42,7 +41,6 @@ public sealed partial class SudokuGenerator
         sudoku_Sub_Size = boxSize;
         sudokuSize = boxSize * boxSize;
         sudokuLength = sudokuSize * sudokuSize;
-        block_size = (int)Math.Sqrt(sudokuSize);
     }
 
     /// <summary>Box size b of the grids this generator makes.</summary>
@@ -119,12 +117,7 @@ public sealed partial class SudokuGenerator
                 ambiguous[row * sudokuSize + col] = true;
             }
             if (!removed)
-            {
-                generateRandomFullFilledBoard(grid, DisturbCount);
-                candidates = new List<Pair<int, int>>(allCells);
-                remaining = wanted;
-                Array.Clear(ambiguous);
-            }
+                startOver();
             candidates.Shuffle();
 
             if (difficulty is Difficulty.EASY or Difficulty.NORMAL && remaining == 0)
@@ -132,10 +125,7 @@ public sealed partial class SudokuGenerator
                 copyBoard(grid, gradeCopy);
                 if (logicalSolver(gradeCopy) == (int)difficulty)
                     return;
-                generateRandomFullFilledBoard(grid, DisturbCount);
-                candidates = new List<Pair<int, int>>(allCells);
-                remaining = wanted;
-                Array.Clear(ambiguous);
+                startOver();
             }
             if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL)
             {
@@ -145,6 +135,15 @@ public sealed partial class SudokuGenerator
             }
         }
         while (remaining >= 1);
+
+        // A new complete grid, every cell a candidate again.
+        void startOver()
+        {
+            generateRandomFullFilledBoard(grid, DisturbCount);
+            candidates = new List<Pair<int, int>>(allCells);
+            remaining = wanted;
+            Array.Clear(ambiguous);
+        }
     }
 
     /// <summary>Fills the grid with a random complete grid: the base pattern, <paramref name="swaps"/> random swaps, relabelled digits.</summary>
