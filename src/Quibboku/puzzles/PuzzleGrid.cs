@@ -14,6 +14,9 @@ public static class PuzzleGrid
         _ => 0,
     };
 
+    /// <summary>Fewest givens a puzzle of box size b may have to be accepted: 17 for 9×9, 3 for 4×4.</summary>
+    public static int MinimumGivens(int boxSize) => boxSize == 3 ? 17 : 3;
+
     /// <summary>A copy of the grid.</summary>
     public static int[,] Copy(int[,] grid) => (int[,])grid.Clone();
 

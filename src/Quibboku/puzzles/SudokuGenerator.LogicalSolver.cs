@@ -43,8 +43,7 @@ public sealed partial class SudokuGenerator
                     empty++;
             }
         }
-        int minimum = sudokuLength > 80 ? 17 : 3;
-        if (sudokuLength - empty < minimum)
+        if (sudokuLength - empty < PuzzleGrid.MinimumGivens(sudoku_Sub_Size))
             return false;
 
         var work = new int[n, n];
