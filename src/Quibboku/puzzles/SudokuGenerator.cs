@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace Quibboku.Puzzles;
 
 /// <summary>
@@ -269,8 +266,7 @@ public sealed partial class SudokuGenerator
     }
 
     /// <summary>Writes the grid's cells row by row into <paramref name="flat"/>, which has as many (a 2-D array is stored row by row).</summary>
-    private static void flattenInto(int[,] grid, int[] flat) =>
-        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length).CopyTo(flat);
+    private static void flattenInto(int[,] grid, int[] flat) => Cells(grid).CopyTo(flat);
 
     /// <summary>Copies the n × n values of <paramref name="source"/> into <paramref name="target"/>.</summary>
     public void copyBoard(int[,] source, int[,] target)
