@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using Quibboku.Puzzles;
 
 namespace Quibboku.Benchmarks.Puzzles;
@@ -16,21 +13,7 @@ namespace Quibboku.Benchmarks.Puzzles;
 [MemoryDiagnoser]
 public class ExactCoverBenchmarks
 {
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(50)
-                .WithIterationCount(750)
-                .WithInvocationCount(32)
-                .WithUnrollFactor(1)
-                .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
-            AddColumn(new PercentileColumn(99));
-        }
-    }
+    private sealed class Config() : MonitoringConfig(50, 750, 32);
 
     private int[][] _puzzles = [];
     private int _next;

@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 using Quibboku.Puzzles;
 
 namespace Quibboku.Benchmarks.Puzzles;
@@ -15,21 +12,7 @@ namespace Quibboku.Benchmarks.Puzzles;
 [MemoryDiagnoser]
 public class GeneratorBenchmarks
 {
-    private sealed class Config : ManualConfig
-    {
-        public Config()
-        {
-            AddJob(Job.Default
-                .WithStrategy(RunStrategy.Monitoring)
-                .WithLaunchCount(1)
-                .WithWarmupCount(5)
-                .WithIterationCount(400)
-                .WithInvocationCount(1)
-                .WithUnrollFactor(1)
-                .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
-            AddColumn(new PercentileColumn(99));
-        }
-    }
+    private sealed class Config() : MonitoringConfig(5, 400, 1);
 
     private SudokuGenerator _generator = new(3);
 

@@ -111,9 +111,9 @@ public static partial class PlayerData
     // A stored array of another length than the table (damaged text) is cut or padded with empty rows.
     private static T[] Rows<T>(string key, Func<string, T[]> read, T empty)
     {
-        if (!PlayerPrefsEx.HasKey(key)) return Enumerable.Repeat(empty, NB_HIGHSCORES).ToArray();
         var stored = read(key);
         if (stored.Length == NB_HIGHSCORES) return stored;
+        if (stored.Length == 0 && !PlayerPrefsEx.HasKey(key)) return Enumerable.Repeat(empty, NB_HIGHSCORES).ToArray();
         Log.Warning($"{NAME}: '{key}' holds {stored.Length} rows instead of {NB_HIGHSCORES}; the table is read as " +
                     $"its first {Math.Min(stored.Length, NB_HIGHSCORES)} rows followed by empty ones.");
         return stored.Concat(Enumerable.Repeat(empty, NB_HIGHSCORES)).Take(NB_HIGHSCORES).ToArray();

@@ -10,8 +10,11 @@ public static partial class PlayerData
     {
         get
         {
-            if (!PlayerPrefsEx.HasKey(KEY_USER_ID)) PlayerPrefsEx.SetString(KEY_USER_ID, Guid.NewGuid().ToString("D"));
-            return PlayerPrefsEx.GetString(KEY_USER_ID);
+            var id = PlayerPrefsEx.GetString(KEY_USER_ID);
+            if (id.Length > 0 || PlayerPrefsEx.HasKey(KEY_USER_ID)) return id;
+            id = Guid.NewGuid().ToString("D");
+            PlayerPrefsEx.SetString(KEY_USER_ID, id);
+            return id;
         }
         set => PlayerPrefsEx.SetString(KEY_USER_ID, value);
     }
@@ -32,9 +35,11 @@ public static partial class PlayerData
     /// </summary>
     public static string AuthUserId
     {
-        get => PlayerPrefsEx.HasKey(KEY_AUTH_USER_ID)
-            ? PlayerPrefsEx.GetString(KEY_AUTH_USER_ID)
-            : State.SignedInUserId?.Invoke() ?? "";
+        get
+        {
+            var id = PlayerPrefsEx.GetString(KEY_AUTH_USER_ID);
+            return id.Length > 0 || PlayerPrefsEx.HasKey(KEY_AUTH_USER_ID) ? id : State.SignedInUserId?.Invoke() ?? "";
+        }
         set
         {
             PlayerPrefsEx.SetString(KEY_AUTH_USER_ID, value);

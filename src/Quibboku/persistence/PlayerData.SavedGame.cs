@@ -12,7 +12,11 @@ public static partial class PlayerData
     /// <summary>Side n of the grid the marker keys were written for; 9 when missing.</summary>
     public static int MarkerDimensions
     {
-        get => PlayerPrefsEx.HasKey(KEY_CURRENT_MARKERS_DIMENTIONS) ? PlayerPrefsEx.GetInt(KEY_CURRENT_MARKERS_DIMENTIONS) : 9;
+        get
+        {
+            var n = PlayerPrefsEx.GetInt(KEY_CURRENT_MARKERS_DIMENTIONS);
+            return n != 0 || PlayerPrefsEx.HasKey(KEY_CURRENT_MARKERS_DIMENTIONS) ? n : 9;
+        }
         set => PlayerPrefsEx.SetInt(KEY_CURRENT_MARKERS_DIMENTIONS, value);
     }
 
@@ -21,8 +25,11 @@ public static partial class PlayerData
     {
         get
         {
-            if (!PlayerPrefsEx.HasKey(KEY_CURRENT_PUZZLE_STATE)) PlayerPrefsEx.SetIntMultiArr(KEY_CURRENT_PUZZLE_STATE, new int[9, 9]);
-            return PlayerPrefsEx.GetIntMultiArray(KEY_CURRENT_PUZZLE_STATE);
+            var grid = PlayerPrefsEx.GetIntMultiArray(KEY_CURRENT_PUZZLE_STATE);
+            if (grid.Length > 0 || PlayerPrefsEx.HasKey(KEY_CURRENT_PUZZLE_STATE)) return grid;
+            grid = new int[9, 9];
+            PlayerPrefsEx.SetIntMultiArr(KEY_CURRENT_PUZZLE_STATE, grid);
+            return grid;
         }
     }
 

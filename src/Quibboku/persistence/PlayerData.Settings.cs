@@ -101,8 +101,12 @@ public static partial class PlayerData
     {
         get
         {
-            if (!PlayerPrefsEx.HasKey(KEY_INSTALL_DATE)) PlayerPrefsEx.SetDateTime(KEY_INSTALL_DATE, DateTime.UtcNow);
-            return PlayerPrefsEx.GetDateTime(KEY_INSTALL_DATE);
+            var date = PlayerPrefsEx.GetDateTime(KEY_INSTALL_DATE);
+            if (date != DateTime.MinValue || PlayerPrefsEx.HasKey(KEY_INSTALL_DATE)) return date;
+            // As it reads back: the ticks, without the kind.
+            date = new DateTime(DateTime.UtcNow.Ticks, DateTimeKind.Unspecified);
+            PlayerPrefsEx.SetDateTime(KEY_INSTALL_DATE, date);
+            return date;
         }
         set => PlayerPrefsEx.SetDateTime(KEY_INSTALL_DATE, value);
     }

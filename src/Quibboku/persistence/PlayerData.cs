@@ -34,17 +34,18 @@ public static partial class PlayerData
 
     private static MemoryState State => States.GetValue(PreferenceStore.Current, _ => new MemoryState());
 
+    // A read that tells a missing key apart looks at the key once when it holds a value: whether it
+    // is there at all is asked only when the read gave what a missing key also gives (0, "", an empty
+    // array, the minimum date), and a default just stored is returned as written, not read back.
     private static int GetIntStored(string key, int defaultValue)
     {
-        if (!PlayerPrefsEx.HasKey(key)) PlayerPrefsEx.SetInt(key, defaultValue);
-        return PlayerPrefsEx.GetInt(key);
+        var value = PlayerPrefsEx.GetInt(key);
+        if (value != 0 || PlayerPrefsEx.HasKey(key)) return value;
+        PlayerPrefsEx.SetInt(key, defaultValue);
+        return defaultValue;
     }
 
-    private static bool GetBoolStored(string key, bool defaultValue)
-    {
-        if (!PlayerPrefsEx.HasKey(key)) PlayerPrefsEx.SetBool(key, defaultValue);
-        return PlayerPrefsEx.GetBool(key);
-    }
+    private static bool GetBoolStored(string key, bool defaultValue) => GetIntStored(key, defaultValue ? 1 : 0) > 0;
 
     // Names, codes and topics go into "|"-joined arrays, which have no escaping: a "|" inside one
     // would split it in two and misalign the parallel arrays, so it is written as "/".

@@ -81,9 +81,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch
         {
-            foreach (var statement in new[] { _select, _upsert, _delete, _deleteAll, _begin, _commit })
-                statement?.Dispose();
-            _connection.Dispose();
+            Close();
             throw;
         }
     }
@@ -245,10 +243,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             if (_disposed) return;
             _disposed = true;
             if (_batchDepth > 0) Step(_commit);
-            foreach (var statement in new[] { _select, _upsert, _delete, _deleteAll, _begin, _commit })
-                statement.Dispose();
-            _connection.Dispose();
+            Close();
         }
+    }
+
+    // Finalises the statements (those prepared, when opening failed half way) and closes the file.
+    private void Close()
+    {
+        foreach (var statement in new[] { _select, _upsert, _delete, _deleteAll, _begin, _commit })
+            statement?.Dispose();
+        _connection.Dispose();
     }
 
     private void EndBatch()

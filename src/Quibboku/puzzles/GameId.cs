@@ -75,7 +75,7 @@ public static class GameId
             return false;
         }
         int boxSize = PuzzleGrid.BoxSizeOf(grid);
-        int minimum = boxSize == 3 ? 17 : 3;
+        int minimum = PuzzleGrid.MinimumGivens(boxSize);
         int givens = PuzzleGrid.CountGivens(grid);
         if (givens < minimum)
         {

@@ -130,11 +130,7 @@ public static class LevelFiles
                 rows[r][c++] = v;
             }
         }
-        record = new QuibbokuPuzzleInts
-        {
-            row0 = rows[0], row1 = rows[1], row2 = rows[2], row3 = rows[3], row4 = rows[4],
-            row5 = rows[5], row6 = rows[6], row7 = rows[7], row8 = rows[8],
-        };
+        record = new QuibbokuPuzzleInts(rows);
         return null;
     }
 

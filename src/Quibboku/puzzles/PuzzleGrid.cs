@@ -14,6 +14,9 @@ public static class PuzzleGrid
         _ => 0,
     };
 
+    /// <summary>Fewest givens a puzzle of box size b may have to be accepted: 17 for 9×9, 3 for 4×4.</summary>
+    public static int MinimumGivens(int boxSize) => boxSize == 3 ? 17 : 3;
+
     /// <summary>A copy of the grid.</summary>
     public static int[,] Copy(int[,] grid) => (int[,])grid.Clone();
 
@@ -88,9 +91,6 @@ public static class PuzzleGrid
         }
         return FindConflict(Solution(grid)) == null;
     }
-
-    /// <summary>The grid's row-by-row digits with "0" for every empty cell (its game id).</summary>
-    public static string ToDigits(int[,] grid) => GameId.Build(grid);
 
     /// <summary>The grid's solution (|v| per cell) as row-by-row digits.</summary>
     public static string SolutionDigits(int[,] grid) => GameId.Build(Solution(grid));

@@ -39,7 +39,7 @@ public sealed class PuzzleTextConversion
             var lines = SplitLines(text);
             puzzleLinesFromFilesDict[name] = lines;
             var file = Convert(name, lines);
-            string path = Path.Combine(outputFolder, name + ".json");
+            string path = Path.Combine(outputFolder, LevelFiles.FileName(k));
             using (var writer = new StreamWriter(path))
                 LevelFiles.Write(writer, file);
             written.Add(path);

@@ -1,5 +1,3 @@
-using System.Text.Json.Serialization;
-
 namespace Quibboku.Puzzles;
 
 /// <summary>One 9×9 puzzle of a level file: its rows <c>row0</c> … <c>row8</c>, in the grid encoding.</summary>
@@ -13,23 +11,13 @@ public sealed class QuibbokuPuzzleInts
 
     /// <summary>A record holding a copy of each row of a 9×9 grid.</summary>
     public QuibbokuPuzzleInts(int[,] grid)
+        : this(RowsOf(grid))
     {
-        if (grid.GetLength(0) != Size || grid.GetLength(1) != Size)
-            throw new ArgumentException($"a level file holds 9×9 puzzles, not {grid.GetLength(0)}×{grid.GetLength(1)}", nameof(grid));
-        puzzle = PuzzleGrid.Copy(grid);
-        var rows = new int[Size][];
-        for (int r = 0; r < Size; r++)
-        {
-            rows[r] = new int[Size];
-            for (int c = 0; c < Size; c++)
-                rows[r][c] = grid[r, c];
-        }
-        (row0, row1, row2, row3, row4, row5, row6, row7, row8) = (rows[0], rows[1], rows[2], rows[3], rows[4], rows[5], rows[6], rows[7], rows[8]);
     }
 
-    /// <summary>The grid the record was made from; not written to files and not used by the reader.</summary>
-    [JsonIgnore]
-    public int[,]? puzzle { get; set; }
+    /// <summary>A record of the nine given rows, taken as they are.</summary>
+    internal QuibbokuPuzzleInts(int[][] rows) =>
+        (row0, row1, row2, row3, row4, row5, row6, row7, row8) = (rows[0], rows[1], rows[2], rows[3], rows[4], rows[5], rows[6], rows[7], rows[8]);
 
     public int[]? row0 { get; set; }
     public int[]? row1 { get; set; }
@@ -59,5 +47,19 @@ public sealed class QuibbokuPuzzleInts
                 grid[r, c] = row[c];
         }
         return grid;
+    }
+
+    private static int[][] RowsOf(int[,] grid)
+    {
+        if (grid.GetLength(0) != Size || grid.GetLength(1) != Size)
+            throw new ArgumentException($"a level file holds 9×9 puzzles, not {grid.GetLength(0)}×{grid.GetLength(1)}", nameof(grid));
+        var rows = new int[Size][];
+        for (int r = 0; r < Size; r++)
+        {
+            rows[r] = new int[Size];
+            for (int c = 0; c < Size; c++)
+                rows[r][c] = grid[r, c];
+        }
+        return rows;
     }
 }

@@ -105,15 +105,13 @@ public sealed class SudokuDancingLinks
     /// <summary>Loads the grid and searches it: 0 conflicting or unsolvable, 1 unique, 2 at least two solutions.</summary>
     public int loadAndSearch(int[] cells)
     {
-        if (!loadData(cells))
+        if (!LoadData(cells))
             return 0;
         return search(0);
     }
 
     /// <summary>Enters the givens; false when two equal givens share a row, column or box, or a value exceeds n.</summary>
-    public bool LoadData(int[] cells) => loadData(cells);
-
-    private bool loadData(int[] cells)
+    public bool LoadData(int[] cells)
     {
         if (cells.Length != m_iBoardSize)
             throw new ArgumentException($"a grid of box size {m_iSudoku_Sub_Size} has {m_iBoardSize} cells, not {cells.Length}", nameof(cells));

@@ -43,8 +43,7 @@ public sealed partial class SudokuGenerator
                     empty++;
             }
         }
-        int minimum = sudokuLength > 80 ? 17 : 3;
-        if (sudokuLength - empty < minimum)
+        if (sudokuLength - empty < PuzzleGrid.MinimumGivens(sudoku_Sub_Size))
             return false;
 
         var work = new int[n, n];
@@ -423,7 +422,7 @@ public sealed partial class SudokuGenerator
     /// </summary>
     private void place(Span<int> cells, Span<ushort> tables, int cell, int d)
     {
-        int n = sudokuSize, b = block_size;
+        int n = sudokuSize, b = sudoku_Sub_Size;
         int x = cell / n, y = cell % n;
         if (cells[cell] < 1)
             cells[cell] = d + 1;
@@ -446,43 +445,12 @@ public sealed partial class SudokuGenerator
         WaitingBlock(tables)[blockOf(x, y)] &= keep;
     }
 
-    /// <summary>Writes digit (1..n) into the cell when it is empty.</summary>
-    public void putNumberHere(int[,] grid, int x, int y, int digit)
-    {
-        if (grid[x, y] < 1)
-            grid[x, y] = digit;
-    }
-
-    /// <summary>True when digit (1..n) may be written at (x, y): the cell is empty and the digit is allowed there.</summary>
-    public bool checkIfCanWriteThisHere(int[,] grid, int x, int y, int digit) => grid[x, y] < 1 && boardCheck(grid, x, y, digit);
-
-    /// <summary>True when digit (1..n) is not in the cell's row, column or block (empty cells never match).</summary>
-    public bool boardCheck(int[,] grid, int x, int y, int digit)
-    {
-        int n = sudokuSize, b = block_size;
-        for (int k = 0; k < n; k++)
-        {
-            if (grid[x, k] == digit || grid[k, y] == digit)
-                return false;
-        }
-        int top = b * (x / b), left = b * (y / b);
-        for (int r = top; r < top + b; r++)
-        {
-            for (int c = left; c < left + b; c++)
-            {
-                if (grid[r, c] == digit)
-                    return false;
-            }
-        }
-        return true;
-    }
-
-    private int blockOf(int x, int y) => block_size * (x / block_size) + y / block_size;
+    private int blockOf(int x, int y) => sudoku_Sub_Size * (x / sudoku_Sub_Size) + y / sudoku_Sub_Size;
 
     /// <summary>The cells of a block in row order.</summary>
     private void blockCells(int block, Span<int> unit)
     {
-        int n = sudokuSize, b = block_size;
+        int n = sudokuSize, b = sudoku_Sub_Size;
         int top = b * (block / b), left = b * (block % b), k = 0;
         for (int r = top; r < top + b; r++)
         {

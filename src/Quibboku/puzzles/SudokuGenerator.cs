@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace Quibboku.Puzzles;
 
 /// <summary>
@@ -13,10 +10,9 @@ namespace Quibboku.Puzzles;
 /// </summary>
 public sealed partial class SudokuGenerator
 {
-    private readonly int sudoku_Sub_Size = 3;
-    private readonly int sudokuSize = 9;
-    private readonly int sudokuLength = 81;
-    private readonly int block_size = 3;
+    private readonly int sudoku_Sub_Size;
+    private readonly int sudokuSize;
+    private readonly int sudokuLength;
 
     /// <summary>Random line and band swaps applied to each new complete grid.</summary>
     public const int DisturbCount = 100;
@@ -42,7 +38,6 @@ public sealed partial class SudokuGenerator
         sudoku_Sub_Size = boxSize;
         sudokuSize = boxSize * boxSize;
         sudokuLength = sudokuSize * sudokuSize;
-        block_size = (int)Math.Sqrt(sudokuSize);
     }
 
     /// <summary>Box size b of the grids this generator makes.</summary>
@@ -119,12 +114,7 @@ public sealed partial class SudokuGenerator
                 ambiguous[row * sudokuSize + col] = true;
             }
             if (!removed)
-            {
-                generateRandomFullFilledBoard(grid, DisturbCount);
-                candidates = new List<Pair<int, int>>(allCells);
-                remaining = wanted;
-                Array.Clear(ambiguous);
-            }
+                startOver();
             candidates.Shuffle();
 
             if (difficulty is Difficulty.EASY or Difficulty.NORMAL && remaining == 0)
@@ -132,10 +122,7 @@ public sealed partial class SudokuGenerator
                 copyBoard(grid, gradeCopy);
                 if (logicalSolver(gradeCopy) == (int)difficulty)
                     return;
-                generateRandomFullFilledBoard(grid, DisturbCount);
-                candidates = new List<Pair<int, int>>(allCells);
-                remaining = wanted;
-                Array.Clear(ambiguous);
+                startOver();
             }
             if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL)
             {
@@ -145,6 +132,15 @@ public sealed partial class SudokuGenerator
             }
         }
         while (remaining >= 1);
+
+        // A new complete grid, every cell a candidate again.
+        void startOver()
+        {
+            generateRandomFullFilledBoard(grid, DisturbCount);
+            candidates = new List<Pair<int, int>>(allCells);
+            remaining = wanted;
+            Array.Clear(ambiguous);
+        }
     }
 
     /// <summary>Fills the grid with a random complete grid: the base pattern, <paramref name="swaps"/> random swaps, relabelled digits.</summary>
@@ -270,8 +266,7 @@ public sealed partial class SudokuGenerator
     }
 
     /// <summary>Writes the grid's cells row by row into <paramref name="flat"/>, which has as many (a 2-D array is stored row by row).</summary>
-    private static void flattenInto(int[,] grid, int[] flat) =>
-        MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length).CopyTo(flat);
+    private static void flattenInto(int[,] grid, int[] flat) => Cells(grid).CopyTo(flat);
 
     /// <summary>Copies the n × n values of <paramref name="source"/> into <paramref name="target"/>.</summary>
     public void copyBoard(int[,] source, int[,] target)

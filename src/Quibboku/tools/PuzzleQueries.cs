@@ -114,7 +114,7 @@ public static class PuzzleQueries
         for (int i = 0; i < cells.Length; i++)
             grid[i / n, i % n] = cells[i];
         int givens = PuzzleGrid.CountGivens(grid);
-        int minimum = boxSize == 3 ? 17 : 3;
+        int minimum = PuzzleGrid.MinimumGivens(boxSize);
         if (givens < minimum)
             return new Answer(null, $"the puzzle has {givens} givens; at least {minimum} are needed to grade it");
         int grade = 0;

@@ -1,13 +1,14 @@
 using Quibboku.Puzzles;
+using Quibboku.Tests.Persistence;
 
 namespace Quibboku.Tests.Puzzles;
 
 /// <summary>The authoring conversion from the text form of the level puzzles to level files.</summary>
 public sealed class PuzzleTextConversionTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("quibboku-levels-").FullName;
+    private readonly TempFolder folder = new();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void Converts_each_block_of_eleven_lines_and_keeps_the_lines()
@@ -21,9 +22,9 @@ public sealed class PuzzleTextConversionTests : IDisposable
         var sources = new Dictionary<string, string> { ["puzzles_2"] = text };
 
         var conversion = new PuzzleTextConversion();
-        var written = conversion.initPuzzleFilesToDict(name => sources.GetValueOrDefault(name), folder);
+        var written = conversion.initPuzzleFilesToDict(name => sources.GetValueOrDefault(name), folder.Path);
 
-        Assert.Equal([Path.Combine(folder, "puzzles_2.json")], written);
+        Assert.Equal([Path.Combine(folder.Path, "puzzles_2.json")], written);
         Assert.Equal(34, conversion.GetPuzzleLinesFromFilesDict("puzzles_2")!.Length);
         Assert.Null(conversion.GetPuzzleLinesFromFilesDict("puzzles_1"));
         Assert.Contains("puzzles_2: puzzle 1: row 0", Assert.Single(conversion.Problems));

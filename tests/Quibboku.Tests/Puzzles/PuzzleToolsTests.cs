@@ -1,4 +1,5 @@
 using Quibboku.Puzzles;
+using Quibboku.Tests.Persistence;
 using Quibboku.Tools;
 
 namespace Quibboku.Tests.Puzzles;
@@ -127,27 +128,19 @@ public class PuzzleToolsTests
     [Fact]
     public void Generate_levels_writes_four_files_that_repeat_for_a_seed()
     {
-        var one = Directory.CreateTempSubdirectory("quibboku-levels-").FullName;
-        var two = Directory.CreateTempSubdirectory("quibboku-levels-").FullName;
-        try
+        using var one = new TempFolder();
+        using var two = new TempFolder();
+        Assert.Equal(PuzzleTools.Ok, Run("", "generate-levels", "--out", one.Path, "--seed", "5", "--per-level", "6").Code);
+        Assert.Equal(PuzzleTools.Ok, Run("", "generate-levels", "--out", two.Path, "--seed", "5", "--per-level", "6", "--threads", "1").Code);
+        var ids = new HashSet<string>();
+        for (int k = 1; k <= 4; k++)
         {
-            Assert.Equal(PuzzleTools.Ok, Run("", "generate-levels", "--out", one, "--seed", "5", "--per-level", "6").Code);
-            Assert.Equal(PuzzleTools.Ok, Run("", "generate-levels", "--out", two, "--seed", "5", "--per-level", "6", "--threads", "1").Code);
-            var ids = new HashSet<string>();
-            for (int k = 1; k <= 4; k++)
-            {
-                string name = LevelFiles.FileName(k);
-                Assert.Equal(File.ReadAllText(Path.Combine(one, name)), File.ReadAllText(Path.Combine(two, name)));
-                var file = LevelFiles.ReadFile(Path.Combine(one, name));
-                Assert.Equal(6, file.Puzzles.quibbokuPuzzleIntsArray.Length);
-                foreach (var record in file.Puzzles.quibbokuPuzzleIntsArray)
-                    Assert.True(ids.Add(GameId.Build(record!.ToGrid())));
-            }
-        }
-        finally
-        {
-            Directory.Delete(one, true);
-            Directory.Delete(two, true);
+            string name = LevelFiles.FileName(k);
+            Assert.Equal(File.ReadAllText(Path.Combine(one.Path, name)), File.ReadAllText(Path.Combine(two.Path, name)));
+            var file = LevelFiles.ReadFile(Path.Combine(one.Path, name));
+            Assert.Equal(6, file.Puzzles.quibbokuPuzzleIntsArray.Length);
+            foreach (var record in file.Puzzles.quibbokuPuzzleIntsArray)
+                Assert.True(ids.Add(GameId.Build(record!.ToGrid())));
         }
     }
 }
