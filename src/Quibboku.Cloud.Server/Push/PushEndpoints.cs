@@ -2,11 +2,11 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Quibboku.Cloud.Server.Auth;
+using Quibboku.Cloud.Server.Hosting;
 
 namespace Quibboku.Cloud.Server.Push;
 
@@ -109,15 +109,4 @@ internal sealed record RegistrationAnswer(string Token);
 internal sealed record SendAnswer(long MessageId, int Delivered);
 
 /// <summary>Limits how many messages one sender may push per minute.</summary>
-internal sealed class PushSendLimiter(IOptions<PushOptions> options) : IDisposable
-{
-    public PartitionedRateLimiter<string> Limiter { get; } = PartitionedRateLimiter.Create<string, string>(sender =>
-        RateLimitPartition.GetFixedWindowLimiter(sender, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, options.Value.SendsPerMinute),
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-        }));
-
-    public void Dispose() => Limiter.Dispose();
-}
+internal sealed class PushSendLimiter(IOptions<PushOptions> options) : PerMinuteLimiter(options.Value.SendsPerMinute);
