@@ -10,7 +10,6 @@ namespace Quibboku.Cloud.Http;
 /// </summary>
 internal sealed class CloudHttp : IDisposable
 {
-    internal static JsonSerializerOptions Json => CloudJson.Options;
     private static readonly HttpMessageHandler SharedHandler = new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -85,7 +84,7 @@ internal sealed class CloudHttp : IDisposable
     {
         try
         {
-            return await response.Content.ReadFromJsonAsync<T>(Json, cancel)
+            return await response.Content.ReadFromJsonAsync<T>(CloudJson.Options, cancel)
                    ?? throw new JsonException("The body is empty.");
         }
         catch (JsonException e)
@@ -98,7 +97,7 @@ internal sealed class CloudHttp : IDisposable
     private static async Task<CloudError?> ReadErrorAsync(HttpResponseMessage response, CancellationToken cancel)
     {
         if (response.Content.Headers.ContentType?.MediaType != "application/json") return null;
-        try { return await response.Content.ReadFromJsonAsync<CloudError>(Json, cancel); }
+        try { return await response.Content.ReadFromJsonAsync<CloudError>(CloudJson.Options, cancel); }
         catch (JsonException) { return null; }
     }
 
