@@ -62,6 +62,25 @@ internal sealed class CloudHttp : IDisposable
         }
     }
 
+    /// <summary>POSTs <paramref name="body"/> as JSON to <paramref name="path"/>; a failure answer throws, a success is the caller's to dispose.</summary>
+    public async Task<HttpResponseMessage> PostJsonAsync<T>(string path, T body, CancellationToken cancel)
+    {
+        var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = JsonContent.Create(body, options: CloudJson.Options),
+        }, cancel).ConfigureAwait(false);
+        try
+        {
+            await ThrowForFailureAsync(response, cancel).ConfigureAwait(false);
+            return response;
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Throws the failure that a non-success answer stands for, with the server's own message when it gave one.</summary>
     public static async Task ThrowForFailureAsync(HttpResponseMessage response, CancellationToken cancel)
     {
