@@ -140,7 +140,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         var caller = session.Caller;
         if (!caller.IsSignedIn)
         {
-            answers.Add((session, Frames.Error(request.Id, Wire.Errors.Unauthenticated, "sign in first: send an auth frame with a token")));
+            answers.Add((session, Frames.NotSignedIn(request.Id)));
             return;
         }
         if (caller.Expires <= _clock.GetUtcNow())
