@@ -80,12 +80,10 @@ internal static class PushEndpoints
     {
         if (authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
             return (await tokens.CheckAccessAsync(authorization[7..].Trim())).UserId is { } user ? "user:" + user : null;
-        if (authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase) && options.ServerKey.Length > 0)
+        if (authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase))
         {
             var rest = authorization[3..].TrimStart();
-            if (!rest.StartsWith('=')) return null;
-            var key = Encoding.UTF8.GetBytes(rest[1..].Trim());
-            return CryptographicOperations.FixedTimeEquals(key, Encoding.UTF8.GetBytes(options.ServerKey)) ? "server-key" : null;
+            return rest.StartsWith('=') && ConfiguredKey.Matches(rest[1..].Trim(), options.ServerKey) ? "server-key" : null;
         }
         return null;
     }
