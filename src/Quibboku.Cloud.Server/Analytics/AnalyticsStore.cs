@@ -59,8 +59,8 @@ public sealed class AnalyticsStore
     /// <summary>The database file, for the health check.</summary>
     public SqliteDatabase Database { get; }
 
-    /// <summary>Stores the valid records of <paramref name="records"/> in one transaction; returns how many were valid.</summary>
-    public int StoreBatch(string installId, IReadOnlyList<AnalyticsRecord> records)
+    /// <summary>Stores <paramref name="records"/>, already checked, in one transaction.</summary>
+    public void StoreBatch(string installId, IReadOnlyList<AnalyticsRecord> records)
     {
         var receivedAt = Time(DateTimeOffset.UtcNow);
         using var connection = Database.Open();
@@ -106,7 +106,6 @@ public sealed class AnalyticsStore
             command.ExecuteNonQuery();
         }
         transaction.Commit();
-        return records.Count;
     }
 
     /// <summary>Stores one crash report; a report sent again is stored once.</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Quibboku.Cloud.Server.Hosting;
 
 namespace Quibboku.Cloud.Server.Auth;
 
@@ -55,15 +55,5 @@ internal sealed record TokenAnswer(string UserId, string IdToken, string Refresh
 }
 
 /// <summary>Limits how many anonymous users one address may create per minute.</summary>
-internal sealed class SignInRateLimiter(Microsoft.Extensions.Options.IOptions<CloudAuthOptions> options) : IDisposable
-{
-    public PartitionedRateLimiter<string> Limiter { get; } = PartitionedRateLimiter.Create<string, string>(address =>
-        RateLimitPartition.GetFixedWindowLimiter(address, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, options.Value.SignInsPerMinutePerAddress),
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-        }));
-
-    public void Dispose() => Limiter.Dispose();
-}
+internal sealed class SignInRateLimiter(Microsoft.Extensions.Options.IOptions<CloudAuthOptions> options)
+    : PerMinuteLimiter(options.Value.SignInsPerMinutePerAddress);

@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Quibboku.Cloud.Server.Auth;
 
@@ -8,7 +9,7 @@ public static class CloudAuthSetup
     public static IServiceCollection AddCloudAuth(this IServiceCollection services)
     {
         services.AddOptions<CloudAuthOptions>().BindConfiguration("Cloud:Auth");
-        services.TryAddSingletonTimeProvider();
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<TokenService>();
         services.AddSingleton<SignInRateLimiter>();
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
@@ -33,10 +34,5 @@ public static class CloudAuthSetup
     {
         AuthEndpoints.Map(app);
         return app;
-    }
-
-    private static void TryAddSingletonTimeProvider(this IServiceCollection services)
-    {
-        if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
     }
 }

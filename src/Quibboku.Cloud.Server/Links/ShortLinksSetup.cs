@@ -22,12 +22,7 @@ public static class ShortLinksSetup
             o.AddPolicy(CreatePolicy, context =>
             {
                 var perMinute = context.RequestServices.GetRequiredService<Microsoft.Extensions.Options.IOptions<ShortLinkOptions>>().Value.CreatePerMinute;
-                return RateLimitPartition.GetFixedWindowLimiter(InstallIdentity.PartitionKey(context), _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = Math.Max(1, perMinute),
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                });
+                return PerMinuteLimit.Partition(InstallIdentity.PartitionKey(context), perMinute);
             });
             o.OnRejected ??= RejectAsync;
         });

@@ -2,11 +2,11 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Quibboku.Cloud.Server.Auth;
+using Quibboku.Cloud.Server.Hosting;
 
 namespace Quibboku.Cloud.Server.Push;
 
@@ -80,12 +80,10 @@ internal static class PushEndpoints
     {
         if (authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
             return (await tokens.CheckAccessAsync(authorization[7..].Trim())).UserId is { } user ? "user:" + user : null;
-        if (authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase) && options.ServerKey.Length > 0)
+        if (authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase))
         {
             var rest = authorization[3..].TrimStart();
-            if (!rest.StartsWith('=')) return null;
-            var key = Encoding.UTF8.GetBytes(rest[1..].Trim());
-            return CryptographicOperations.FixedTimeEquals(key, Encoding.UTF8.GetBytes(options.ServerKey)) ? "server-key" : null;
+            return rest.StartsWith('=') && ConfiguredKey.Matches(rest[1..].Trim(), options.ServerKey) ? "server-key" : null;
         }
         return null;
     }
@@ -109,15 +107,4 @@ internal sealed record RegistrationAnswer(string Token);
 internal sealed record SendAnswer(long MessageId, int Delivered);
 
 /// <summary>Limits how many messages one sender may push per minute.</summary>
-internal sealed class PushSendLimiter(IOptions<PushOptions> options) : IDisposable
-{
-    public PartitionedRateLimiter<string> Limiter { get; } = PartitionedRateLimiter.Create<string, string>(sender =>
-        RateLimitPartition.GetFixedWindowLimiter(sender, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, options.Value.SendsPerMinute),
-            Window = TimeSpan.FromMinutes(1),
-            QueueLimit = 0,
-        }));
-
-    public void Dispose() => Limiter.Dispose();
-}
+internal sealed class PushSendLimiter(IOptions<PushOptions> options) : PerMinuteLimiter(options.Value.SendsPerMinute);

@@ -38,7 +38,7 @@ internal sealed class PushHub
     public byte[] Handle(RealtimeSession session, ParsedFrame.PushOp op)
     {
         var user = session.Caller.UserId;
-        if (user is null) return Frames.Error(op.Id, Wire.Errors.Unauthenticated, "sign in first: send an auth frame with a token");
+        if (user is null) return Frames.NotSignedIn(op.Id);
         lock (_lock)
         {
             if (!_tokenUsers.TryGetValue(op.Token, out var owner) || owner != user)

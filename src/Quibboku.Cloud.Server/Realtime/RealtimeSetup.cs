@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Protocol;
 using Quibboku.Cloud.Server.Hosting;
@@ -14,7 +15,7 @@ public static class RealtimeSetup
     public static IServiceCollection AddRealtime(this IServiceCollection services)
     {
         services.AddOptions<RealtimeOptions>().BindConfiguration("Cloud:Realtime");
-        if (!services.Any(d => d.ServiceType == typeof(TimeProvider))) services.AddSingleton(TimeProvider.System);
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<ITreeStore>(sp => new SqliteTreeStore(
             Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "realtime.db"),
             sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,

@@ -1,4 +1,3 @@
-using System.Net.Http.Json;
 using Quibboku.Cloud.Http;
 
 namespace Quibboku.Cloud.Analytics;
@@ -168,21 +167,13 @@ public sealed class AnalyticsClient : IAsyncDisposable
 
     private async Task<AnalyticsBatchResult> SendBatchAsync(List<AnalyticsRecord> batch, CancellationToken cancel)
     {
-        using var response = await _http.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, AnalyticsBatch.Path)
-        {
-            Content = JsonContent.Create(new AnalyticsBatch(batch), options: CloudJson.Options),
-        }, cancel).ConfigureAwait(false);
-        await CloudHttp.ThrowForFailureAsync(response, cancel).ConfigureAwait(false);
+        using var response = await _http.PostJsonAsync(AnalyticsBatch.Path, new AnalyticsBatch(batch), cancel).ConfigureAwait(false);
         return await CloudHttp.ReadJsonAsync<AnalyticsBatchResult>(response, cancel).ConfigureAwait(false);
     }
 
     private async Task SendCrashAsync(CrashReport report, CancellationToken cancel)
     {
-        using var response = await _http.SendAsync(() => new HttpRequestMessage(HttpMethod.Post, CrashReport.Path)
-        {
-            Content = JsonContent.Create(report, options: CloudJson.Options),
-        }, cancel).ConfigureAwait(false);
-        await CloudHttp.ThrowForFailureAsync(response, cancel).ConfigureAwait(false);
+        using var response = await _http.PostJsonAsync(CrashReport.Path, report, cancel).ConfigureAwait(false);
     }
 
     private static string NewId() => Guid.NewGuid().ToString("N");

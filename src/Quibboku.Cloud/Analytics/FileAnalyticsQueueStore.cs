@@ -53,7 +53,7 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
 
     public void Append(QueuedItem item)
     {
-        var line = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n");
+        var line = Line(item);
         lock (_gate)
         {
             if (_byId.ContainsKey(item.Id)) return;
@@ -84,7 +84,7 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
         var temporary = FilePath + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write))
         {
-            foreach (var item in _items) stream.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n"));
+            foreach (var item in _items) stream.Write(Line(item));
             stream.Flush(flushToDisk: true);
         }
         File.Move(temporary, FilePath, overwrite: true);
@@ -92,6 +92,8 @@ public sealed class FileAnalyticsQueueStore : IAnalyticsQueueStore
         File.Delete(_sentPath);
         _sentSinceCompaction = 0;
     }
+
+    private static byte[] Line(QueuedItem item) => Encoding.UTF8.GetBytes(JsonSerializer.Serialize(item, CloudJson.Options) + "\n");
 
     private static void AppendTo(string path, byte[] bytes)
     {

@@ -117,7 +117,7 @@ public sealed class RemoteConfigClient : IDisposable
             if (response.StatusCode != HttpStatusCode.NotModified)
             {
                 var document = await CloudHttp.ReadJsonAsync<RemoteConfigDocument>(response, cancel);
-                _cache.SetString(FetchedKey, JsonSerializer.Serialize(document.Parameters, CloudHttp.Json));
+                _cache.SetString(FetchedKey, JsonSerializer.Serialize(document.Parameters, CloudJson.Options));
                 _cache.SetString(FetchedEtagKey, response.Headers.ETag?.ToString() ?? "\"" + Guid.NewGuid().ToString("N") + "\"");
             }
             var fetchTime = _now();
@@ -148,7 +148,7 @@ public sealed class RemoteConfigClient : IDisposable
         var fetchedEtag = _cache.GetString(FetchedEtagKey);
         if (fetchedEtag is null || fetchedEtag == _cache.GetString(ActiveEtagKey)) return Task.FromResult(false);
         var fetched = ReadMap(FetchedKey);
-        _cache.SetString(ActiveKey, JsonSerializer.Serialize(fetched, CloudHttp.Json));
+        _cache.SetString(ActiveKey, JsonSerializer.Serialize(fetched, CloudJson.Options));
         _cache.SetString(ActiveEtagKey, fetchedEtag);
         lock (_gate) _active = fetched;
         return Task.FromResult(true);
@@ -166,7 +166,7 @@ public sealed class RemoteConfigClient : IDisposable
         if (string.IsNullOrEmpty(text)) return new();
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(text, CloudHttp.Json) ?? new();
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(text, CloudJson.Options) ?? new();
         }
         catch (JsonException e)
         {

@@ -10,7 +10,6 @@ namespace Quibboku.Cloud.Http;
 /// </summary>
 internal sealed class CloudHttp : IDisposable
 {
-    internal static JsonSerializerOptions Json => CloudJson.Options;
     private static readonly HttpMessageHandler SharedHandler = new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -63,6 +62,25 @@ internal sealed class CloudHttp : IDisposable
         }
     }
 
+    /// <summary>POSTs <paramref name="body"/> as JSON to <paramref name="path"/>; a failure answer throws, a success is the caller's to dispose.</summary>
+    public async Task<HttpResponseMessage> PostJsonAsync<T>(string path, T body, CancellationToken cancel)
+    {
+        var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Post, path)
+        {
+            Content = JsonContent.Create(body, options: CloudJson.Options),
+        }, cancel).ConfigureAwait(false);
+        try
+        {
+            await ThrowForFailureAsync(response, cancel).ConfigureAwait(false);
+            return response;
+        }
+        catch
+        {
+            response.Dispose();
+            throw;
+        }
+    }
+
     /// <summary>Throws the failure that a non-success answer stands for, with the server's own message when it gave one.</summary>
     public static async Task ThrowForFailureAsync(HttpResponseMessage response, CancellationToken cancel)
     {
@@ -85,7 +103,7 @@ internal sealed class CloudHttp : IDisposable
     {
         try
         {
-            return await response.Content.ReadFromJsonAsync<T>(Json, cancel)
+            return await response.Content.ReadFromJsonAsync<T>(CloudJson.Options, cancel)
                    ?? throw new JsonException("The body is empty.");
         }
         catch (JsonException e)
@@ -98,7 +116,7 @@ internal sealed class CloudHttp : IDisposable
     private static async Task<CloudError?> ReadErrorAsync(HttpResponseMessage response, CancellationToken cancel)
     {
         if (response.Content.Headers.ContentType?.MediaType != "application/json") return null;
-        try { return await response.Content.ReadFromJsonAsync<CloudError>(Json, cancel); }
+        try { return await response.Content.ReadFromJsonAsync<CloudError>(CloudJson.Options, cancel); }
         catch (JsonException) { return null; }
     }
 

@@ -1,4 +1,3 @@
-using System.Net.Http.Json;
 using Quibboku.Cloud.Http;
 
 namespace Quibboku.Cloud.Links;
@@ -11,12 +10,7 @@ public sealed class ShortLinkClient(CloudEndpoint endpoint) : IDisposable
     /// <summary>A short link that leads to <paramref name="longLink"/>, with an unguessable code.</summary>
     public async Task<Uri> CreateAsync(string longLink, CancellationToken cancel = default)
     {
-        using var response = await _http.SendAsync(
-            () => new HttpRequestMessage(HttpMethod.Post, ShortLinkRequest.Path)
-            {
-                Content = JsonContent.Create(new ShortLinkRequest(longLink), options: CloudJson.Options),
-            }, cancel);
-        await CloudHttp.ThrowForFailureAsync(response, cancel);
+        using var response = await _http.PostJsonAsync(ShortLinkRequest.Path, new ShortLinkRequest(longLink), cancel);
         var answer = await CloudHttp.ReadJsonAsync<ShortLinkResponse>(response, cancel);
         return Uri.TryCreate(answer.ShortLink, UriKind.Absolute, out var shortLink)
             ? shortLink

@@ -98,12 +98,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
     private void SendInternal(JsonObject request)
     {
         lock (_lock)
-        {
-            if (!_connected) return;
-            var pending = new Pending(request, false) { Id = ++_nextId };
-            request["r"] = pending.Id;
-            Write(pending);
-        }
+            if (_connected) SendInternalLocked(request);
     }
 
     private void Write(Pending pending)

@@ -140,7 +140,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         var caller = session.Caller;
         if (!caller.IsSignedIn)
         {
-            answers.Add((session, Frames.Error(request.Id, Wire.Errors.Unauthenticated, "sign in first: send an auth frame with a token")));
+            answers.Add((session, Frames.NotSignedIn(request.Id)));
             return;
         }
         if (caller.Expires <= _clock.GetUtcNow())
@@ -210,12 +210,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
                 return;
             }
         }
-        foreach (var write in request.Writes)
-        {
-            write.Value?.ResolveServerValues(now);
-            written.Add(new WrittenNode(write.Keys, _tree.ShapeAt(write.Keys)));
-            _tree.Set(write.Keys, write.Value);
-        }
+        foreach (var write in request.Writes) SetInTree(write, now, written);
         answers.Add((request.Session, Frames.Ok(request.Id)));
     }
 
@@ -225,13 +220,16 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         session.Closed = true;
         _listeners.RemoveAll(session);
         foreach (var write in session.OnDisconnect)
-        {
-            if (!AccessRules.CanWrite(session.Caller, write.Keys, write.Value, _tree)) continue;
-            write.Value?.ResolveServerValues(now);
-            written.Add(new WrittenNode(write.Keys, _tree.ShapeAt(write.Keys)));
-            _tree.Set(write.Keys, write.Value);
-        }
+            if (AccessRules.CanWrite(session.Caller, write.Keys, write.Value, _tree)) SetInTree(write, now, written);
         session.OnDisconnect.Clear();
+    }
+
+    /// <summary>Applies one allowed write to the tree, noting what it replaced for the store.</summary>
+    private void SetInTree(PendingWrite write, long now, List<WrittenNode> written)
+    {
+        write.Value?.ResolveServerValues(now);
+        written.Add(new WrittenNode(write.Keys, _tree.ShapeAt(write.Keys)));
+        _tree.Set(write.Keys, write.Value);
     }
 
     /// <summary>A frame to send, or a listener to register, once the batch is stored.</summary>

@@ -47,7 +47,7 @@ internal sealed class ListenerRegistry
     {
         var path = string.Join('/', keys);
         if (session.Subscriptions.ContainsKey((path, kind))) return;
-        var point = PointAt(keys, create: true)!;
+        var point = PointAt(keys);
         var sub = new Subscription(session, point, kind);
         session.Subscriptions.Add((path, kind), sub);
         if (kind == Wire.Kinds.Value)
@@ -164,14 +164,14 @@ internal sealed class ListenerRegistry
         return hashes;
     }
 
-    private ListenPoint? PointAt(string[] keys, bool create)
+    /// <summary>The point at <paramref name="keys"/>, created with the points above it when missing.</summary>
+    private ListenPoint PointAt(string[] keys)
     {
         var point = _root;
         for (var i = 0; i < keys.Length; i++)
         {
             if (!point.Children.TryGetValue(keys[i], out var next))
             {
-                if (!create) return null;
                 next = new ListenPoint(keys[..(i + 1)], point);
                 point.Children.Add(keys[i], next);
             }

@@ -28,6 +28,9 @@ internal static class Frames
         w.WriteString("message", message);
     });
 
+    /// <summary>A request refused because the connection has not signed in yet.</summary>
+    public static byte[] NotSignedIn(long id) => Error(id, Wire.Errors.Unauthenticated, "sign in first: send an auth frame with a token");
+
     /// <summary>A transaction attempt refused because the node changed; carries the current value to retry from.</summary>
     public static byte[] Conflict(long id, byte[] valueJson, string hash) => Build(w =>
     {

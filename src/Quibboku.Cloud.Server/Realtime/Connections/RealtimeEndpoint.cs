@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Protocol;
 using Quibboku.Cloud.Server.Auth;
+using Quibboku.Cloud.Server.Hosting;
 using Quibboku.Cloud.Server.Push;
 using Quibboku.Cloud.Server.Realtime.Commit;
 using Quibboku.Cloud.Server.Realtime.Rules;
@@ -146,8 +147,7 @@ internal sealed class RealtimeEndpoint(
     {
         if (auth.OperatorKey is { } key)
         {
-            if (_options.OperatorKey.Length > 0 && System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
-                    System.Text.Encoding.UTF8.GetBytes(key), System.Text.Encoding.UTF8.GetBytes(_options.OperatorKey)))
+            if (ConfiguredKey.Matches(key, _options.OperatorKey))
             {
                 session.Caller = new Caller(null, true, DateTimeOffset.MaxValue);
                 log.LogInformation("Connection {Session} signed in as an operator", session.Id);

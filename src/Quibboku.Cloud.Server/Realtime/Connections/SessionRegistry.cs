@@ -2,12 +2,10 @@ using System.Collections.Concurrent;
 
 namespace Quibboku.Cloud.Server.Realtime.Connections;
 
-/// <summary>The open connections, for the heartbeat check and the count in logs.</summary>
+/// <summary>The open connections, for the heartbeat check.</summary>
 internal sealed class SessionRegistry
 {
     private readonly ConcurrentDictionary<long, RealtimeSession> _sessions = new();
-
-    public int Count => _sessions.Count;
 
     public IEnumerable<RealtimeSession> All => _sessions.Values;
 
