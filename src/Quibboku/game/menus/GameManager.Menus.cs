@@ -125,10 +125,10 @@ public sealed partial class GameManager
 
     // ---- Display mode ----
 
-    /// <summary>Applies the stored display mode and binds the three toggles, each to its own mode.</summary>
+    /// <summary>Shows the stored display mode and binds the three toggles, each to its own mode.</summary>
     public void initQuibbOrNumberToggles()
     {
-        setQuibbOrNumberToggles(PlayerData.QuibbOrNumber);
+        ShowDisplayMode(PlayerData.QuibbOrNumber);
         BindMode(UseQuibbsToggle, ShowQuibbState.ShowQuibb);
         BindMode(UseQuibbsAndNumbersToggle, ShowQuibbState.ShowwQuibbAndNumber);
         BindMode(UseNumbersToggle, ShowQuibbState.ShowNumber);
@@ -162,15 +162,17 @@ public sealed partial class GameManager
     public void setQuibbOrNumberToggles(int mode)
     {
         PlayerData.QuibbOrNumber = mode;
+        ShowDisplayMode(mode);
+    }
+
+    // The toggles and every tile show a display mode; the stored one at start-up needs no store.
+    private void ShowDisplayMode(int mode)
+    {
         var choice = DisplayModeChoice.For(mode);
         if (UseQuibbsToggle is not null) UseQuibbsToggle.IsOn = choice.PicturesToggle;
         if (UseQuibbsAndNumbersToggle is not null) UseQuibbsAndNumbersToggle.IsOn = choice.BothToggle;
         if (UseNumbersToggle is not null) UseNumbersToggle.IsOn = choice.NumbersToggle;
-        foreach (var tile in AllTilesOneDim)
-        {
-            tile.SetTileTextVisible(choice.NumeralsVisible);
-            tile.SetTileImageVisible(choice.PicturesVisible);
-        }
+        ApplyDisplayModeToTiles(choice);
     }
 
     // ---- Level ----
