@@ -172,20 +172,16 @@ public sealed partial class GameManager
     /// <summary>True when every cell of the cell's row holds a digit; starts the row wave.</summary>
     public bool checkRow(Tile c)
     {
-        var grid = CurrentGrid;
-        for (int col = 0; col < GridSide; col++)
-            if (grid[c.indRow, col].number < 1) return false;
-        Effects.PlayRowAnimation(c.indRow, GridSide - 1, grid, true);
+        if (!isRowComplete(c.indRow)) return false;
+        Effects.PlayRowAnimation(c.indRow, GridSide - 1, CurrentGrid, true);
         return true;
     }
 
     /// <summary>True when every cell of the cell's column holds a digit; starts the column wave.</summary>
     public bool checkCol(Tile c, bool completedRow)
     {
-        var grid = CurrentGrid;
-        for (int row = 0; row < GridSide; row++)
-            if (grid[row, c.indCol].number < 1) return false;
-        Effects.PlayColAnimation(c.indCol, GridSide - 1, grid, true, completedRow);
+        if (!isColComplete(c.indCol)) return false;
+        Effects.PlayColAnimation(c.indCol, GridSide - 1, CurrentGrid, true, completedRow);
         return true;
     }
 
