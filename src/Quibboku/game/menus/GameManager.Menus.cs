@@ -120,7 +120,7 @@ public sealed partial class GameManager
     {
         Pop();
         PlayerData.SoundOn = isOn;
-        AnalyticsComponent.LogEvent("toggle_sound", new ParameterForAnalytics("value", PlayerData.SoundOn ? 1L : 0L), LevelName);
+        AnalyticsComponent.LogEvent("toggle_sound", new ParameterForAnalytics("value", isOn ? 1L : 0L), LevelName);
     }
 
     // ---- Display mode ----
