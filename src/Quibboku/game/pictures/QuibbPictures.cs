@@ -13,8 +13,11 @@ public static class QuibbPictures
     public static readonly string[] Triggers =
     [
         "BlueOldQuibb", "RedOldQuibb", "GreenOldQuibb", "WhiteAndBlueOldQuibb", "OrangeOldQuibb",
-        "GreyOldQuibb", "PurpleOldQuibb", "SkullOldQuibb", "MultiOldQuibb", "ZarvoRobotQuibb",
+        "GreyOldQuibb", "PurpleOldQuibb", "SkullOldQuibb", "MultiOldQuibb", RobotTrigger,
     ];
+
+    /// <summary>The robot, which the remote settings can put in place of the ninth character.</summary>
+    public const string RobotTrigger = "ZarvoRobotQuibb";
 
     private static readonly Rgba Ink = new(30, 34, 52);
     private static readonly Rgba White = new(255, 255, 255);
@@ -38,7 +41,7 @@ public static class QuibbPictures
             "PurpleOldQuibb" => PurplePear(wave, blink),
             "SkullOldQuibb" => Skull(wave),
             "MultiOldQuibb" => RainbowSwirl(phase),
-            "ZarvoRobotQuibb" => Robot(wave, phase),
+            RobotTrigger => Robot(wave, phase),
             _ => [],
         };
     }
