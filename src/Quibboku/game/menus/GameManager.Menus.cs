@@ -191,10 +191,16 @@ public sealed partial class GameManager
         // The level control is a button: setting its caption raises no change event, so none is suppressed
         // (setting the flag here would swallow the player's next press).
         bDisableGameDifficultyDropDownHandlerOnce = false;
+        ShowLevelOnMenu();
+        ShowBoardOfSize(m_currentDifficulty == DifficultyEnum.Child);
+    }
+
+    // The level control's caption and the level's statistics and high scores.
+    private void ShowLevelOnMenu()
+    {
         if (LevelButtonText is not null) LevelButtonText.Text = m_currentDifficulty.ToString();
         setGameStatisticTexts();
         populateHighestScores();
-        ShowBoardOfSize(m_currentDifficulty == DifficultyEnum.Child);
     }
 
     /// <summary>The level control: the next level (Evil wraps to Child), stored at once; the board follows the level's size.</summary>
@@ -208,9 +214,7 @@ public sealed partial class GameManager
         Pop();
         currentDifficulty = (DifficultyEnum)(((int)m_currentDifficulty + 1) % 5);
         PlayerData.CurrentDifficulty = m_currentDifficulty;
-        if (LevelButtonText is not null) LevelButtonText.Text = m_currentDifficulty.ToString();
-        setGameStatisticTexts();
-        populateHighestScores();
+        ShowLevelOnMenu();
         if (m_currentDifficulty == DifficultyEnum.Easy) ShowBoardOfSize(child: false);
         else if (m_currentDifficulty == DifficultyEnum.Child) ShowBoardOfSize(child: true);
     }
