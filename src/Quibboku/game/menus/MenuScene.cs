@@ -46,12 +46,7 @@ public static class MenuScene
         float left = (720 - 4 * width - 3 * gap) / 2;
         RectF Slot(int i) => new(left + i * (width + gap), top, width, height);
 
-        if (menu.Find("HelpButton") is { } help)
-        {
-            help.Rect = Slot(0);
-            if (help.Find("Text") is { } caption) caption.Rect = new RectF(0, 0, width, height);
-        }
-        else ButtonOf(menu, "HelpButton", Slot(0), "Help", CoolBlue, gm.HelpButtonHandler, 24f);
+        ButtonOf(menu, "HelpButton", Slot(0), "Help", CoolBlue, gm.HelpButtonHandler, 26f);
         ButtonOf(menu, "PreferencesButton", Slot(1), "Preferences", CoolBlue, () => gm.PreferencesClicked(null), 22f);
         ButtonOf(menu, "AboutButton", Slot(2), "About", CoolBlue, () => gm.AboutOkClicked(true), 24f);
         ButtonOf(menu, "SettingsButton", Slot(3), "Settings", CoolBlue, gm.SettingsClicked, 24f);

@@ -162,7 +162,7 @@ public static class MainScene
         gm.LevelButtonText = level.Owner.Find("Text")!.GetComponent<Label>();
         Text(menu, "LevelCaption", new RectF(160, 110, 400, 30), "tap to change the level", 20f, CoolBlue);
         ButtonOf(menu, "NewGameButton", new RectF(160, 160, 400, 104), "New Game", Amber, gm.NewGameButtonHandler, 40f);
-        ButtonOf(menu, "HelpButton", new RectF(260, 290, 200, 64), "Help", CoolBlue, gm.HelpButtonHandler, 26f);
+        // Help, Preferences, About and Settings follow from the menus.
     }
 
     private static void BuildHighScores(SceneObject root, GameManager gm)
