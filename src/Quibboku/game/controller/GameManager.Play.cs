@@ -132,7 +132,6 @@ public sealed partial class GameManager
     {
         AudioManager.Instance.GoodMove.Play2D();
         var score = ScoreTracker.Instance;
-        if (addScore) score.Score += 100;
         PlayerData.correctQuibbPlacedCount += 1;
         PlayerData.SaveCorrectQuibbPlacedInPuzzleState(c.indRow, c.indCol);
 
@@ -147,8 +146,9 @@ public sealed partial class GameManager
         bool completedRow = checkRow(c);
         bool completedCol = checkCol(c, completedRow);
         bool completedBox = checkBox(c, completedRow, completedCol);
+        // The placement's 100 and its completion bonuses, shown and saved in one write.
         if (addScore)
-            score.Score += 100 * (completedRow ? 1 : 0) + 200 * (completedCol ? 1 : 0) + 300 * (completedBox ? 1 : 0);
+            score.Score += 100 + 100 * (completedRow ? 1 : 0) + 200 * (completedCol ? 1 : 0) + 300 * (completedBox ? 1 : 0);
 
         numberOfEmptyTiles -= 1;
         if (numberOfEmptyTiles == 0) YouWon();
