@@ -90,6 +90,13 @@ public static class QuibbPictures
         Eye(list, V(0.58f + s, 0.62f), 0.07f, blink);
     }
 
+    // The antennae's yellow tips, which stay put while the head breathes.
+    private static readonly PictureShape[] AntennaTips =
+    [
+        PictureShape.Circle(V(0.28f, 0.1f), 0.06f, new Rgba(255, 214, 10)),
+        PictureShape.Circle(V(0.72f, 0.1f), 0.06f, new Rgba(255, 214, 10)),
+    ];
+
     // A rounded square with two antennae; it breathes.
     private static void GreenAntennae(List<PictureShape> list, float wave, bool blink)
     {
@@ -100,8 +107,7 @@ public static class QuibbPictures
             V(r - 0.06f, b), V(l + 0.06f, b), V(l, b - 0.06f), V(l, t + 0.06f)));
         list.Add(PictureShape.Line(0.04f, green, true, V(0.36f, t), V(0.28f, 0.1f)));
         list.Add(PictureShape.Line(0.04f, green, true, V(0.64f, t), V(0.72f, 0.1f)));
-        list.Add(PictureShape.Circle(V(0.28f, 0.1f), 0.06f, new Rgba(255, 214, 10)));
-        list.Add(PictureShape.Circle(V(0.72f, 0.1f), 0.06f, new Rgba(255, 214, 10)));
+        list.AddRange(AntennaTips);
         Eye(list, V(0.38f, 0.56f), 0.08f, blink);
         Eye(list, V(0.62f, 0.56f), 0.08f, blink);
     }
@@ -173,15 +179,22 @@ public static class QuibbPictures
         list.AddRange(RockFace);
     }
 
+    private static readonly Rgba Purple = new(142, 68, 173);
+
+    // The pear's body and head, which stay put while the ears sway.
+    private static readonly PictureShape[] PearBody =
+    [
+        PictureShape.Ellipse(V(0.5f, 0.7f), V(0.26f, 0.22f), Purple),
+        PictureShape.Ellipse(V(0.5f, 0.44f), V(0.16f, 0.2f), Purple),
+    ];
+
     // A tall pear with long ears; its ears sway.
     private static void PurplePear(List<PictureShape> list, float wave, bool blink)
     {
-        var purple = new Rgba(142, 68, 173);
         float s = 0.04f * wave;
-        list.Add(PictureShape.Ellipse(V(0.5f, 0.7f), V(0.26f, 0.22f), purple));
-        list.Add(PictureShape.Ellipse(V(0.5f, 0.44f), V(0.16f, 0.2f), purple));
-        list.Add(PictureShape.Ellipse(V(0.38f - s, 0.16f), V(0.05f, 0.15f), purple));
-        list.Add(PictureShape.Ellipse(V(0.62f + s, 0.16f), V(0.05f, 0.15f), purple));
+        list.AddRange(PearBody);
+        list.Add(PictureShape.Ellipse(V(0.38f - s, 0.16f), V(0.05f, 0.15f), Purple));
+        list.Add(PictureShape.Ellipse(V(0.62f + s, 0.16f), V(0.05f, 0.15f), Purple));
         Eye(list, V(0.44f, 0.46f), 0.055f, blink);
         Eye(list, V(0.56f, 0.46f), 0.055f, blink);
     }
