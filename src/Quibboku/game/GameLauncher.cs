@@ -52,14 +52,12 @@ public static class GameLauncher
         }
     }
 
-    /// <summary>Runs the game in its window, with the start-up over the online services named (or none).</summary>
+    /// <summary>
+    /// Runs the game in its window, with the start-up over the online services named (or none). Like the
+    /// script's window, it expects <see cref="WindowHost.CanOpen"/> asked first, as <see cref="Run"/> does.
+    /// </summary>
     public static int RunWindow(CloudSettings cloud, WindowSize? size = null)
     {
-        if (!WindowHost.CanOpen)
-        {
-            Console.Error.WriteLine(NoDisplay);
-            return 1;
-        }
         using var host = new WindowHost(WindowOptionsFor(size));
         using var services = StartupServices.Create(cloud, host);
         var game = MainScene.Build(host.World.Root);

@@ -7,19 +7,22 @@ public class QuibbPicturesTests
 {
     private const int Grid = 12;
 
-    /// <summary>The outline of a character at rest, sampled on a coarse grid (about pencil-mark size).</summary>
-    private static bool[] Silhouette(string trigger)
+    /// <summary>The outline of a character at a phase, sampled on a grid of <paramref name="grid"/> × <paramref name="grid"/> points.</summary>
+    private static bool[] Silhouette(string trigger, float phase, int grid)
     {
-        var shapes = QuibbPictures.Draw(trigger, 0f).Where(s => s.IsSilhouette).ToList();
-        var mask = new bool[Grid * Grid];
-        for (int y = 0; y < Grid; y++)
-            for (int x = 0; x < Grid; x++)
+        var shapes = QuibbPictures.Draw(trigger, phase).Where(s => s.IsSilhouette).ToList();
+        var mask = new bool[grid * grid];
+        for (int y = 0; y < grid; y++)
+            for (int x = 0; x < grid; x++)
             {
-                var p = new Vector2((x + 0.5f) / Grid, (y + 0.5f) / Grid);
-                mask[y * Grid + x] = shapes.Any(s => s.Contains(p));
+                var p = new Vector2((x + 0.5f) / grid, (y + 0.5f) / grid);
+                mask[y * grid + x] = shapes.Any(s => s.Contains(p));
             }
         return mask;
     }
+
+    /// <summary>The outline of a character at rest, sampled on a coarse grid (about pencil-mark size).</summary>
+    private static bool[] Silhouette(string trigger) => Silhouette(trigger, 0f, Grid);
 
     [Fact]
     public void EveryPairOfCharactersDiffersInOutlineAtLowResolution()
@@ -47,13 +50,5 @@ public class QuibbPicturesTests
         Assert.Empty(QuibbPictures.Draw("NoSuchQuibb", 0f));
     }
 
-    private static bool[] SilhouetteAt(string trigger, float phase)
-    {
-        var shapes = QuibbPictures.Draw(trigger, phase).Where(s => s.IsSilhouette).ToList();
-        var mask = new bool[64 * 64];
-        for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-                mask[y * 64 + x] = shapes.Any(s => s.Contains(new Vector2((x + 0.5f) / 64, (y + 0.5f) / 64)));
-        return mask;
-    }
+    private static bool[] SilhouetteAt(string trigger, float phase) => Silhouette(trigger, phase, 64);
 }

@@ -146,7 +146,7 @@ public sealed class AudioManager : SingletonBehaviour<AudioManager>
     {
         if (clip is null) return;
         if (loops > 0) StartRoutine(PlayRepeatedly(clip, loops));
-        if (PlayerData.SoundOn) Play2DClipAtPointPooled(clip);
+        Play2DClipAtPointPooled(clip);
     }
 
     private IEnumerator PlayRepeatedly(AudioClip clip, int loops)
@@ -154,7 +154,7 @@ public sealed class AudioManager : SingletonBehaviour<AudioManager>
         for (var i = 0; i < loops; i++)
         {
             yield return new WaitForSeconds(clip.Length);
-            if (PlayerData.SoundOn) Play2DClipAtPointPooled(clip);
+            Play2DClipAtPointPooled(clip);
         }
     }
 

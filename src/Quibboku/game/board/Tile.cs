@@ -243,10 +243,7 @@ public sealed class Tile : Component
         if (Background is not { } bg) return;
         if (on)
         {
-            if (highlighted) return;
-            UnhighlightedColor = bg.Color;
-            bg.Color = HighlightColor.WithOpacity(bg.Color.Opacity);
-            highlighted = true;
+            Highlight(bg, HighlightColor);
         }
         else if (highlighted)
         {
@@ -261,16 +258,22 @@ public sealed class Tile : Component
         if (string.IsNullOrEmpty(user) || user == "none" || Background is not { } bg) return;
         if (on)
         {
-            if (highlighted) return;
-            UnhighlightedColor = bg.Color;
-            bg.Color = userColor.WithOpacity(bg.Color.Opacity);
-            highlighted = true;
+            Highlight(bg, userColor);
         }
         else
         {
             bg.Color = UnhighlightedColor;
             highlighted = false;
         }
+    }
+
+    // Saves the background's colour and shows the highlight colour at the background's opacity, unless already highlighted.
+    private void Highlight(Image bg, Color color)
+    {
+        if (highlighted) return;
+        UnhighlightedColor = bg.Color;
+        bg.Color = color.WithOpacity(bg.Color.Opacity);
+        highlighted = true;
     }
 
     /// <summary>Shows or hides the selection outline, when the tile has one.</summary>

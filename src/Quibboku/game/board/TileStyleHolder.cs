@@ -2,6 +2,7 @@ using Quibboku.Config;
 using Quibboku.Engine.Core;
 using Quibboku.Engine.Hosting;
 using Quibboku.Engine.Scene;
+using Quibboku.Game.Pictures;
 
 namespace Quibboku.Game.Board;
 
@@ -19,11 +20,8 @@ public sealed class TileStyleHolder : Component
     public Color OddThreeByThreeBackgroundColor = Color.FromHex("#C3D2EE");
     public Color EvenThreeByThreeBackgroundColor = Color.FromHex("#DCE6F7");
 
-    public readonly string[] quibbAnimatorTriggers =
-    [
-        "BlueOldQuibb", "RedOldQuibb", "GreenOldQuibb", "WhiteAndBlueOldQuibb", "OrangeOldQuibb",
-        "GreyOldQuibb", "PurpleOldQuibb", "SkullOldQuibb", "MultiOldQuibb",
-    ];
+    /// <summary>The picture trigger of each digit, index d − 1: the first nine characters the pictures know.</summary>
+    public readonly string[] quibbAnimatorTriggers = QuibbPictures.Triggers[..9];
 
     /// <summary>Styles of digits 1 to 9, index d − 1.</summary>
     public TileStyle[] TileStyles { get; private set; } = [];
@@ -40,7 +38,7 @@ public sealed class TileStyleHolder : Component
 
     public void initQuibbAnimatorTriggers()
     {
-        if (RemoteConfigSettings.instance.UseZarvoTheRobot) quibbAnimatorTriggers[8] = "ZarvoRobotQuibb";
+        if (RemoteConfigSettings.instance.UseZarvoTheRobot) quibbAnimatorTriggers[8] = QuibbPictures.RobotTrigger;
     }
 
     public void initTileStyles() => TileStyles = [.. Enumerable.Range(1, 9).Select(getTileStyleByNumber)];

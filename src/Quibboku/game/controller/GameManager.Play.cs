@@ -132,7 +132,6 @@ public sealed partial class GameManager
     {
         AudioManager.Instance.GoodMove.Play2D();
         var score = ScoreTracker.Instance;
-        if (addScore) score.Score += 100;
         PlayerData.correctQuibbPlacedCount += 1;
         PlayerData.SaveCorrectQuibbPlacedInPuzzleState(c.indRow, c.indCol);
 
@@ -147,8 +146,9 @@ public sealed partial class GameManager
         bool completedRow = checkRow(c);
         bool completedCol = checkCol(c, completedRow);
         bool completedBox = checkBox(c, completedRow, completedCol);
+        // The placement's 100 and its completion bonuses, shown and saved in one write.
         if (addScore)
-            score.Score += 100 * (completedRow ? 1 : 0) + 200 * (completedCol ? 1 : 0) + 300 * (completedBox ? 1 : 0);
+            score.Score += 100 + 100 * (completedRow ? 1 : 0) + 200 * (completedCol ? 1 : 0) + 300 * (completedBox ? 1 : 0);
 
         numberOfEmptyTiles -= 1;
         if (numberOfEmptyTiles == 0) YouWon();
@@ -172,20 +172,16 @@ public sealed partial class GameManager
     /// <summary>True when every cell of the cell's row holds a digit; starts the row wave.</summary>
     public bool checkRow(Tile c)
     {
-        var grid = CurrentGrid;
-        for (int col = 0; col < GridSide; col++)
-            if (grid[c.indRow, col].number < 1) return false;
-        Effects.PlayRowAnimation(c.indRow, GridSide - 1, grid, true);
+        if (!isRowComplete(c.indRow)) return false;
+        Effects.PlayRowAnimation(c.indRow, GridSide - 1, CurrentGrid, true);
         return true;
     }
 
     /// <summary>True when every cell of the cell's column holds a digit; starts the column wave.</summary>
     public bool checkCol(Tile c, bool completedRow)
     {
-        var grid = CurrentGrid;
-        for (int row = 0; row < GridSide; row++)
-            if (grid[row, c.indCol].number < 1) return false;
-        Effects.PlayColAnimation(c.indCol, GridSide - 1, grid, true, completedRow);
+        if (!isColComplete(c.indCol)) return false;
+        Effects.PlayColAnimation(c.indCol, GridSide - 1, CurrentGrid, true, completedRow);
         return true;
     }
 

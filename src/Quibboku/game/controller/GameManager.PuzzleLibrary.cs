@@ -105,44 +105,38 @@ public sealed partial class GameManager
                 cell.Number = v;
                 cell.HighlightParentImage(false);
                 cell.SetOutline(false);
-                if (v < 0)
+                bool empty = v < 0;
+                if (empty)
                 {
                     id.Append('0');
                     numberOfEmptyTiles++;
-                    for (int r = 0; r < b; r++)
-                        for (int c = 0; c < b; c++)
-                        {
-                            var mark = marks[row, col, r, c];
-                            if (markers is not null)
-                            {
-                                mark.Number = markers[row, col, r, c];
-                                if (mark.number > 0)
-                                {
-                                    mark.IsMarked = true;
-                                    mark.SetAnimationSpeed(TilesToMarkAnimationSpeed);
-                                }
-                            }
-                            else
-                            {
-                                mark.IsMarked = false;
-                                mark.Number = 0;
-                            }
-                            mark.EnableMask(true);
-                        }
                 }
                 else
                 {
                     id.Append(v);
                     NumberOfEachNumberOnScreen[v] = NumberOfEachNumberOnScreen.GetValueOrDefault(v) + 1;
-                    for (int r = 0; r < b; r++)
-                        for (int c = 0; c < b; c++)
+                }
+                // An empty cell takes the saved marks, if any; every other cell's marks are cleared.
+                for (int r = 0; r < b; r++)
+                    for (int c = 0; c < b; c++)
+                    {
+                        var mark = marks[row, col, r, c];
+                        if (empty && markers is not null)
                         {
-                            var mark = marks[row, col, r, c];
+                            mark.Number = markers[row, col, r, c];
+                            if (mark.number > 0)
+                            {
+                                mark.IsMarked = true;
+                                mark.SetAnimationSpeed(TilesToMarkAnimationSpeed);
+                            }
+                        }
+                        else
+                        {
                             mark.IsMarked = false;
                             mark.Number = 0;
-                            mark.EnableMask(false);
                         }
-                }
+                        mark.EnableMask(empty);
+                    }
             }
         currentGameId = id.ToString();
 

@@ -106,7 +106,6 @@ public sealed partial class GameManager
         });
         InitStep("reading the level and the statistics", initDifficulty);
         InitStep("applying the preferences", initPreferenceControls);
-        InitStep("applying the display mode", () => ApplyDisplayMode((ShowQuibbState)PlayerData.QuibbOrNumber));
         InitStep("preparing the fireworks", initFireworks);
         InitStep("going to the main menu", initGameStateMainMenu);
         bStartWasCalled = true;

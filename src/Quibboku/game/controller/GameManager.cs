@@ -6,6 +6,7 @@ using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 using Quibboku.Game.Board;
 using Quibboku.Game.Effects;
+using Quibboku.Game.Menus;
 using Quibboku.Game.Results;
 using Quibboku.Persistence;
 using Quibboku.Puzzles;
@@ -70,13 +71,14 @@ public sealed partial class GameManager : SingletonBehaviour<GameManager>
     }
 
     /// <summary>Numerals on the board, marks and strips for the numeral modes; pictures stay in every mode.</summary>
-    public void ApplyDisplayMode(ShowQuibbState mode)
+    public void ApplyDisplayMode(ShowQuibbState mode) => ApplyDisplayModeToTiles(DisplayModeChoice.For((int)mode));
+
+    private void ApplyDisplayModeToTiles(DisplayModeChoice choice)
     {
-        bool numerals = mode is ShowQuibbState.ShowNumber or ShowQuibbState.ShowwQuibbAndNumber;
         foreach (var tile in AllTilesOneDim)
         {
-            tile.SetTileTextVisible(numerals);
-            tile.SetTileImageVisible(mode is ShowQuibbState.ShowQuibb or ShowQuibbState.ShowwQuibbAndNumber);
+            tile.SetTileTextVisible(choice.NumeralsVisible);
+            tile.SetTileImageVisible(choice.PicturesVisible);
         }
     }
 

@@ -1,3 +1,5 @@
+using Quibboku.Engine.Animation;
+
 namespace Quibboku.Game.Effects;
 
 /// <summary>
@@ -38,7 +40,7 @@ public static class CellMotions
             return Pose.Rest;
         var p = t / RotateSeconds;
         var swell = 1 + 0.12f * MathF.Sin(p * MathF.PI);
-        return Pose.Rest with { Degrees = 360 * Easing.InOutCubic(p), ScaleX = swell, ScaleY = swell };
+        return Pose.Rest with { Degrees = 360 * InOutCubic(p), ScaleX = swell, ScaleY = swell };
     }
 
     /// <summary>
@@ -54,8 +56,12 @@ public static class CellMotions
         const float gravity = 24f;    // cell sides per second squared
         var y = (-popUp * t + gravity * t * t / 2) * side;
         var x = drift * 0.8f * t * side;
-        var fade = 1 - Easing.Clamp01((t - FallSeconds * 0.7f) / (FallSeconds * 0.3f));
-        var grow = 1 + 0.25f * Easing.Clamp01(t / 0.15f) - 0.1f * Easing.Clamp01(t / FallSeconds);
+        var fade = 1 - Clamp01((t - FallSeconds * 0.7f) / (FallSeconds * 0.3f));
+        var grow = 1 + 0.25f * Clamp01(t / 0.15f) - 0.1f * Clamp01(t / FallSeconds);
         return new Pose(x, y, grow, grow, drift * 300 * t, fade);
     }
+
+    private static float InOutCubic(float t) => t < 0.5f ? 4 * t * t * t : 1 - MathF.Pow(-2 * t + 2, 3) / 2;
+
+    private static float Clamp01(float t) => Math.Clamp(t, 0f, 1f);
 }

@@ -1,3 +1,5 @@
+using Quibboku.Engine.Animation;
+
 namespace Quibboku.Game.Effects;
 
 /// <summary>One spark of a burst at one instant: offset from the burst's centre in layout units, size, colour and opacity.</summary>

@@ -120,15 +120,15 @@ public sealed partial class GameManager
     {
         Pop();
         PlayerData.SoundOn = isOn;
-        AnalyticsComponent.LogEvent("toggle_sound", new ParameterForAnalytics("value", PlayerData.SoundOn ? 1L : 0L), LevelName);
+        AnalyticsComponent.LogEvent("toggle_sound", new ParameterForAnalytics("value", isOn ? 1L : 0L), LevelName);
     }
 
     // ---- Display mode ----
 
-    /// <summary>Applies the stored display mode and binds the three toggles, each to its own mode.</summary>
+    /// <summary>Shows the stored display mode and binds the three toggles, each to its own mode.</summary>
     public void initQuibbOrNumberToggles()
     {
-        setQuibbOrNumberToggles(PlayerData.QuibbOrNumber);
+        ShowDisplayMode(PlayerData.QuibbOrNumber);
         BindMode(UseQuibbsToggle, ShowQuibbState.ShowQuibb);
         BindMode(UseQuibbsAndNumbersToggle, ShowQuibbState.ShowwQuibbAndNumber);
         BindMode(UseNumbersToggle, ShowQuibbState.ShowNumber);
@@ -162,15 +162,17 @@ public sealed partial class GameManager
     public void setQuibbOrNumberToggles(int mode)
     {
         PlayerData.QuibbOrNumber = mode;
+        ShowDisplayMode(mode);
+    }
+
+    // The toggles and every tile show a display mode; the stored one at start-up needs no store.
+    private void ShowDisplayMode(int mode)
+    {
         var choice = DisplayModeChoice.For(mode);
         if (UseQuibbsToggle is not null) UseQuibbsToggle.IsOn = choice.PicturesToggle;
         if (UseQuibbsAndNumbersToggle is not null) UseQuibbsAndNumbersToggle.IsOn = choice.BothToggle;
         if (UseNumbersToggle is not null) UseNumbersToggle.IsOn = choice.NumbersToggle;
-        foreach (var tile in AllTilesOneDim)
-        {
-            tile.SetTileTextVisible(choice.NumeralsVisible);
-            tile.SetTileImageVisible(choice.PicturesVisible);
-        }
+        ApplyDisplayModeToTiles(choice);
     }
 
     // ---- Level ----
@@ -189,10 +191,16 @@ public sealed partial class GameManager
         // The level control is a button: setting its caption raises no change event, so none is suppressed
         // (setting the flag here would swallow the player's next press).
         bDisableGameDifficultyDropDownHandlerOnce = false;
+        ShowLevelOnMenu();
+        ShowBoardOfSize(m_currentDifficulty == DifficultyEnum.Child);
+    }
+
+    // The level control's caption and the level's statistics and high scores.
+    private void ShowLevelOnMenu()
+    {
         if (LevelButtonText is not null) LevelButtonText.Text = m_currentDifficulty.ToString();
         setGameStatisticTexts();
         populateHighestScores();
-        ShowBoardOfSize(m_currentDifficulty == DifficultyEnum.Child);
     }
 
     /// <summary>The level control: the next level (Evil wraps to Child), stored at once; the board follows the level's size.</summary>
@@ -206,9 +214,7 @@ public sealed partial class GameManager
         Pop();
         currentDifficulty = (DifficultyEnum)(((int)m_currentDifficulty + 1) % 5);
         PlayerData.CurrentDifficulty = m_currentDifficulty;
-        if (LevelButtonText is not null) LevelButtonText.Text = m_currentDifficulty.ToString();
-        setGameStatisticTexts();
-        populateHighestScores();
+        ShowLevelOnMenu();
         if (m_currentDifficulty == DifficultyEnum.Easy) ShowBoardOfSize(child: false);
         else if (m_currentDifficulty == DifficultyEnum.Child) ShowBoardOfSize(child: true);
     }

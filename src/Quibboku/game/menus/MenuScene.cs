@@ -3,6 +3,7 @@ using Quibboku.Engine.Drawing;
 using Quibboku.Engine.Scene;
 using Quibboku.Engine.Text;
 using Quibboku.Engine.UI;
+using static Quibboku.Game.Scene.SceneParts;
 
 namespace Quibboku.Game.Menus;
 
@@ -13,9 +14,6 @@ namespace Quibboku.Game.Menus;
 /// </summary>
 public static class MenuScene
 {
-    private static readonly Color Ink = UiFactory.Ink;
-    private static readonly Color Amber = new(255, 176, 59);
-    private static readonly Color CoolBlue = new(140, 190, 250);
     private static readonly Color Muted = new(27, 42, 74, 170);
     private static readonly Color LinkBlue = new(30, 90, 190);
 
@@ -28,18 +26,6 @@ public static class MenuScene
         BuildPreferencesPanel(root, gm);
         BuildSettingsPanel(root, gm);
         AddPreferencesToPausePanel(gm);
-    }
-
-    private static Label Text(SceneObject parent, string name, RectF rect, string text, float size, Color color,
-        TextAnchor align = TextAnchor.Center, bool bold = false) =>
-        UiFactory.Label(parent, name, rect, text, size, color, align, bold).GetComponent<Label>()!;
-
-    private static Button ButtonOf(SceneObject parent, string name, RectF rect, string caption, Color background, Action onClick, float size = 30f)
-    {
-        var o = UiFactory.Button(parent, name, rect, caption, background, Ink, size);
-        var button = o.GetComponent<Button>()!;
-        button.OnClick.AddListener(onClick);
-        return button;
     }
 
     private static Toggle ToggleOf(SceneObject parent, string name, RectF rect, string caption)
@@ -60,12 +46,7 @@ public static class MenuScene
         float left = (720 - 4 * width - 3 * gap) / 2;
         RectF Slot(int i) => new(left + i * (width + gap), top, width, height);
 
-        if (menu.Find("HelpButton") is { } help)
-        {
-            help.Rect = Slot(0);
-            if (help.Find("Text") is { } caption) caption.Rect = new RectF(0, 0, width, height);
-        }
-        else ButtonOf(menu, "HelpButton", Slot(0), "Help", CoolBlue, gm.HelpButtonHandler, 24f);
+        ButtonOf(menu, "HelpButton", Slot(0), "Help", CoolBlue, gm.HelpButtonHandler, 26f);
         ButtonOf(menu, "PreferencesButton", Slot(1), "Preferences", CoolBlue, () => gm.PreferencesClicked(null), 22f);
         ButtonOf(menu, "AboutButton", Slot(2), "About", CoolBlue, () => gm.AboutOkClicked(true), 24f);
         ButtonOf(menu, "SettingsButton", Slot(3), "Settings", CoolBlue, gm.SettingsClicked, 24f);
@@ -84,13 +65,10 @@ public static class MenuScene
         ButtonOf(card, "HelpPreviousButton", new RectF(40, 556, 240, 72), "← Back", CoolBlue, gm.HelpPreviousClicked, 26f);
         ButtonOf(card, "HelpNextButton", new RectF(360, 556, 240, 72), "Next →", CoolBlue, gm.HelpNextClicked, 26f);
         ButtonOf(card, "HelpDontShowButton", new RectF(40, 660, 300, 84), "Don't show again", CoolBlue, gm.HelpDontShowClicked, 24f);
-        var ok = ButtonOf(card, "HelpOkButton", new RectF(380, 660, 220, 84), "OK", Amber, gm.HelpOkClicked);
-        // Every opening starts at the first page, and Enter presses OK.
-        panel.GetComponent<Panel>()!.Shown.AddListener(() =>
-        {
-            gm.ShowHelpPage(0);
-            if (gm.Host is { } host) host.Input.Selected = ok.Owner;
-        });
+        var ok = ButtonOf(card, "HelpOkButton", new RectF(380, 660, 220, 84), "OK", Amber, gm.HelpOkClicked, 30f);
+        // Every opening starts at the first page.
+        panel.GetComponent<Panel>()!.Shown.AddListener(() => gm.ShowHelpPage(0));
+        SelectOnShow(panel, gm, ok);
         gm.HelpPanel = panel;
     }
 
@@ -109,7 +87,7 @@ public static class MenuScene
         var web = UiFactory.Button(card, "UrlButton", new RectF(40, 450, 520, 64), GameManager.DefaultWebAddress, new Color(232, 238, 250), LinkBlue, 26f);
         gm.UrlLink = web.Find("Text")!.GetComponent<Label>();
         web.GetComponent<Button>()!.OnClick.AddListener(() => gm.AboutQuibbUrlClicked(gm.UrlLink));
-        var ok = ButtonOf(card, "AboutOkButton", new RectF(190, 540, 220, 80), "OK", Amber, () => gm.AboutOkClicked(false));
+        var ok = ButtonOf(card, "AboutOkButton", new RectF(190, 540, 220, 80), "OK", Amber, () => gm.AboutOkClicked(false), 30f);
         SelectOnShow(panel, gm, ok);
         gm.AboutPanel = panel;
     }
@@ -125,7 +103,7 @@ public static class MenuScene
         gm.UseQuibbsAndNumbersToggle = ToggleOf(card, "UseQuibbsAndNumbersToggle", new RectF(72, 380, 500, 60), "Pictures and numerals");
         gm.StartAllSquaresSelectedToggle = ToggleOf(card, "StartAllSquaresSelectedToggle", new RectF(48, 476, 524, 84), "Start with all squares marked");
         gm.StartHelpAtBeginingToggle = ToggleOf(card, "StartHelpAtBeginingToggle", new RectF(48, 580, 524, 84), "Show help when a game starts");
-        var done = ButtonOf(card, "PreferencesDoneButton", new RectF(200, 704, 220, 84), "Done", Amber, gm.MenuFinishedClicked);
+        var done = ButtonOf(card, "PreferencesDoneButton", new RectF(200, 704, 220, 84), "Done", Amber, gm.MenuFinishedClicked, 30f);
         SelectOnShow(panel, gm, done);
         gm.PreferencesPanel = panel;
     }
@@ -140,7 +118,7 @@ public static class MenuScene
         note.WordWrap = true;
         var privacy = ButtonOf(card, "UpdatePrivacyButton", new RectF(100, 280, 400, 80), "Privacy options", CoolBlue, gm.ShowPrivacyOptionsForm, 28f);
         gm.UpdatePrivacyButton = privacy;
-        var back = ButtonOf(card, "SettingsBackButton", new RectF(190, 400, 220, 84), "Back", Amber, gm.SettingsBackClicked);
+        var back = ButtonOf(card, "SettingsBackButton", new RectF(190, 400, 220, 84), "Back", Amber, gm.SettingsBackClicked, 30f);
         var p = panel.GetComponent<Panel>()!;
         p.Shown.AddListener(() =>
         {

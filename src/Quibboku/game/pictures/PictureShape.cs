@@ -3,10 +3,7 @@ using System.Numerics;
 namespace Quibboku.Game.Pictures;
 
 /// <summary>An 8-bit RGBA colour of a picture part.</summary>
-public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)
-{
-    public Rgba WithAlpha(byte a) => this with { A = a };
-}
+public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255);
 
 /// <summary>The kinds of primitive a picture is built from.</summary>
 public enum ShapeKind { Ellipse, Polygon, Line }

@@ -8,12 +8,16 @@ namespace Quibboku.Game.Pictures;
 /// <summary>Draws the character the picture animator is playing, at the animator's phase, into the image's rectangle.</summary>
 public sealed class QuibbDrawable(Animator animator) : IDrawable
 {
+    // Refilled on every draw, so a frame's picture makes no list.
+    private readonly List<PictureShape> shapes = [];
+
     public void Draw(ICanvas canvas, RectF area, in DrawContext context)
     {
         if (animator.CurrentState is not { } trigger) return;
         // The animator's idle states loop once per unit of their length; the time in the state gives the phase.
         float phase = animator.NormalizedTime * IdleCycles + context.Seed * 7f;
-        var shapes = QuibbPictures.Draw(trigger, phase);
+        shapes.Clear();
+        QuibbPictures.Draw(shapes, trigger, phase);
         float opacity = context.Tint.Opacity;
         foreach (var shape in shapes) Paint(canvas, area, shape, opacity);
     }

@@ -8,6 +8,7 @@ using Quibboku.Game.Board;
 using Quibboku.Game.Effects;
 using Quibboku.Game.Menus;
 using Quibboku.Game.Results;
+using static Quibboku.Game.Scene.SceneParts;
 
 namespace Quibboku.Game.Scene;
 
@@ -18,9 +19,6 @@ namespace Quibboku.Game.Scene;
 /// </summary>
 public static class MainScene
 {
-    private static readonly Color Ink = UiFactory.Ink;
-    private static readonly Color Amber = new(255, 176, 59);
-    private static readonly Color CoolBlue = new(140, 190, 250);
     private static readonly Color Card = new(245, 247, 252);
     private static readonly Color MarkPad = new(255, 255, 255, 70);
     private static readonly Color SetPad = new(236, 242, 252);
@@ -46,18 +44,6 @@ public static class MainScene
         MenuScene.Build(root, gm);
         EffectsScene.Build(root, gm);
         return gm;
-    }
-
-    private static Label Text(SceneObject parent, string name, RectF rect, string text, float size, Color color,
-        TextAnchor align = TextAnchor.Center, bool bold = false) =>
-        UiFactory.Label(parent, name, rect, text, size, color, align, bold).GetComponent<Label>()!;
-
-    private static Button ButtonOf(SceneObject parent, string name, RectF rect, string caption, Color background, Action onClick, float size = 32f)
-    {
-        var o = UiFactory.Button(parent, name, rect, caption, background, Ink, size);
-        var button = o.GetComponent<Button>()!;
-        button.OnClick.AddListener(onClick);
-        return button;
     }
 
     private static void BuildTopBar(SceneObject root, GameManager gm)
@@ -172,11 +158,11 @@ public static class MainScene
     {
         var menu = new SceneObject("MainMenuControls", root) { Rect = new RectF(0, 860, 720, 420) };
         gm.MainMenuControls = menu;
-        var level = ButtonOf(menu, "LevelButton", new RectF(160, 20, 400, 88), "Easy", CoolBlue, gm.DifficultyButtonHandler);
+        var level = ButtonOf(menu, "LevelButton", new RectF(160, 20, 400, 88), "Easy", CoolBlue, gm.DifficultyButtonHandler, 32f);
         gm.LevelButtonText = level.Owner.Find("Text")!.GetComponent<Label>();
         Text(menu, "LevelCaption", new RectF(160, 110, 400, 30), "tap to change the level", 20f, CoolBlue);
         ButtonOf(menu, "NewGameButton", new RectF(160, 160, 400, 104), "New Game", Amber, gm.NewGameButtonHandler, 40f);
-        ButtonOf(menu, "HelpButton", new RectF(260, 290, 200, 64), "Help", CoolBlue, gm.HelpButtonHandler, 26f);
+        // Help, Preferences, About and Settings follow from the menus.
     }
 
     private static void BuildHighScores(SceneObject root, GameManager gm)
@@ -252,8 +238,8 @@ public static class MainScene
         var input = UiFactory.TextInput(card, "HighScoreNameInput", new RectF(60, 180, 480, 72), "Your name", 24);
         gm.HighScoreNameInput = input.GetComponent<TextInput>();
         gm.HighScoreNameInput!.OnSubmit.AddListener(_ => gm.OnHighScoreEntered(true));
-        ButtonOf(card, "CancelButton", new RectF(60, 320, 220, 80), "Cancel", CoolBlue, () => gm.OnHighScoreEntered(false));
-        ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), "OK", Amber, () => gm.OnHighScoreEntered(true));
+        ButtonOf(card, "CancelButton", new RectF(60, 320, 220, 80), "Cancel", CoolBlue, () => gm.OnHighScoreEntered(false), 32f);
+        ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), "OK", Amber, () => gm.OnHighScoreEntered(true), 32f);
         gm.EnterHighScorePanel = panel;
     }
 

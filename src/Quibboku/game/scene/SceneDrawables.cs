@@ -7,9 +7,12 @@ namespace Quibboku.Game.Scene;
 /// <summary>The night-blue backdrop with a soft vignette.</summary>
 public sealed class BackdropDrawable : IDrawable
 {
+    private static readonly Color Top = Color.FromHex("#1B2A4A");
+    private static readonly Color Bottom = Color.FromHex("#24386A");
+
     public void Draw(ICanvas canvas, RectF a, in DrawContext context)
     {
-        canvas.FillVerticalGradient(a, Color.FromHex("#1B2A4A"), Color.FromHex("#24386A"));
+        canvas.FillVerticalGradient(a, Top, Bottom);
         canvas.FillCircle(new Vector2(a.X + a.Width * 0.85f, a.Y + a.Height * 0.1f), a.Width * 0.35f, new Color(255, 255, 255, 8));
         canvas.FillCircle(new Vector2(a.X + a.Width * 0.1f, a.Y + a.Height * 0.95f), a.Width * 0.4f, new Color(255, 255, 255, 6));
     }
