@@ -48,7 +48,7 @@ public sealed class StartupServices : IDisposable
     public CloudAuth? Auth { get; }
 
     /// <summary>The sign-in the start-up waits for.</summary>
-    public ISignInService SignIn { get; set; }
+    public ISignInService SignIn { get; }
 
     /// <summary>
     /// Starts the check of the online services, logs its answer when it lands, and runs
