@@ -32,9 +32,12 @@ public sealed partial class RemoteConfigSettings
         _postToMainThread = postToMainThread;
         // Reads can come before the start-up fetch (the tile styles read theirs while the scene is
         // built), so the service knows the built-in table from the start.
-        try { _service.SetDefaultsAsync(getRemoteConfigDefaultsDict()); }
+        try { _service.SetDefaultsAsync(Defaults); }
         catch (Exception e) { Log.Warning("The built-in remote settings could not be registered yet: " + e.Message); }
     }
+
+    /// <summary>The built-in table, built once: every registration and fallback read uses the same values.</summary>
+    private Dictionary<string, object> Defaults => m_remoteConfigDefaults ??= getRemoteConfigDefaultsDict();
 
     /// <summary>The single instance, created on first use by the factory the game host installed.</summary>
     public static RemoteConfigSettings instance =>
@@ -63,7 +66,7 @@ public sealed partial class RemoteConfigSettings
     {
         RemoteConfigIsDone = false;
         Task setDefaults;
-        try { setDefaults = _service.SetDefaultsAsync(getRemoteConfigDefaultsDict()); }
+        try { setDefaults = _service.SetDefaultsAsync(Defaults); }
         catch (Exception e) { setDefaults = Task.FromException(e); }
         OnMainThread(setDefaults, _ =>
         {
@@ -120,7 +123,7 @@ public sealed partial class RemoteConfigSettings
         var service = _service;
         try
         {
-            await OnMainThread(service.SetDefaultsAsync(getRemoteConfigDefaultsDict())).ConfigureAwait(false);
+            await OnMainThread(service.SetDefaultsAsync(Defaults)).ConfigureAwait(false);
             await OnMainThread(service.FetchAsync(TimeSpan.Zero)).ConfigureAwait(false);
             var info = service.Info;
             if (info is not null && info.LastFetchStatus != LastFetchStatus.Success)
@@ -196,8 +199,7 @@ public sealed partial class RemoteConfigSettings
             var error = string.Format(CultureInfo.InvariantCulture, errorFormat, key) + e.Message;
             _reporter.ErrorDetected(error);
             Log.Warning($"Remote setting \"{key}\" could not be read ({e.Message}); using the built-in default.");
-            m_remoteConfigDefaults ??= getRemoteConfigDefaultsDict();
-            if (m_remoteConfigDefaults.TryGetValue(key, out var d) && fromDefault(d) is (true, var value))
+            if (Defaults.TryGetValue(key, out var d) && fromDefault(d) is (true, var value))
                 return value;
             throw;
         }
