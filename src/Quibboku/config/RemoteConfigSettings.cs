@@ -99,21 +99,11 @@ public sealed partial class RemoteConfigSettings
 
     private void ReportStartupFetch(RemoteConfigInfo info)
     {
-        switch (info.LastFetchStatus)
-        {
-            case LastFetchStatus.Pending:
-                _reporter.RemoteConfigFetchTaskStatus("Pending", "");
-                break;
-            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
-                _reporter.RemoteConfigFetchTaskStatus("Failure_Throttled", ThrottleText(info));
-                break;
-            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Error:
-                _reporter.RemoteConfigFetchTaskStatus("Failure_Error", "");
-                break;
-            case LastFetchStatus.Success:
-                _reporter.RemoteConfigFetchTaskStatus("Success", "");
-                break;
-        }
+        if (info.LastFetchStatus == LastFetchStatus.Success)
+            _reporter.RemoteConfigFetchTaskStatus("Success", "");
+        // Unlike a refetch, the start-up fetch does not report a failure of unknown cause.
+        else if (info is not { LastFetchStatus: LastFetchStatus.Failure, LastFetchFailureReason: not (FetchFailureReason.Throttled or FetchFailureReason.Error) })
+            HandleFetchFailure(info);
     }
 
     /// <summary>Refetches, bypassing any cached answer; the task completes when the refetch has finished.</summary>
