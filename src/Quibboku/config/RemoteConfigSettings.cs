@@ -51,9 +51,6 @@ public sealed partial class RemoteConfigSettings
         s_instance.Value = null;
     }
 
-    /// <summary>True when the current host has made its instance.</summary>
-    public static bool HasInstance => s_instance.Value is not null;
-
     /// <summary>False from the start of a fetch or refetch until it has finished, with any outcome.</summary>
     public bool RemoteConfigIsDone { get; private set; }
 
