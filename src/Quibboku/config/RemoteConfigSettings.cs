@@ -32,9 +32,12 @@ public sealed partial class RemoteConfigSettings
         _postToMainThread = postToMainThread;
         // Reads can come before the start-up fetch (the tile styles read theirs while the scene is
         // built), so the service knows the built-in table from the start.
-        try { _service.SetDefaultsAsync(getRemoteConfigDefaultsDict()); }
+        try { _service.SetDefaultsAsync(Defaults); }
         catch (Exception e) { Log.Warning("The built-in remote settings could not be registered yet: " + e.Message); }
     }
+
+    /// <summary>The built-in table, built once: every registration and fallback read uses the same values.</summary>
+    private Dictionary<string, object> Defaults => m_remoteConfigDefaults ??= getRemoteConfigDefaultsDict();
 
     /// <summary>The single instance, created on first use by the factory the game host installed.</summary>
     public static RemoteConfigSettings instance =>
@@ -48,9 +51,6 @@ public sealed partial class RemoteConfigSettings
         s_instance.Value = null;
     }
 
-    /// <summary>True when the current host has made its instance.</summary>
-    public static bool HasInstance => s_instance.Value is not null;
-
     /// <summary>False from the start of a fetch or refetch until it has finished, with any outcome.</summary>
     public bool RemoteConfigIsDone { get; private set; }
 
@@ -63,7 +63,7 @@ public sealed partial class RemoteConfigSettings
     {
         RemoteConfigIsDone = false;
         Task setDefaults;
-        try { setDefaults = _service.SetDefaultsAsync(getRemoteConfigDefaultsDict()); }
+        try { setDefaults = _service.SetDefaultsAsync(Defaults); }
         catch (Exception e) { setDefaults = Task.FromException(e); }
         OnMainThread(setDefaults, _ =>
         {
@@ -96,21 +96,11 @@ public sealed partial class RemoteConfigSettings
 
     private void ReportStartupFetch(RemoteConfigInfo info)
     {
-        switch (info.LastFetchStatus)
-        {
-            case LastFetchStatus.Pending:
-                _reporter.RemoteConfigFetchTaskStatus("Pending", "");
-                break;
-            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Throttled:
-                _reporter.RemoteConfigFetchTaskStatus("Failure_Throttled", ThrottleText(info));
-                break;
-            case LastFetchStatus.Failure when info.LastFetchFailureReason == FetchFailureReason.Error:
-                _reporter.RemoteConfigFetchTaskStatus("Failure_Error", "");
-                break;
-            case LastFetchStatus.Success:
-                _reporter.RemoteConfigFetchTaskStatus("Success", "");
-                break;
-        }
+        if (info.LastFetchStatus == LastFetchStatus.Success)
+            _reporter.RemoteConfigFetchTaskStatus("Success", "");
+        // Unlike a refetch, the start-up fetch does not report a failure of unknown cause.
+        else if (info is not { LastFetchStatus: LastFetchStatus.Failure, LastFetchFailureReason: not (FetchFailureReason.Throttled or FetchFailureReason.Error) })
+            HandleFetchFailure(info);
     }
 
     /// <summary>Refetches, bypassing any cached answer; the task completes when the refetch has finished.</summary>
@@ -120,7 +110,7 @@ public sealed partial class RemoteConfigSettings
         var service = _service;
         try
         {
-            await OnMainThread(service.SetDefaultsAsync(getRemoteConfigDefaultsDict())).ConfigureAwait(false);
+            await OnMainThread(service.SetDefaultsAsync(Defaults)).ConfigureAwait(false);
             await OnMainThread(service.FetchAsync(TimeSpan.Zero)).ConfigureAwait(false);
             var info = service.Info;
             if (info is not null && info.LastFetchStatus != LastFetchStatus.Success)
@@ -196,8 +186,7 @@ public sealed partial class RemoteConfigSettings
             var error = string.Format(CultureInfo.InvariantCulture, errorFormat, key) + e.Message;
             _reporter.ErrorDetected(error);
             Log.Warning($"Remote setting \"{key}\" could not be read ({e.Message}); using the built-in default.");
-            m_remoteConfigDefaults ??= getRemoteConfigDefaultsDict();
-            if (m_remoteConfigDefaults.TryGetValue(key, out var d) && fromDefault(d) is (true, var value))
+            if (Defaults.TryGetValue(key, out var d) && fromDefault(d) is (true, var value))
                 return value;
             throw;
         }

@@ -3,7 +3,6 @@ using Quibboku.Engine.Input;
 using Quibboku.Engine.UI;
 using Quibboku.Game;
 using Quibboku.Game.Board;
-using Quibboku.Game.Scene;
 using Quibboku.Game.Startup;
 using Quibboku.Persistence;
 using Quibboku.Tests.Shared;
@@ -15,34 +14,14 @@ namespace Quibboku.Tests.Startup;
 public sealed class GameManagerStartupTests : IDisposable
 {
     private readonly HeadlessScene _scene = new();
-    private readonly List<StartupServices> _services = [];
 
-    public void Dispose()
-    {
-        _services.ForEach(s => s.Dispose());
-        _scene.Dispose();
-    }
+    public void Dispose() => _scene.Dispose();
 
-    private GameManager Launch(Uri? server = null)
-    {
-        var services = StartupServices.Create(new CloudSettings(server), _scene.Host);
-        _services.Add(services);
-        var gm = MainScene.Build(_scene.Root);
-        gm.UseStartup(services);
-        _scene.Host.Step();
-        return gm;
-    }
-
-    private void AsAnOrdinaryLaunch()
-    {
-        PlayerData.Version = _scene.Host.Platform.Device.AppVersion;
-        PlayerData.AcceptedPrivacyPolicy = true;
-        PlayerPrefsEx.SetInt(PlayerDataConsentStore.KEY_CONSENT_ANSWER, (int)ConsentAnswer.Granted);
-    }
+    private GameManager Launch(Uri? server = null) => _scene.LaunchGame(server);
 
     private GameManager AtTheMainMenu()
     {
-        AsAnOrdinaryLaunch();
+        _scene.AsAnOrdinaryLaunch();
         var gm = Launch();
         _scene.Host.Step(2);
         Assert.Equal(GameState.MainMenu, gm.CurrentState);

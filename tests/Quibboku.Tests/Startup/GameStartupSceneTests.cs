@@ -44,13 +44,6 @@ public sealed class GameStartupSceneTests : IDisposable
         return controller;
     }
 
-    private void AsAnOrdinaryLaunch()
-    {
-        PlayerData.Version = _scene.Host.Platform.Device.AppVersion;
-        PlayerData.AcceptedPrivacyPolicy = true;
-        PlayerPrefsEx.SetInt(PlayerDataConsentStore.KEY_CONSENT_ANSWER, (int)ConsentAnswer.Granted);
-    }
-
     private static bool Shown(SceneObject panel) => panel.GetComponent<Panel>()!.IsShown;
 
     [Fact]
@@ -83,7 +76,7 @@ public sealed class GameStartupSceneTests : IDisposable
     public void An_ordinary_launch_with_a_silent_server_reaches_the_menu_at_once_while_the_fetch_goes_on()
     {
         using var silent = new SlowServer(Timeout.InfiniteTimeSpan, "{}");
-        AsAnOrdinaryLaunch();
+        _scene.AsAnOrdinaryLaunch();
         var c = Launch(silent.Uri);
         _scene.Host.Step(2);
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Quibboku.Engine.Hosting;
 using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
+using Quibboku.Game;
+using Quibboku.Game.Scene;
+using Quibboku.Game.Startup;
 using Quibboku.Persistence;
 
 namespace Quibboku.Tests.Startup;
@@ -10,6 +13,7 @@ namespace Quibboku.Tests.Startup;
 internal sealed class HeadlessScene : IDisposable
 {
     private readonly IDisposable _prefs;
+    private readonly List<StartupServices> _services = [];
 
     /// <param name="store">The player data; a fresh in-memory store when null.</param>
     public HeadlessScene(IPreferenceStore? store = null)
@@ -41,6 +45,25 @@ internal sealed class HeadlessScene : IDisposable
 
     public SceneObject Root => Host.World.Root;
 
+    /// <summary>Builds the game's scene and runs its first frame, over the services of <paramref name="server"/> (none when null); they end with the scene.</summary>
+    public GameManager LaunchGame(Uri? server = null)
+    {
+        var services = StartupServices.Create(new CloudSettings(server), Host);
+        _services.Add(services);
+        var gm = MainScene.Build(Root);
+        gm.UseStartup(services);
+        Host.Step();
+        return gm;
+    }
+
+    /// <summary>Player data left by an earlier start of this version: policy accepted, consent granted.</summary>
+    public void AsAnOrdinaryLaunch()
+    {
+        PlayerData.Version = Host.Platform.Device.AppVersion;
+        PlayerData.AcceptedPrivacyPolicy = true;
+        PlayerPrefsEx.SetInt(PlayerDataConsentStore.KEY_CONSENT_ANSWER, (int)ConsentAnswer.Granted);
+    }
+
     /// <summary>Runs frames until panels have finished fading in or out.</summary>
     public void Settle() => Host.Advance(0.5);
 
@@ -56,6 +79,7 @@ internal sealed class HeadlessScene : IDisposable
 
     public void Dispose()
     {
+        _services.ForEach(s => s.Dispose());
         Host.Dispose();
         _prefs.Dispose();
     }

@@ -1,6 +1,5 @@
 using Quibboku.Engine.Diagnostics;
 using Quibboku.Game;
-using Quibboku.Game.Scene;
 using Quibboku.Game.Startup;
 using Quibboku.Game.Startup.Online;
 using Quibboku.Persistence;
@@ -13,7 +12,6 @@ public sealed class SignInServerTests : IDisposable
 {
     private readonly string _dataDir = Directory.CreateTempSubdirectory("quibboku-player-").FullName;
     private readonly HeadlessScene _scene;
-    private readonly List<StartupServices> _services = [];
     private readonly List<string> _announced = [];
 
     public SignInServerTests()
@@ -25,20 +23,11 @@ public sealed class SignInServerTests : IDisposable
     public void Dispose()
     {
         PlayerData.onAuthUserIdChangedEvent -= _announced.Add;
-        _services.ForEach(s => s.Dispose());
         _scene.Dispose();
         Directory.Delete(_dataDir, recursive: true);
     }
 
-    private GameManager Launch(Uri? server)
-    {
-        var services = StartupServices.Create(new CloudSettings(server), _scene.Host);
-        _services.Add(services);
-        var gm = MainScene.Build(_scene.Root);
-        gm.UseStartup(services);
-        _scene.Host.Step();
-        return gm;
-    }
+    private GameManager Launch(Uri? server) => _scene.LaunchGame(server);
 
     /// <summary>Policy accepted and consent answered by an earlier version: this start is the first after an update.</summary>
     private static void AfterAnUpdate()

@@ -12,15 +12,3 @@ public interface ISignInService
     /// <summary>True once this run's sign-in has ended without a user (no services, or refused); nothing is left to wait for.</summary>
     bool GaveUp { get; }
 }
-
-/// <summary>The sign-in of a game without online services: there is nothing to wait for.</summary>
-public sealed class NoSignIn : ISignInService
-{
-    public static readonly NoSignIn Instance = new();
-
-    public void Init() { }
-
-    public bool NeedsToSignIn => false;
-
-    public bool GaveUp => true;
-}

@@ -68,7 +68,8 @@ public sealed class StartupSequence
         Guard("comparing the app version", () =>
         {
             AppUpdatedOrNewlyInstalled = _host.StoredAppVersion != _host.RunningAppVersion;
-            _host.StoredAppVersion = _host.RunningAppVersion;
+            // Written only when it changed: an ordinary start does not store the same version again.
+            if (AppUpdatedOrNewlyInstalled) _host.StoredAppVersion = _host.RunningAppVersion;
         });
         var limit = RemoteConfigSettings.RemoteConfigFetchTimeoutInSeconds(AppUpdatedOrNewlyInstalled);
         var remoteConfig = Guarded("reaching the remote settings", () => _host.RemoteConfig);

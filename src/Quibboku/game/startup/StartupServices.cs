@@ -17,7 +17,7 @@ namespace Quibboku.Game.Startup;
 public sealed class StartupServices : IDisposable
 {
     private readonly CloudRemoteConfigService _remoteConfig;
-    private readonly HttpClient? _authHttp;
+    private readonly HttpClient? _http;
     private readonly Action<Action> _toMainThread;
 
     private StartupServices(CloudSettings cloud, CloudEndpoint endpoint, CloudRemoteConfigService remoteConfig, Action<Action> toMainThread)
@@ -25,12 +25,13 @@ public sealed class StartupServices : IDisposable
         Cloud = cloud;
         _toMainThread = toMainThread;
         _remoteConfig = remoteConfig;
-        Check = new CloudServicesCheck(endpoint);
         if (cloud.ServerUri is { } server)
         {
-            _authHttp = new HttpClient { Timeout = endpoint.Timeout };
-            Auth = new CloudAuth(server, new PreferenceCredentialStore(toMainThread), toMainThread, _authHttp);
+            // One client for the check and the sign-in, so the sign-in can reuse the check's connection.
+            _http = new HttpClient { Timeout = endpoint.Timeout };
+            Auth = new CloudAuth(server, new PreferenceCredentialStore(toMainThread), toMainThread, _http);
         }
+        Check = new CloudServicesCheck(endpoint, _http);
         PlayerData.SignedInUserIdSource = Auth is { } auth ? () => auth.UserId : null;
         SignIn = new CloudSignIn(Check, Auth, toMainThread);
     }
@@ -48,7 +49,7 @@ public sealed class StartupServices : IDisposable
     public CloudAuth? Auth { get; }
 
     /// <summary>The sign-in the start-up waits for.</summary>
-    public ISignInService SignIn { get; set; }
+    public ISignInService SignIn { get; }
 
     /// <summary>
     /// Starts the check of the online services, logs its answer when it lands, and runs
@@ -82,6 +83,6 @@ public sealed class StartupServices : IDisposable
     {
         _remoteConfig.Dispose();
         Auth?.Dispose();
-        _authHttp?.Dispose();
+        _http?.Dispose();
     }
 }

@@ -17,11 +17,19 @@ public sealed record CloudServicesStatus(bool Available, string Detail);
 public sealed class CloudServicesCheck
 {
     private readonly CloudEndpoint _endpoint;
+    private readonly HttpClient? _http;
     private readonly object _gate = new();
     private Task<CloudServicesStatus>? _result;
 
-    /// <summary>A check of the server named by <paramref name="endpoint"/>.</summary>
-    public CloudServicesCheck(CloudEndpoint endpoint) => _endpoint = endpoint;
+    /// <summary>
+    /// A check of the server named by <paramref name="endpoint"/>, over <paramref name="http"/> when
+    /// given (its timeout set to the endpoint's), else over a client of its own.
+    /// </summary>
+    public CloudServicesCheck(CloudEndpoint endpoint, HttpClient? http = null)
+    {
+        _endpoint = endpoint;
+        _http = http;
+    }
 
     /// <summary>Starts the check on its first call; later calls return the same answer. Never faults.</summary>
     public Task<CloudServicesStatus> Run()
@@ -35,8 +43,8 @@ public sealed class CloudServicesCheck
     private async Task<CloudServicesStatus> AskAsync(Uri server)
     {
         var health = new Uri(server, "health");
-        using var http = _endpoint.Handler is { } handler ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
-        http.Timeout = _endpoint.Timeout;
+        using var own = _http is null ? OwnClient() : null;
+        var http = _http ?? own!;
         try
         {
             using var response = await http.GetAsync(health);
@@ -58,6 +66,13 @@ public sealed class CloudServicesCheck
         {
             return new CloudServicesStatus(false, $"asking {health} failed: {e.Message}");
         }
+    }
+
+    private HttpClient OwnClient()
+    {
+        var http = _endpoint.Handler is { } handler ? new HttpClient(handler, disposeHandler: false) : new HttpClient();
+        http.Timeout = _endpoint.Timeout;
+        return http;
     }
 
     /// <summary>The "status" word of a health answer, or null when the body is not one.</summary>

@@ -16,7 +16,7 @@ public sealed class CloudSignIn : ISignInService
     private readonly CloudServicesCheck _check;
     private readonly CloudAuth? _auth;
     private readonly Action<Action> _toMainThread;
-    private bool _started, _signingIn, _gotSignedInState;
+    private bool _started, _signingIn;
     private string? _user;
 
     /// <param name="check">The start-up check the sign-in waits for.</param>
@@ -29,8 +29,8 @@ public sealed class CloudSignIn : ISignInService
         _toMainThread = toMainThread;
     }
 
-    /// <summary>True when no sign-in state has been seen yet, nobody is signed in, or no id is kept in the player data.</summary>
-    public bool NeedsToSignIn => !_gotSignedInState || string.IsNullOrEmpty(_user) || PlayerData.AuthUserId.Length == 0;
+    /// <summary>True while nobody is signed in (also before the first sign-in state is seen), or no id is kept in the player data.</summary>
+    public bool NeedsToSignIn => string.IsNullOrEmpty(_user) || PlayerData.AuthUserId.Length == 0;
 
     public bool GaveUp { get; private set; }
 
@@ -65,13 +65,7 @@ public sealed class CloudSignIn : ISignInService
             _user = _auth.UserId;
             if (_user is not null) PlayerData.AuthUserId = _user;
         }
-        _gotSignedInState = true;
-        if (NeedsToSignIn) Authenticate();
-    }
-
-    private void Authenticate()
-    {
-        if (!NeedsToSignIn || !_gotSignedInState || _signingIn) return;
+        if (!NeedsToSignIn || _signingIn) return;
         _signingIn = true;
         _auth!.SignInAnonymouslyAsync().ContinueWith(t => _toMainThread(() => OnSignedIn(t)), TaskScheduler.Default);
     }
@@ -88,7 +82,6 @@ public sealed class CloudSignIn : ISignInService
         }
         var id = attempt.Result;
         _user = id;
-        _gotSignedInState = true;
         // Usually the state change has stored the id already; the stored value is compared, not the
         // getter, which falls back to the live user.
         if (!PlayerPrefsEx.HasKey(PlayerData.KEY_AUTH_USER_ID) || PlayerPrefsEx.GetString(PlayerData.KEY_AUTH_USER_ID) != id)
