@@ -15,7 +15,7 @@ trap 'rm -rf "$data"; [ -n "${silent:-}" ] && kill "$silent" 2>/dev/null || true
 version=$(sed -n 's/.*<Version>\(.*\)<\/Version>.*/\1/p' "$root/Directory.Build.props" | head -n 1)
 sqlite3 "$data/playerdata.db" "PRAGMA journal_mode=WAL;
 CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;
-INSERT OR REPLACE INTO prefs VALUES ('quibbVersion', 2, '${version:-1.0.0}'), ('acceptedPrivacyPolicy', 0, 1), ('consentAnswer', 0, 1);" >/dev/null
+INSERT OR REPLACE INTO prefs VALUES ('quibbVersion', 2, '$version'), ('acceptedPrivacyPolicy', 0, 1), ('consentAnswer', 0, 1);" >/dev/null
 
 # A server that never answers: accepts the connection and stays silent.
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
