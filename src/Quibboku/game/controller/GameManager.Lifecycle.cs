@@ -1,5 +1,6 @@
 using Quibboku.Analytics;
 using Quibboku.Game.Audio;
+using Quibboku.Game.Startup;
 using Quibboku.Ui;
 
 namespace Quibboku.Game;
@@ -32,16 +33,17 @@ public sealed partial class GameManager
     /// <summary>The back key, acting on the top of the state stack.</summary>
     public void OnBackButtonPressed()
     {
-        switch (m_oGameState.Top)
+        var top = m_oGameState.Top;
+        switch (BackKey.ActionFor(top))
         {
-            case null or GameState.MainMenu or GameState.Exit: showQuitGamePromt(); break;
-            case GameState.Playing: PauseClicked(); break;
-            case GameState.BeforeBonusPanel: break;
-            case GameState.BonusPanel or GameState.AfterBonusPanel: OnBonusPanelClicked(); break;
-            case GameState.EnterHighScore: OnHighScoreEntered(false); break;
-            case GameState.Paused: ResumeClicked(); break;
-            case GameState.Help: HelpOkClicked(); break;
-            case GameState.Preferences or GameState.About or GameState.Settings: CloseOverlay(m_oGameState.Top.Value); break;
+            // No friends panel is open at the main menu until co-op lands, so the quit question it is.
+            case BackKeyAction.ShowQuitPrompt or BackKeyAction.CloseFriendsPanelOrShowQuitPrompt: showQuitGamePromt(); break;
+            case BackKeyAction.Pause: PauseClicked(); break;
+            case BackKeyAction.BonusPanelTap: OnBonusPanelClicked(); break;
+            case BackKeyAction.LeaveHighScoreEntry: OnHighScoreEntered(false); break;
+            case BackKeyAction.Resume: ResumeClicked(); break;
+            case BackKeyAction.ClosePanel when top == GameState.Help: HelpOkClicked(); break;
+            case BackKeyAction.ClosePanel: CloseOverlay(top!.Value); break;
         }
     }
 
@@ -52,7 +54,7 @@ public sealed partial class GameManager
         if (world is null) return;
         var window = world.Find("InfoWindow")?.GetComponent<InfoWindow>() ?? InfoWindow.Build(world.Root);
         if (window.IsShown) return;
-        window.ShowInfoWindowWithYesNoButtonsRichText("Really Exit Quibboku?", Quitting, null, "No", "Yes");
+        window.ShowInfoWindowWithYesNoButtonsRichText(QuitPrompt.Text, Quitting, null, QuitPrompt.NoLabel, QuitPrompt.YesLabel);
     }
 
     /// <summary>Quits the game.</summary>
