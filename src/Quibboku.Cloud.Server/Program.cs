@@ -1,6 +1,7 @@
 using Quibboku.Cloud.Server.Analytics;
 using Quibboku.Cloud.Server.Auth;
 using Quibboku.Cloud.Server.Config;
+using Quibboku.Cloud.Server.Dashboard;
 using Quibboku.Cloud.Server.Hosting;
 using Quibboku.Cloud.Server.Links;
 using Quibboku.Cloud.Server.Push;
@@ -23,6 +24,7 @@ builder.Services.AddRemoteConfig();
 builder.Services.AddShortLinks();
 builder.Services.AddAnalyticsCollector();
 builder.Services.AddHealth();
+builder.Services.AddDashboard();
 
 var app = builder.Build();
 
@@ -38,6 +40,7 @@ app.MapPush();
 app.MapRemoteConfig();
 app.MapShortLinks();
 app.MapAnalyticsCollector();
+app.MapDashboard();
 
 app.Run();
 
