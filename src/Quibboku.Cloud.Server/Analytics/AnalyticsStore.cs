@@ -83,7 +83,7 @@ public sealed class AnalyticsStore
             """;
         using var insertUser = connection.CreateCommand();
         insertUser.CommandText = "INSERT OR IGNORE INTO user_ids (install_id, user_id, first_seen) VALUES ($install, $user, $at)";
-        using var countEvent = AnalyticsSummary.Prepare(connection);
+        using var counter = new AnalyticsSummary.Counter(connection);
         foreach (var record in records)
         {
             var command = record.Type switch
@@ -108,7 +108,7 @@ public sealed class AnalyticsStore
                 command.Parameters.AddWithValue("$name", record.Name);
                 command.Parameters.AddWithValue("$value", (object?)record.Value ?? DBNull.Value);
             }
-            if (command.ExecuteNonQuery() > 0 && command == insertEvent) AnalyticsSummary.Add(countEvent, installId, record);
+            if (command.ExecuteNonQuery() > 0 && command == insertEvent) counter.Add(installId, record);
         }
         transaction.Commit();
     }

@@ -28,16 +28,12 @@ public sealed class DashboardQueries(AnalyticsStore store, TimeProvider clock)
         var started = Counts(connection, "SELECT level, sum(count) FROM event_days WHERE day >= $from AND name IN ('level_start', 'multiplayer_level_start') GROUP BY level", from);
         var won = Counts(connection, "SELECT level, sum(count) FROM event_days WHERE day >= $from AND name IN ('level_end', 'multiplayer_level_end') AND success = 1 GROUP BY level", from);
         var sizes = Counts(connection, """
-            SELECT players, count(*) FROM (
-                SELECT count(DISTINCT install_id) AS players FROM events
-                WHERE name = 'multiplayer_level_start' AND timestamp >= $from
-                GROUP BY (SELECT value ->> 'string' FROM json_each(parameters) WHERE value ->> 'name' = 'game_number_seed'))
-            GROUP BY players
+            SELECT players, count(*) FROM (SELECT count(*) AS players FROM coop_players WHERE day >= $from GROUP BY day, game) GROUP BY players
             """, from);
         var rateUs = Counts(connection, "SELECT name, sum(count) FROM event_days WHERE day >= $from AND name LIKE 'rate\\_us\\_%' ESCAPE '\\' GROUP BY name", from);
         return new DashboardReport(
             Day(today), Days,
-            Fill(days, Counts(connection, "SELECT day, count(*) FROM activity_days WHERE day >= $from GROUP BY day", from)),
+            Fill(days, Counts(connection, "SELECT day, players FROM active_per_day WHERE day >= $from", from)),
             Fill(days, Counts(connection, "SELECT first_day, count(*) FROM installs WHERE first_day >= $from GROUP BY first_day", from)),
             Fill(s_levels, started), Fill(s_levels, won),
             Fill(["1", "2", "3"], sizes),
