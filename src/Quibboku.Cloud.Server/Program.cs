@@ -3,6 +3,7 @@ using Quibboku.Cloud.Server.Auth;
 using Quibboku.Cloud.Server.Config;
 using Quibboku.Cloud.Server.Dashboard;
 using Quibboku.Cloud.Server.Hosting;
+using Quibboku.Cloud.Server.HouseAds;
 using Quibboku.Cloud.Server.Links;
 using Quibboku.Cloud.Server.Push;
 using Quibboku.Cloud.Server.Realtime;
@@ -25,6 +26,7 @@ builder.Services.AddShortLinks();
 builder.Services.AddAnalyticsCollector();
 builder.Services.AddHealth();
 builder.Services.AddDashboard();
+builder.Services.AddHouseAds();
 
 var app = builder.Build();
 
@@ -41,6 +43,7 @@ app.MapRemoteConfig();
 app.MapShortLinks();
 app.MapAnalyticsCollector();
 app.MapDashboard();
+app.MapHouseAds();
 
 app.Run();
 
