@@ -21,10 +21,10 @@ public class KeyboardSceneTests
         Assert.Same(w.Cell(3, 4), w.Game.selectedTile);
 
         w.Key(Key.D2, KeyModifiers.Shift);
-        Assert.Equal(2, w.Game.AllMarkers[3, 4, 0, 1].number);
+        Assert.Equal(2, w.Game.Boards.AllMarkers[3, 4, 0, 1].number);
         w.Key(Key.M);
         w.Key(Key.D6);
-        Assert.Equal(6, w.Game.AllMarkers[3, 4, 1, 2].number);
+        Assert.Equal(6, w.Game.Boards.AllMarkers[3, 4, 1, 2].number);
         w.Key(Key.M);
 
         int digit = -w.Cell(3, 4).number;

@@ -51,10 +51,10 @@ public class PlaySceneTests
         Assert.Equal(1, PlayerData.wrongQuibbPlacedCount);
         Assert.Same(w.Cell(0, 0), w.Game.selectedTile);
         Assert.Equal(-right, w.Cell(0, 0).number);
-        Assert.Equal(wrong, w.Game.FallingQuibb!.number);
+        Assert.Equal(wrong, w.Game.Scene.Play.FallingQuibb!.number);
         Assert.Contains(w.Headless.Sounds.Played, p => p.Clip == "BadMove");
         w.Headless.Advance(1.5);
-        Assert.Equal(0, w.Game.FallingQuibb.number);
+        Assert.Equal(0, w.Game.Scene.Play.FallingQuibb.number);
     }
 
     [Theory]
@@ -126,22 +126,22 @@ public class PlaySceneTests
         w.TapCell(0, 0);
         w.TapMark(3);
         w.TapMark(7);
-        Assert.Equal(3, gm.AllMarkers[0, 0, 0, 2].number);
-        Assert.Equal(7, gm.AllMarkers[0, 0, 2, 0].number);
+        Assert.Equal(3, gm.Boards.AllMarkers[0, 0, 0, 2].number);
+        Assert.Equal(7, gm.Boards.AllMarkers[0, 0, 2, 0].number);
         Assert.Equal(3, PlayerData.GetMarkerState(0, 0, 0, 2));
-        Assert.True(gm.MarkerTilescontrol[0, 2].IsMarked);
+        Assert.True(gm.Boards.MarkerTilescontrol[0, 2].IsMarked);
 
         w.TapCell(1, 1);
         Assert.False(w.Cell(0, 0).highlighted);
-        Assert.False(gm.MarkerTilescontrol[0, 2].IsMarked);
-        Assert.Equal(0.5f, gm.MarkerTilescontrol[0, 2].PictureOpacity, 2);
+        Assert.False(gm.Boards.MarkerTilescontrol[0, 2].IsMarked);
+        Assert.Equal(0.5f, gm.Boards.MarkerTilescontrol[0, 2].PictureOpacity, 2);
 
         w.TapCell(0, 0);
-        Assert.True(gm.MarkerTilescontrol[2, 0].IsMarked);
+        Assert.True(gm.Boards.MarkerTilescontrol[2, 0].IsMarked);
         w.TapMark(7);
-        Assert.Equal(0, gm.AllMarkers[0, 0, 2, 0].number);
+        Assert.Equal(0, gm.Boards.AllMarkers[0, 0, 2, 0].number);
         w.TapSet(-w.Cell(0, 0).number);
-        Assert.Equal(0, gm.AllMarkers[0, 0, 0, 2].number);
+        Assert.Equal(0, gm.Boards.AllMarkers[0, 0, 0, 2].number);
     }
 
     [Fact]
@@ -154,8 +154,8 @@ public class PlaySceneTests
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
-                Assert.Equal(3 * i + j + 1, w.Game.AllMarkers[3, 3, i, j].number);
-                Assert.True(w.Game.MarkerTilescontrol[i, j].IsMarked);
+                Assert.Equal(3 * i + j + 1, w.Game.Boards.AllMarkers[3, 3, i, j].number);
+                Assert.True(w.Game.Boards.MarkerTilescontrol[i, j].IsMarked);
             }
     }
 
@@ -167,7 +167,7 @@ public class PlaySceneTests
         w.Headless.Advance(2);
         w.Key(Key.Escape);
         Assert.Equal(GameState.Paused, w.Game.CurrentState);
-        Assert.All(w.Game.AllTilesOneDim, t => Assert.False(t.Owner.ActiveSelf));
+        Assert.All(w.Game.Boards.AllTilesOneDim, t => Assert.False(t.Owner.ActiveSelf));
         float paused = Quibboku.Game.Timer.Instance.CurTimerSeconds;
         w.Headless.Advance(3);
         Assert.Equal(paused, Quibboku.Game.Timer.Instance.CurTimerSeconds);
@@ -192,7 +192,7 @@ public class PlaySceneTests
         w.Tap("EndGameButton");
         Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
         Assert.Equal(81, w.Game.numberOfEmptyCells());
-        Assert.All(w.Game.AllTiles.Cast<Quibboku.Game.Board.Tile>(), t => Assert.False(t.highlighted));
+        Assert.All(w.Game.Boards.AllTiles.Cast<Quibboku.Game.Board.Tile>(), t => Assert.False(t.highlighted));
         Assert.False(w.Game.GetControlerSetQuibbTile(1).IsShowingRedX);
         Assert.False(PlayerData.gameInProgress);
         Assert.True(w.Object("HighestScoresPanel").ActiveSelf);
@@ -231,7 +231,8 @@ public class ClockSceneTests
         w.Headless.Advance(0.5);
         Assert.InRange(clock.CurTimerSeconds, 0f, 0.5f);
         Assert.True(log.Contains(Quibboku.Engine.Diagnostics.LogLevel.Info, "timerMax reached !"));
-        Assert.Equal(clock.CurTimerSeconds, PlayerData.currentTimer);
+        // Saved when the shown second changes, not every frame.
+        Assert.Equal((int)clock.CurTimerSeconds, (int)PlayerData.currentTimer);
         w.Tap("EndGameButton");
         w.Headless.Advance(1);
         Assert.Equal(0f, clock.CurTimerSeconds);

@@ -39,7 +39,7 @@ public class ScriptedGameTests
         while (game.CurrentState != GameState.Playing && !runner.Finished) host.Step();
 
         // Every empty cell scores 100; each row, column and box with an empty cell is completed by a placement.
-        var grid = game.AllTiles;
+        var grid = game.Boards.AllTiles;
         int empty = 0, rows = 0, cols = 0, boxes = 0;
         for (int i = 0; i < 9; i++)
         {
