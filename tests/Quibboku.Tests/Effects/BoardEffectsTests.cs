@@ -68,7 +68,7 @@ public class BoardEffectsTests
         int wrong = GameWorld.Solved(0, 0);
         s.Place(4, 4, wrong);
         var piece = s.Game.Scene.Play.FallingQuibb!;
-        Assert.Equal(wrong, piece.number);
+        Assert.Equal(wrong, piece.Number);
         Assert.Equal(s.Object("Cell_4_4").WorldRect, piece.Owner.WorldRect);
 
         float lowest = 0;
@@ -80,9 +80,9 @@ public class BoardEffectsTests
         Assert.True(piece.Owner.WorldRect.Y + lowest > s.Game.Boards.Board9.Field!.WorldRect.Bottom, $"the piece only fell {lowest:0} units");
 
         s.Advance(1);
-        Assert.Equal(0, piece.number);
+        Assert.Equal(0, piece.Number);
         Assert.Equal(FallingTileState.Idle, piece.anim!.CurrentState);
-        Assert.Equal(-GameWorld.Solved(4, 4), s.Game.Boards.AllTiles[4, 4].number);
+        Assert.Equal(-GameWorld.Solved(4, 4), s.Game.Boards.AllTiles[4, 4].Number);
     }
 
     [Theory]

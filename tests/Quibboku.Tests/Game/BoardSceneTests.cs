@@ -37,11 +37,11 @@ public class BoardSceneTests
         for (int r = 0; r < 3; r++)
             for (int c = 0; c < 3; c++)
             {
-                Assert.Equal(3 * r + c + 1, gm.Boards.SetterTilescontrol[r, c].number);
-                Assert.Equal(3 * r + c + 1, gm.Boards.MarkerTilescontrol[r, c].number);
+                Assert.Equal(3 * r + c + 1, gm.Boards.SetterTilescontrol[r, c].Number);
+                Assert.Equal(3 * r + c + 1, gm.Boards.MarkerTilescontrol[r, c].Number);
             }
-        Assert.Equal(4, gm.Boards.SetterTilescontrolChild[1, 1].number);
-        Assert.Equal(7, gm.Boards.SetterTilescontrol[2, 0].number);
+        Assert.Equal(4, gm.Boards.SetterTilescontrolChild[1, 1].Number);
+        Assert.Equal(7, gm.Boards.SetterTilescontrol[2, 0].Number);
         Assert.Equal(81 + 729 + 16 + 64 + 9 + 9 + 4 + 4 + 1, gm.Boards.AllTilesOneDim.Count);
     }
 
@@ -65,7 +65,7 @@ public class BoardSceneTests
         var cell = w.Game.Boards.AllTiles[0, 0];
         cell.Number = -7;
         Assert.False(cell.IsPictureShown);
-        Assert.Equal(-7, cell.number);
+        Assert.Equal(-7, cell.Number);
         cell.Number = 7;
         Assert.True(cell.IsPictureShown);
         Assert.Equal("PurpleOldQuibb", cell.PictureTrigger);
@@ -157,7 +157,7 @@ public class TileEffectsSceneTests
         foreach (var tile in new[] { w.Cell(0, 1), w.Game.Boards.AllMarkers[0, 0, 1, 1], w.Game.Boards.SetterTilescontrol[1, 1], w.Game.Boards.MarkerTilescontrol[0, 0] })
         {
             Assert.Equal(numerals, tile.TileText!.Enabled);
-            Assert.Equal(numerals ? tile.number.ToString() : "", tile.TileText.Text);
+            Assert.Equal(numerals ? tile.Number.ToString() : "", tile.TileText.Text);
             Assert.True(tile.IsPictureShown);
         }
     }

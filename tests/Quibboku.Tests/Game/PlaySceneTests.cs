@@ -25,7 +25,7 @@ public class PlaySceneTests
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
             {
-                int v = w.Cell(r, c).number;
+                int v = w.Cell(r, c).Number;
                 Assert.NotEqual(0, v);
                 if (v < 0) empty++;
                 id.Append(v < 0 ? '0' : (char)('0' + v));
@@ -43,18 +43,18 @@ public class PlaySceneTests
     {
         using var w = new GameWorld();
         w.Play(GameWorld.Puzzle9((0, 0), (0, 1)));
-        int right = -w.Cell(0, 0).number;
+        int right = -w.Cell(0, 0).Number;
         int wrong = right % 9 + 1;
         w.TapCell(0, 0);
         w.TapSet(wrong);
         Assert.Equal("-00500", w.Label("ScoreText"));
         Assert.Equal(1, PlayerData.wrongQuibbPlacedCount);
         Assert.Same(w.Cell(0, 0), w.Game.selectedTile);
-        Assert.Equal(-right, w.Cell(0, 0).number);
-        Assert.Equal(wrong, w.Game.Scene.Play.FallingQuibb!.number);
+        Assert.Equal(-right, w.Cell(0, 0).Number);
+        Assert.Equal(wrong, w.Game.Scene.Play.FallingQuibb!.Number);
         Assert.Contains(w.Headless.Sounds.Played, p => p.Clip == "BadMove");
         w.Headless.Advance(1.5);
-        Assert.Equal(0, w.Game.Scene.Play.FallingQuibb.number);
+        Assert.Equal(0, w.Game.Scene.Play.FallingQuibb.Number);
     }
 
     [Theory]
@@ -69,9 +69,9 @@ public class PlaySceneTests
         w.Play(GameWorld.Puzzle9(empty));
         var (r, c) = empty[0];
         w.TapCell(r, c);
-        w.TapSet(-w.Cell(r, c).number);
+        w.TapSet(-w.Cell(r, c).Number);
         Assert.Equal(expected, w.Score);
-        Assert.True(w.Cell(r, c).number > 0);
+        Assert.True(w.Cell(r, c).Number > 0);
         Assert.Null(w.Game.selectedTile);
         Assert.Equal(1, PlayerData.correctQuibbPlacedCount);
         Assert.True(PlayerData.currentPuzzleState[r, c] > 0);
@@ -126,8 +126,8 @@ public class PlaySceneTests
         w.TapCell(0, 0);
         w.TapMark(3);
         w.TapMark(7);
-        Assert.Equal(3, gm.Boards.AllMarkers[0, 0, 0, 2].number);
-        Assert.Equal(7, gm.Boards.AllMarkers[0, 0, 2, 0].number);
+        Assert.Equal(3, gm.Boards.AllMarkers[0, 0, 0, 2].Number);
+        Assert.Equal(7, gm.Boards.AllMarkers[0, 0, 2, 0].Number);
         Assert.Equal(3, PlayerData.GetMarkerState(0, 0, 0, 2));
         Assert.True(gm.Boards.MarkerTilescontrol[0, 2].IsMarked);
 
@@ -139,9 +139,9 @@ public class PlaySceneTests
         w.TapCell(0, 0);
         Assert.True(gm.Boards.MarkerTilescontrol[2, 0].IsMarked);
         w.TapMark(7);
-        Assert.Equal(0, gm.Boards.AllMarkers[0, 0, 2, 0].number);
-        w.TapSet(-w.Cell(0, 0).number);
-        Assert.Equal(0, gm.Boards.AllMarkers[0, 0, 0, 2].number);
+        Assert.Equal(0, gm.Boards.AllMarkers[0, 0, 2, 0].Number);
+        w.TapSet(-w.Cell(0, 0).Number);
+        Assert.Equal(0, gm.Boards.AllMarkers[0, 0, 0, 2].Number);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public class PlaySceneTests
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
-                Assert.Equal(3 * i + j + 1, w.Game.Boards.AllMarkers[3, 3, i, j].number);
+                Assert.Equal(3 * i + j + 1, w.Game.Boards.AllMarkers[3, 3, i, j].Number);
                 Assert.True(w.Game.Boards.MarkerTilescontrol[i, j].IsMarked);
             }
     }

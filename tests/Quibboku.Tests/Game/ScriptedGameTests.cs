@@ -46,9 +46,9 @@ public class ScriptedGameTests
             bool row = false, col = false, box = false;
             for (int j = 0; j < 9; j++)
             {
-                if (grid[i, j].number < 0) { empty++; row = true; }
-                if (grid[j, i].number < 0) col = true;
-                if (grid[3 * (i / 3) + j / 3, 3 * (i % 3) + j % 3].number < 0) box = true;
+                if (grid[i, j].Number < 0) { empty++; row = true; }
+                if (grid[j, i].Number < 0) col = true;
+                if (grid[3 * (i / 3) + j / 3, 3 * (i % 3) + j % 3].Number < 0) box = true;
             }
             rows += row ? 1 : 0;
             cols += col ? 1 : 0;
