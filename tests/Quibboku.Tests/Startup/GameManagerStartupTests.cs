@@ -88,6 +88,23 @@ public sealed class GameManagerStartupTests : IDisposable
     }
 
     [Fact]
+    public async Task The_robot_turned_off_on_the_server_is_off_from_the_first_start_after_an_install()
+    {
+        await using var server = await CloudServerProcess.StartAsync(
+            environment: new Dictionary<string, string> { ["Cloud__RemoteConfig__MinimumFetchIntervalSeconds"] = "0" });
+        await File.WriteAllTextAsync(Path.Combine(server.DataDir, "remote-config.json"), """{ "UseZarvoTheRobot": false }""");
+        PlayerData.AcceptedPrivacyPolicy = true;
+        PlayerPrefsEx.SetInt(PlayerDataConsentStore.KEY_CONSENT_ANSWER, (int)ConsentAnswer.Granted);
+
+        // The style holder first reads the built-in value (the robot), before the fetch has answered.
+        var gm = Launch(server.BaseUri);
+        Assert.Equal("ZarvoRobotQuibb", TileStyleHolder.Instance.quibbAnimatorTriggers[8]);
+        Assert.True(_scene.StepInRealTime(() => gm.StartupFlow.bStartWasCalled, 20));
+        Assert.Equal("MultiOldQuibb", TileStyleHolder.Instance.quibbAnimatorTriggers[8]);
+        Assert.Equal("MultiOldQuibb", TileStyleHolder.Instance.TileStyles[8].QuibbAnimatorTrigger);
+    }
+
+    [Fact]
     public void The_back_key_pauses_hiding_every_tile_and_resumes()
     {
         var gm = AtTheMainMenu();

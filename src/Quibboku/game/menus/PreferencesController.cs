@@ -1,4 +1,5 @@
 using Quibboku.Analytics;
+using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.UI;
 using Quibboku.Game.Board;
 using Quibboku.Game.Scene;
@@ -143,9 +144,18 @@ public sealed class PreferencesController(GameManager game, MenuParts parts, Lab
     /// <summary>The current level from the player data, the statistics of all levels, and the level control.</summary>
     public void initDifficulty()
     {
-        game.currentDifficulty = PlayerData.CurrentDifficulty;
+        game.currentDifficulty = StoredLevel();
         game.Results.LoadStatistics();
         updateGuiDifficultyToCurrentDifficulty();
+    }
+
+    /// <summary>The stored level; a value that names no level (a damaged preference) reads as Child, with a warning.</summary>
+    public static DifficultyEnum StoredLevel()
+    {
+        var stored = PlayerData.CurrentDifficulty;
+        if (Enum.IsDefined(stored)) return stored;
+        Log.Warning($"The stored level {(int)stored} is not a level; the game starts at {DifficultyEnum.Child}.");
+        return DifficultyEnum.Child;
     }
 
     /// <summary>Shows the current level on the level control, with its board, statistics and high scores.</summary>
