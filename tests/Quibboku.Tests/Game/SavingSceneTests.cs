@@ -25,6 +25,21 @@ public class SavingSceneTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LosingTheFocusOrQuittingSavesTheClockAsItIs(bool quit)
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((0, 0)));
+        w.Headless.Advance(2.5);
+        var clock = Quibboku.Game.Timer.Instance;
+        Assert.NotEqual(clock.CurTimerSeconds, PlayerData.currentTimer);
+        if (quit) w.Game.OnApplicationQuit();
+        else w.Game.OnApplicationFocus(false);
+        Assert.Equal(clock.CurTimerSeconds, PlayerData.currentTimer);
+    }
+
+    [Theory]
     [InlineData("correct")]
     [InlineData("wrong")]
     [InlineData("mark")]
