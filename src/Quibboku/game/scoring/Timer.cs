@@ -20,6 +20,7 @@ public sealed class Timer : Component, IUpdatable
 
     private float _seconds;
     private int _savedSecond = -1;
+    private long _shownStep = -1;
 
     public Label? TimeText;
     public float timerMaxSeconds = 5940f;
@@ -74,7 +75,11 @@ public sealed class Timer : Component, IUpdatable
             _seconds = 0f;
         }
         if ((int)_seconds != _savedSecond) Save();
-        if (TimeText is not null) TimeText.Text = FloatToTime(_seconds, format);
+        // The label is written only when its text changes, so a running clock makes no text every frame.
+        long step = TimeFormats.ShownStep(_seconds, format);
+        if (TimeText is null || step == _shownStep) return;
+        _shownStep = step;
+        TimeText.Text = FloatToTime(_seconds, format);
     }
 
     /// <summary>Formats seconds in one of the clock's formats ("error" for an unknown key).</summary>
