@@ -238,3 +238,27 @@ public class ClockSceneTests
         Assert.Equal(0f, clock.CurTimerSeconds);
     }
 }
+
+public class MovesFromElsewhereSceneTests
+{
+    [Fact]
+    public void AnotherPlayersCorrectMoveShowsAndCountsButScoresNothingAndCanWin()
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((0, 0), (4, 4)));
+        var wrong = w.Game.Play.ApplyMoveFromElsewhere(0, 0, GameWorld.Solved(4, 4), "friend");
+        Assert.True(wrong.IsWrong);
+        Assert.Equal(0, PlayerData.wrongQuibbPlacedCount);
+
+        var move = w.Game.Play.ApplyMoveFromElsewhere(0, 0, GameWorld.Solved(0, 0), "friend");
+        Assert.True(move.IsCorrect);
+        Assert.Equal(GameWorld.Solved(0, 0), w.Cell(0, 0).Number);
+        Assert.Equal("friend", w.Game.Boards.Model.PlacedBy(0, 0));
+        Assert.Equal(0, w.Score);
+        Assert.Equal(1, PlayerData.correctQuibbPlacedCount);
+        Assert.True(PlayerData.currentPuzzleState[0, 0] > 0);
+
+        w.Game.Play.ApplyMoveFromElsewhere(4, 4, GameWorld.Solved(4, 4), "friend");
+        Assert.Equal(GameState.BeforeBonusPanel, w.Game.CurrentState);
+    }
+}

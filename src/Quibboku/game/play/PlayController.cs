@@ -122,10 +122,23 @@ public sealed class PlayController(GameManager game, GameScene scene)
     /// board model and then kept like one's own; <paramref name="addScore"/> false scores nothing. A move the model
     /// refuses (the cell is already filled, the digit is not its solution) changes nothing.
     /// </summary>
-    public void correctQuibbPlaced(Tile s, Tile c, bool addScore)
+    public void correctQuibbPlaced(Tile s, Tile c, bool addScore) => ApplyMove(Boards.ViewOf(c), c, s.Number, "", addScore);
+
+    /// <summary>
+    /// A move another player made on the current board, applied to its model; a correct one is kept like one's own
+    /// but scores nothing here. Returns the model's verdict, with who made it.
+    /// </summary>
+    public MoveOutcome ApplyMoveFromElsewhere(int row, int col, int digit, string player)
     {
-        var move = Boards.ViewOf(c).Model.ApplyMove(c.indRow, c.indCol, s.Number, "");
-        if (move.IsCorrect) OnCorrectMove(move, c, addScore);
+        var view = Boards.Current;
+        return ApplyMove(view, view.Cells[row, col], digit, player, addScore: false);
+    }
+
+    private MoveOutcome ApplyMove(BoardView view, Tile cell, int digit, string player, bool addScore)
+    {
+        var move = view.Model.ApplyMove(cell.indRow, cell.indCol, digit, player);
+        if (move.IsCorrect) OnCorrectMove(move, cell, addScore);
+        return move;
     }
 
     /// <summary>What a correct move brings: sound, saved state, points, red X and fireworks, completion waves, the win.</summary>
