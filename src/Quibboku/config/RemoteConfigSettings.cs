@@ -54,6 +54,11 @@ public sealed partial class RemoteConfigSettings
     /// <summary>False from the start of a fetch or refetch until it has finished, with any outcome.</summary>
     public bool RemoteConfigIsDone { get; private set; }
 
+    private bool _fetchSucceeded;
+
+    /// <summary>The last start-up fetch finished and brought the operators' values (false while it runs, or after a failure).</summary>
+    public bool RemoteConfigFetchSucceeded() => _fetchSucceeded;
+
     /// <summary>How long the first start after an install or update waits for the fetch: 10 s, otherwise none.</summary>
     public static float RemoteConfigFetchTimeoutInSeconds(bool appUpdatedOrNewlyInstalled) =>
         appUpdatedOrNewlyInstalled ? 10.0f : 0.0f;
@@ -62,6 +67,7 @@ public sealed partial class RemoteConfigSettings
     public void FetchDataWithTimeOut()
     {
         RemoteConfigIsDone = false;
+        _fetchSucceeded = false;
         Task setDefaults;
         try { setDefaults = _service.SetDefaultsAsync(Defaults); }
         catch (Exception e) { setDefaults = Task.FromException(e); }
@@ -82,6 +88,7 @@ public sealed partial class RemoteConfigSettings
                 Log.Warning("Remote settings could not be fetched; playing on the values already active. " +
                             fetch.Exception!.GetBaseException().Message);
             var info = _service.Info;
+            _fetchSucceeded = !fetch.IsFaulted && info?.LastFetchStatus == LastFetchStatus.Success;
             if (info is not null) ReportStartupFetch(info);
         }
         catch (Exception e)

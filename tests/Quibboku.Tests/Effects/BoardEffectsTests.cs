@@ -45,7 +45,7 @@ public class BoardEffectsTests
             for (int r = 0; r < 9; r++)
                 for (int c = 0; c < 9; c++)
                 {
-                    var cell = s.Game.AllTiles[r, c].NumberedCellAnimator!;
+                    var cell = s.Game.Boards.AllTiles[r, c].NumberedCellAnimator!;
                     var pose = cell.Owner.Pose;
                     if (cell.CurrentState is CellAnimations.Jump or CellAnimations.JumpChild) { hopped.Add((r, c)); highest = MathF.Max(highest, -pose.Offset.Y); }
                     if (cell.CurrentState == CellAnimations.Rotate) { turned.Add((r, c)); mostTurn = MathF.Max(mostTurn, pose.Rotation); }
@@ -57,7 +57,7 @@ public class BoardEffectsTests
         Assert.Equal(Enumerable.Range(0, 9).Select(i => (3 + i / 3, 3 + i % 3)).ToHashSet(), turned);
         Assert.InRange(highest, 0.3f * 70, 0.36f * 70);   // a hop of about a third of a cell
         Assert.InRange(mostTurn, 300, 360);
-        Assert.All(s.Game.AllTiles.Cast<Quibboku.Game.Board.Tile>(), t => Assert.Equal(Engine.Scene.AnimationPose.Identity, t.NumberedCellAnimator!.Owner.Pose));
+        Assert.All(s.Game.Boards.AllTiles.Cast<Quibboku.Game.Board.Tile>(), t => Assert.Equal(Engine.Scene.AnimationPose.Identity, t.NumberedCellAnimator!.Owner.Pose));
     }
 
     [Fact]
@@ -67,8 +67,8 @@ public class BoardEffectsTests
         s.Open(GameWorld.SolvedWithout((4, 4), (0, 0)));
         int wrong = GameWorld.Solved(0, 0);
         s.Place(4, 4, wrong);
-        var piece = s.Game.FallingQuibb!;
-        Assert.Equal(wrong, piece.number);
+        var piece = s.Game.Scene.Play.FallingQuibb!;
+        Assert.Equal(wrong, piece.Number);
         Assert.Equal(s.Object("Cell_4_4").WorldRect, piece.Owner.WorldRect);
 
         float lowest = 0;
@@ -77,12 +77,12 @@ public class BoardEffectsTests
             s.Frames(1);
             lowest = MathF.Max(lowest, piece.Owner.Pose.Offset.Y);
         }
-        Assert.True(piece.Owner.WorldRect.Y + lowest > s.Game.GameField!.WorldRect.Bottom, $"the piece only fell {lowest:0} units");
+        Assert.True(piece.Owner.WorldRect.Y + lowest > s.Game.Boards.Board9.Field!.WorldRect.Bottom, $"the piece only fell {lowest:0} units");
 
         s.Advance(1);
-        Assert.Equal(0, piece.number);
+        Assert.Equal(0, piece.Number);
         Assert.Equal(FallingTileState.Idle, piece.anim!.CurrentState);
-        Assert.Equal(-GameWorld.Solved(4, 4), s.Game.AllTiles[4, 4].number);
+        Assert.Equal(-GameWorld.Solved(4, 4), s.Game.Boards.AllTiles[4, 4].Number);
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public class BoardEffectsTests
         s.Headless.DrawFrames = true;
         s.Headless.Canvas.Record = true;
         double start = s.Host.Clock.Time;
-        s.Game.StartRoutine(s.Game.playFireWorksAnimation([completed]));
+        s.Game.StartRoutine(s.Game.Effects.playFireWorksAnimation([completed]));
         var colours = new HashSet<(byte, byte, byte)>();
         int sparkFrames = 0;
         for (int i = 0; i < 2600 / 10; i++)
@@ -109,8 +109,8 @@ public class BoardEffectsTests
         var sounds = s.Headless.Sounds.Played.Where(p => p.Time >= start).Select(p => p.Clip).ToList();
         Assert.Equal(launched, sounds.Count);
         Assert.All(sounds, c => Assert.Contains(c, new[] { "FireworksSound1", "FireworksSound2" }));
-        Assert.Equal(launched, s.Game.fireworks.Count(f => f.fireworkAnimator?.LastTrigger == Fireworks.Trigger));
-        Assert.All(s.Game.fireworks.Where(f => f.fireworkAnimator is not null), f => Assert.InRange(f.fireworkAnimator!.Speed, 1f, 2f));
+        Assert.Equal(launched, s.Game.Effects.fireworks.Count(f => f.fireworkAnimator?.LastTrigger == Fireworks.Trigger));
+        Assert.All(s.Game.Effects.fireworks.Where(f => f.fireworkAnimator is not null), f => Assert.InRange(f.fireworkAnimator!.Speed, 1f, 2f));
         Assert.True(sparkFrames > 0, "no frame drew the sparks");
         Assert.True(colours.Count > 5, "the sparks have too few colours");
     }

@@ -1,6 +1,6 @@
 using Quibboku.Engine.Core;
-using Quibboku.Game.Effects;
 using Quibboku.Game.Board;
+using Quibboku.Game.Effects;
 using Quibboku.Puzzles;
 
 namespace Quibboku.Tests.Game;
@@ -16,7 +16,7 @@ public class BoardSceneTests
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
             {
-                var cell = gm.AllTiles[r, c];
+                var cell = gm.Boards.AllTiles[r, c];
                 Assert.Equal($"Cell_{r}_{c}", cell.Name);
                 Assert.Equal((r, c, -1, -1), (cell.indRow, cell.indCol, cell.indRowInBox, cell.indColInBox));
                 var shade = BoardRegistration.ThreeByThreeIndex(r, c) % 2 == 0
@@ -24,25 +24,25 @@ public class BoardSceneTests
                 Assert.Equal(shade, cell.BackgroundColor);
                 for (int i = 0; i < 3; i++)
                     for (int j = 0; j < 3; j++)
-                        Assert.Equal($"Mark_{r}_{c}_{i}_{j}", gm.AllMarkers[r, c, i, j].Name);
+                        Assert.Equal($"Mark_{r}_{c}_{i}_{j}", gm.Boards.AllMarkers[r, c, i, j].Name);
             }
         for (int r = 0; r < 4; r++)
             for (int c = 0; c < 4; c++)
             {
-                Assert.Equal($"Cell_{r}_{c}", gm.AllTilesChild[r, c].Name);
+                Assert.Equal($"Cell_{r}_{c}", gm.Boards.AllTilesChild[r, c].Name);
                 bool even = r < 2 == c < 2;
                 Assert.Equal(even ? holder.EvenThreeByThreeBackgroundColor : holder.OddThreeByThreeBackgroundColor,
-                    gm.AllTilesChild[r, c].BackgroundColor);
+                    gm.Boards.AllTilesChild[r, c].BackgroundColor);
             }
         for (int r = 0; r < 3; r++)
             for (int c = 0; c < 3; c++)
             {
-                Assert.Equal(3 * r + c + 1, gm.SetterTilescontrol[r, c].number);
-                Assert.Equal(3 * r + c + 1, gm.MarkerTilescontrol[r, c].number);
+                Assert.Equal(3 * r + c + 1, gm.Boards.SetterTilescontrol[r, c].Number);
+                Assert.Equal(3 * r + c + 1, gm.Boards.MarkerTilescontrol[r, c].Number);
             }
-        Assert.Equal(4, gm.SetterTilescontrolChild[1, 1].number);
-        Assert.Equal(7, gm.SetterTilescontrol[2, 0].number);
-        Assert.Equal(81 + 729 + 16 + 64 + 9 + 9 + 4 + 4 + 1, gm.AllTilesOneDim.Count);
+        Assert.Equal(4, gm.Boards.SetterTilescontrolChild[1, 1].Number);
+        Assert.Equal(7, gm.Boards.SetterTilescontrol[2, 0].Number);
+        Assert.Equal(81 + 729 + 16 + 64 + 9 + 9 + 4 + 4 + 1, gm.Boards.AllTilesOneDim.Count);
     }
 
     [Theory]
@@ -62,16 +62,16 @@ public class BoardSceneTests
     public void CellValuesShowAndHideTheirPicture()
     {
         using var w = new GameWorld();
-        var cell = w.Game.AllTiles[0, 0];
+        var cell = w.Game.Boards.AllTiles[0, 0];
         cell.Number = -7;
         Assert.False(cell.IsPictureShown);
-        Assert.Equal(-7, cell.number);
+        Assert.Equal(-7, cell.Number);
         cell.Number = 7;
         Assert.True(cell.IsPictureShown);
         Assert.Equal("PurpleOldQuibb", cell.PictureTrigger);
         Assert.Equal(new Color(131, 164, 210, 255), cell.TileText!.Color);
 
-        var mark = w.Game.AllMarkers[0, 0, 1, 1];
+        var mark = w.Game.Boards.AllMarkers[0, 0, 1, 1];
         mark.Number = 5;
         Assert.True(mark.IsPictureShown);
         Assert.Equal("OrangeOldQuibb", mark.PictureTrigger);
@@ -83,7 +83,7 @@ public class BoardSceneTests
     public void HighlightKeepsTheFirstSavedColour()
     {
         using var w = new GameWorld();
-        var cell = w.Game.AllTiles[1, 1];
+        var cell = w.Game.Boards.AllTiles[1, 1];
         var original = cell.BackgroundColor;
         cell.HighlightParentImage(false);
         Assert.Equal(original, cell.BackgroundColor);
@@ -107,7 +107,7 @@ public class BoardSceneTests
         Assert.False(gm.isBoxComplete(9));
         Assert.True(gm.isBoxComplete(1));
         Assert.Null(gm.GetTile(9, 0));
-        Assert.Equal(8, gm.getThreeByThreeIndex(gm.AllTiles[7, 6]));
+        Assert.Equal(8, gm.getThreeByThreeIndex(gm.Boards.AllTiles[7, 6]));
         gm.LoadEmptyPuzzle(DifficultyEnum.Easy);
         Assert.Equal(81, gm.numberOfEmptyCells());
     }
@@ -120,7 +120,7 @@ public class TileEffectsSceneTests
     {
         using var w = new GameWorld();
         w.Play(GameWorld.Puzzle9((0, 0)));
-        var cell = w.Game.AllTiles[2, 2];
+        var cell = w.Game.Boards.AllTiles[2, 2];
         var original = cell.BackgroundColor;
         var guest = new Quibboku.Engine.Core.Color(200, 60, 160);
         var scales = new List<float>();
@@ -152,12 +152,12 @@ public class TileEffectsSceneTests
     {
         using var w = new GameWorld();
         w.Play(GameWorld.Puzzle9((0, 0)));
-        w.Game.AllMarkers[0, 0, 1, 1].Number = 5;
+        w.Game.Boards.AllMarkers[0, 0, 1, 1].Number = 5;
         w.Game.ApplyDisplayMode(mode);
-        foreach (var tile in new[] { w.Cell(0, 1), w.Game.AllMarkers[0, 0, 1, 1], w.Game.SetterTilescontrol[1, 1], w.Game.MarkerTilescontrol[0, 0] })
+        foreach (var tile in new[] { w.Cell(0, 1), w.Game.Boards.AllMarkers[0, 0, 1, 1], w.Game.Boards.SetterTilescontrol[1, 1], w.Game.Boards.MarkerTilescontrol[0, 0] })
         {
             Assert.Equal(numerals, tile.TileText!.Enabled);
-            Assert.Equal(numerals ? tile.number.ToString() : "", tile.TileText.Text);
+            Assert.Equal(numerals ? tile.Number.ToString() : "", tile.TileText.Text);
             Assert.True(tile.IsPictureShown);
         }
     }

@@ -21,15 +21,15 @@ public class KeyboardSceneTests
         Assert.Same(w.Cell(3, 4), w.Game.selectedTile);
 
         w.Key(Key.D2, KeyModifiers.Shift);
-        Assert.Equal(2, w.Game.AllMarkers[3, 4, 0, 1].number);
+        Assert.Equal(2, w.Game.Boards.AllMarkers[3, 4, 0, 1].Number);
         w.Key(Key.M);
         w.Key(Key.D6);
-        Assert.Equal(6, w.Game.AllMarkers[3, 4, 1, 2].number);
+        Assert.Equal(6, w.Game.Boards.AllMarkers[3, 4, 1, 2].Number);
         w.Key(Key.M);
 
-        int digit = -w.Cell(3, 4).number;
+        int digit = -w.Cell(3, 4).Number;
         w.Key(Key.D0 + digit);
-        Assert.Equal(digit, w.Cell(3, 4).number);
+        Assert.Equal(digit, w.Cell(3, 4).Number);
         Assert.Null(w.Game.selectedTile);
     }
 

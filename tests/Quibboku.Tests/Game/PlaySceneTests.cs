@@ -25,7 +25,7 @@ public class PlaySceneTests
         for (int r = 0; r < 9; r++)
             for (int c = 0; c < 9; c++)
             {
-                int v = w.Cell(r, c).number;
+                int v = w.Cell(r, c).Number;
                 Assert.NotEqual(0, v);
                 if (v < 0) empty++;
                 id.Append(v < 0 ? '0' : (char)('0' + v));
@@ -43,18 +43,18 @@ public class PlaySceneTests
     {
         using var w = new GameWorld();
         w.Play(GameWorld.Puzzle9((0, 0), (0, 1)));
-        int right = -w.Cell(0, 0).number;
+        int right = -w.Cell(0, 0).Number;
         int wrong = right % 9 + 1;
         w.TapCell(0, 0);
         w.TapSet(wrong);
         Assert.Equal("-00500", w.Label("ScoreText"));
         Assert.Equal(1, PlayerData.wrongQuibbPlacedCount);
         Assert.Same(w.Cell(0, 0), w.Game.selectedTile);
-        Assert.Equal(-right, w.Cell(0, 0).number);
-        Assert.Equal(wrong, w.Game.FallingQuibb!.number);
+        Assert.Equal(-right, w.Cell(0, 0).Number);
+        Assert.Equal(wrong, w.Game.Scene.Play.FallingQuibb!.Number);
         Assert.Contains(w.Headless.Sounds.Played, p => p.Clip == "BadMove");
         w.Headless.Advance(1.5);
-        Assert.Equal(0, w.Game.FallingQuibb.number);
+        Assert.Equal(0, w.Game.Scene.Play.FallingQuibb.Number);
     }
 
     [Theory]
@@ -69,9 +69,9 @@ public class PlaySceneTests
         w.Play(GameWorld.Puzzle9(empty));
         var (r, c) = empty[0];
         w.TapCell(r, c);
-        w.TapSet(-w.Cell(r, c).number);
+        w.TapSet(-w.Cell(r, c).Number);
         Assert.Equal(expected, w.Score);
-        Assert.True(w.Cell(r, c).number > 0);
+        Assert.True(w.Cell(r, c).Number > 0);
         Assert.Null(w.Game.selectedTile);
         Assert.Equal(1, PlayerData.correctQuibbPlacedCount);
         Assert.True(PlayerData.currentPuzzleState[r, c] > 0);
@@ -126,22 +126,22 @@ public class PlaySceneTests
         w.TapCell(0, 0);
         w.TapMark(3);
         w.TapMark(7);
-        Assert.Equal(3, gm.AllMarkers[0, 0, 0, 2].number);
-        Assert.Equal(7, gm.AllMarkers[0, 0, 2, 0].number);
+        Assert.Equal(3, gm.Boards.AllMarkers[0, 0, 0, 2].Number);
+        Assert.Equal(7, gm.Boards.AllMarkers[0, 0, 2, 0].Number);
         Assert.Equal(3, PlayerData.GetMarkerState(0, 0, 0, 2));
-        Assert.True(gm.MarkerTilescontrol[0, 2].IsMarked);
+        Assert.True(gm.Boards.MarkerTilescontrol[0, 2].IsMarked);
 
         w.TapCell(1, 1);
         Assert.False(w.Cell(0, 0).highlighted);
-        Assert.False(gm.MarkerTilescontrol[0, 2].IsMarked);
-        Assert.Equal(0.5f, gm.MarkerTilescontrol[0, 2].PictureOpacity, 2);
+        Assert.False(gm.Boards.MarkerTilescontrol[0, 2].IsMarked);
+        Assert.Equal(0.5f, gm.Boards.MarkerTilescontrol[0, 2].PictureOpacity, 2);
 
         w.TapCell(0, 0);
-        Assert.True(gm.MarkerTilescontrol[2, 0].IsMarked);
+        Assert.True(gm.Boards.MarkerTilescontrol[2, 0].IsMarked);
         w.TapMark(7);
-        Assert.Equal(0, gm.AllMarkers[0, 0, 2, 0].number);
-        w.TapSet(-w.Cell(0, 0).number);
-        Assert.Equal(0, gm.AllMarkers[0, 0, 0, 2].number);
+        Assert.Equal(0, gm.Boards.AllMarkers[0, 0, 2, 0].Number);
+        w.TapSet(-w.Cell(0, 0).Number);
+        Assert.Equal(0, gm.Boards.AllMarkers[0, 0, 0, 2].Number);
     }
 
     [Fact]
@@ -154,8 +154,8 @@ public class PlaySceneTests
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
             {
-                Assert.Equal(3 * i + j + 1, w.Game.AllMarkers[3, 3, i, j].number);
-                Assert.True(w.Game.MarkerTilescontrol[i, j].IsMarked);
+                Assert.Equal(3 * i + j + 1, w.Game.Boards.AllMarkers[3, 3, i, j].Number);
+                Assert.True(w.Game.Boards.MarkerTilescontrol[i, j].IsMarked);
             }
     }
 
@@ -167,7 +167,7 @@ public class PlaySceneTests
         w.Headless.Advance(2);
         w.Key(Key.Escape);
         Assert.Equal(GameState.Paused, w.Game.CurrentState);
-        Assert.All(w.Game.AllTilesOneDim, t => Assert.False(t.Owner.ActiveSelf));
+        Assert.All(w.Game.Boards.AllTilesOneDim, t => Assert.False(t.Owner.ActiveSelf));
         float paused = Quibboku.Game.Timer.Instance.CurTimerSeconds;
         w.Headless.Advance(3);
         Assert.Equal(paused, Quibboku.Game.Timer.Instance.CurTimerSeconds);
@@ -192,7 +192,7 @@ public class PlaySceneTests
         w.Tap("EndGameButton");
         Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
         Assert.Equal(81, w.Game.numberOfEmptyCells());
-        Assert.All(w.Game.AllTiles.Cast<Quibboku.Game.Board.Tile>(), t => Assert.False(t.highlighted));
+        Assert.All(w.Game.Boards.AllTiles.Cast<Quibboku.Game.Board.Tile>(), t => Assert.False(t.highlighted));
         Assert.False(w.Game.GetControlerSetQuibbTile(1).IsShowingRedX);
         Assert.False(PlayerData.gameInProgress);
         Assert.True(w.Object("HighestScoresPanel").ActiveSelf);
@@ -231,9 +231,34 @@ public class ClockSceneTests
         w.Headless.Advance(0.5);
         Assert.InRange(clock.CurTimerSeconds, 0f, 0.5f);
         Assert.True(log.Contains(Quibboku.Engine.Diagnostics.LogLevel.Info, "timerMax reached !"));
-        Assert.Equal(clock.CurTimerSeconds, PlayerData.currentTimer);
+        // Saved when the shown second changes, not every frame.
+        Assert.Equal((int)clock.CurTimerSeconds, (int)PlayerData.currentTimer);
         w.Tap("EndGameButton");
         w.Headless.Advance(1);
         Assert.Equal(0f, clock.CurTimerSeconds);
+    }
+}
+
+public class MovesFromElsewhereSceneTests
+{
+    [Fact]
+    public void AnotherPlayersCorrectMoveShowsAndCountsButScoresNothingAndCanWin()
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((0, 0), (4, 4)));
+        var wrong = w.Game.Play.ApplyMoveFromElsewhere(0, 0, GameWorld.Solved(4, 4), "friend");
+        Assert.True(wrong.IsWrong);
+        Assert.Equal(0, PlayerData.wrongQuibbPlacedCount);
+
+        var move = w.Game.Play.ApplyMoveFromElsewhere(0, 0, GameWorld.Solved(0, 0), "friend");
+        Assert.True(move.IsCorrect);
+        Assert.Equal(GameWorld.Solved(0, 0), w.Cell(0, 0).Number);
+        Assert.Equal("friend", w.Game.Boards.Model.PlacedBy(0, 0));
+        Assert.Equal(0, w.Score);
+        Assert.Equal(1, PlayerData.correctQuibbPlacedCount);
+        Assert.True(PlayerData.currentPuzzleState[0, 0] > 0);
+
+        w.Game.Play.ApplyMoveFromElsewhere(4, 4, GameWorld.Solved(4, 4), "friend");
+        Assert.Equal(GameState.BeforeBonusPanel, w.Game.CurrentState);
     }
 }

@@ -13,15 +13,15 @@ public class PuzzleLibrarySceneTests
         using var log = Log.Capture();
         w.Game.initPuzzleJsonFilesToDict();
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning);
-        for (int k = 1; k <= 4; k++) Assert.NotNull(w.Game.quibbokuPuzzleIntsArrayDiff[k]);
-        Assert.Null(w.Game.quibbokuPuzzleIntsArrayDiff[0]);
+        for (int k = 1; k <= 4; k++) Assert.NotNull(w.Game.Library.quibbokuPuzzleIntsArrayDiff[k]);
+        Assert.Null(w.Game.Library.quibbokuPuzzleIntsArrayDiff[0]);
     }
 
     [Fact]
     public void ALevelWithoutAUsableFileGetsAGeneratedPuzzle()
     {
         using var w = new GameWorld();
-        w.Game.quibbokuPuzzleIntsArrayDiff[(int)DifficultyEnum.Hard] = null;
+        w.Game.Library.quibbokuPuzzleIntsArrayDiff[(int)DifficultyEnum.Hard] = null;
         Assert.Null(w.Game.loadTovinsPuzzleFromFile(DifficultyEnum.Hard));
         w.Game.currentDifficulty = DifficultyEnum.Hard;
         w.Game.LoadRandomPuzzle(DifficultyEnum.Hard);

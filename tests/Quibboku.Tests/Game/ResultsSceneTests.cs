@@ -17,10 +17,10 @@ public class ResultsSceneTests
         w.Headless.Advance(seconds);
         w.TapCell(0, 0);
         // Only the two empty cells' digits lack the red X; the other one's is wrong here.
-        if (mistake) w.TapSet(-w.Cell(8, 8).number);
-        w.TapSet(-w.Cell(0, 0).number);
+        if (mistake) w.TapSet(-w.Cell(8, 8).Number);
+        w.TapSet(-w.Cell(0, 0).Number);
         w.TapCell(8, 8);
-        w.TapSet(-w.Cell(8, 8).number);
+        w.TapSet(-w.Cell(8, 8).Number);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class KeyboardResultsSceneTests
         foreach (var (r, c) in new[] { (0, 0), (8, 8) })
         {
             w.TapCell(r, c);
-            w.Key(Quibboku.Engine.Input.Key.D0 - w.Cell(r, c).number);
+            w.Key(Quibboku.Engine.Input.Key.D0 - w.Cell(r, c).Number);
         }
         Assert.Equal(0, w.Game.GetScoreLeft());
         w.Headless.Advance(10);
@@ -185,7 +185,7 @@ public class WinOverAPanelSceneTests
         w.Play(GameWorld.Puzzle9((0, 0)));
         w.TapCell(0, 0);
         w.Game.HelpButtonHandler();
-        w.Game.SetTile(w.Game.GetControlerSetQuibbTile(-w.Cell(0, 0).number));
+        w.Game.SetTile(w.Game.GetControlerSetQuibbTile(-w.Cell(0, 0).Number));
         Assert.Equal([GameState.BeforeBonusPanel, GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
         w.Headless.Advance(0.5);
         Assert.False(w.Object("HelpPanel").ActiveSelf);

@@ -39,16 +39,16 @@ public class ScriptedGameTests
         while (game.CurrentState != GameState.Playing && !runner.Finished) host.Step();
 
         // Every empty cell scores 100; each row, column and box with an empty cell is completed by a placement.
-        var grid = game.AllTiles;
+        var grid = game.Boards.AllTiles;
         int empty = 0, rows = 0, cols = 0, boxes = 0;
         for (int i = 0; i < 9; i++)
         {
             bool row = false, col = false, box = false;
             for (int j = 0; j < 9; j++)
             {
-                if (grid[i, j].number < 0) { empty++; row = true; }
-                if (grid[j, i].number < 0) col = true;
-                if (grid[3 * (i / 3) + j / 3, 3 * (i % 3) + j % 3].number < 0) box = true;
+                if (grid[i, j].Number < 0) { empty++; row = true; }
+                if (grid[j, i].Number < 0) col = true;
+                if (grid[3 * (i / 3) + j / 3, 3 * (i % 3) + j % 3].Number < 0) box = true;
             }
             rows += row ? 1 : 0;
             cols += col ? 1 : 0;

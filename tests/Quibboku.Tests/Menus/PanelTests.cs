@@ -63,13 +63,13 @@ public class PanelTests
         s.Advance(0.3);
         Assert.Equal(GameState.Preferences, s.Game.CurrentState);
         Assert.False(s.Object("PausePanel").ActiveInHierarchy);
-        Assert.Same(s.Game.PausePanel, s.Game.PreferencesPanelHiding);
+        Assert.Same(s.Game.Scene.Play.PausePanel, s.Game.Menus.PreferencesPanelHiding);
 
         s.Key(Key.Escape);
         s.Advance(0.3);
         Assert.Equal(GameState.Paused, s.Game.CurrentState);
         Assert.True(s.Object("PausePanel").ActiveInHierarchy);
-        Assert.Null(s.Game.PreferencesPanelHiding);
+        Assert.Null(s.Game.Menus.PreferencesPanelHiding);
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public class PanelTests
         s.Tap("EmailButton");
 
         var urls = s.Headless.Desktop.OpenedUrls;
-        Assert.Equal(GameManager.DefaultWebAddress, urls[0]);
+        Assert.Equal(Quibboku.Game.Menus.MenuController.DefaultWebAddress, urls[0]);
         var mail = urls[1];
         Assert.StartsWith("mailto:support@quibboku.example?subject=Quibboku&body=", mail);
         var body = Uri.UnescapeDataString(mail[(mail.IndexOf("&body=", StringComparison.Ordinal) + 6)..]);
@@ -149,7 +149,7 @@ public class PanelTests
     {
         using var s = new GameWorld();
         var consent = new ConsentStandIn(required);
-        s.Game.PrivacyOptions = consent;
+        s.Game.Menus.PrivacyOptions = consent;
         s.Tap("SettingsButton");
         s.Advance(0.3);
         Assert.Equal(required, s.Object("UpdatePrivacyButton").ActiveInHierarchy);
@@ -187,12 +187,12 @@ public class PanelTests
         if (panel == "HelpPanel")
         {
             // Every help page must fit, not only the one on show.
-            var body = s.Game.HelpBodyText!;
+            var body = s.Game.Scene.Menus.HelpBodyText!;
             for (int i = 0; i < HelpPages.All.Count; i++)
             {
                 s.Game.ShowHelpPage(i);
                 AssertFits(body, card, texts);
-                AssertFits(s.Game.HelpTitleText!, card, texts);
+                AssertFits(s.Game.Scene.Menus.HelpTitleText!, card, texts);
             }
         }
         foreach (var label in labels) AssertFits(label, card, texts);

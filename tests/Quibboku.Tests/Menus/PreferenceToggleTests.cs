@@ -76,7 +76,7 @@ public class PreferenceToggleTests
         s.Tap(name);
         AssertMode(s, mode);
         Assert.True(Pops(s) > pops);
-        Assert.True(s.Game.EnableQuibbOrNumberToggleEvent);
+        Assert.True(s.Game.Preferences.EnableQuibbOrNumberToggleEvent);
     }
 
     [Theory]
@@ -90,7 +90,7 @@ public class PreferenceToggleTests
         Assert.False(s.Toggle("UseQuibbsToggle").IsOn);
         Assert.False(s.Toggle("UseNumbersToggle").IsOn);
         Assert.False(s.Toggle("UseQuibbsAndNumbersToggle").IsOn);
-        Assert.All(s.Game.AllTilesOneDim, t => Assert.False(t.setTileTextVisible));
+        Assert.All(s.Game.Boards.AllTilesOneDim, t => Assert.False(t.setTileTextVisible));
 
         s.Tap("UseNumbersToggle");
         AssertMode(s, 2);
@@ -101,7 +101,7 @@ public class PreferenceToggleTests
     {
         using var s = new GameWorld(stored: () => PlayerData.QuibbOrNumber = 2);
         s.Open(GameWorld.SolvedWithout((0, 0), (4, 4)));
-        var cell = s.Game.AllTiles[0, 1];
+        var cell = s.Game.Boards.AllTiles[0, 1];
         var control = s.Game.GetControlerSetQuibbTile(1);
         Assert.True(cell.TileText!.Enabled);
         Assert.Equal(GameWorld.Solved(0, 1).ToString(), cell.TileText.Text);
@@ -114,7 +114,7 @@ public class PreferenceToggleTests
 
         Assert.False(cell.TileText.Enabled);
         Assert.False(control.TileText.Enabled);
-        Assert.All(s.Game.AllTilesOneDim, t => Assert.False(t.setTileTextVisible));
+        Assert.All(s.Game.Boards.AllTilesOneDim, t => Assert.False(t.setTileTextVisible));
     }
 
     private static void AssertMode(GameWorld s, int mode)
@@ -123,7 +123,7 @@ public class PreferenceToggleTests
         Assert.Equal(mode == 1, s.Toggle("UseQuibbsToggle").IsOn);
         Assert.Equal(mode == 2, s.Toggle("UseNumbersToggle").IsOn);
         Assert.Equal(mode == 3, s.Toggle("UseQuibbsAndNumbersToggle").IsOn);
-        Assert.All(s.Game.AllTilesOneDim, t => Assert.Equal(mode != 1, t.setTileTextVisible));
+        Assert.All(s.Game.Boards.AllTilesOneDim, t => Assert.Equal(mode != 1, t.setTileTextVisible));
     }
 
     [Theory]
@@ -134,24 +134,24 @@ public class PreferenceToggleTests
     public void The_level_button_goes_to_the_next_level_and_shows_its_board(DifficultyEnum from, DifficultyEnum to, bool childBoard)
     {
         using var s = new GameWorld(stored: () => PlayerData.CurrentDifficulty = from);
-        Assert.Equal(from == DifficultyEnum.Child, s.Game.GameFieldChild!.ActiveSelf);
+        Assert.Equal(from == DifficultyEnum.Child, s.Game.Boards.Board4.Field!.ActiveSelf);
 
         s.Tap("LevelButton");
 
         Assert.Equal(to, s.Game.m_currentDifficulty);
         Assert.Equal(to, PlayerData.CurrentDifficulty);
-        Assert.Equal(to.ToString(), s.Game.LevelButtonText!.Text);
-        Assert.Equal(childBoard, s.Game.GameFieldChild.ActiveSelf);
-        Assert.Equal(!childBoard, s.Game.GameField!.ActiveSelf);
-        Assert.Equal(childBoard, s.Game.SetQuibbsControlChild!.ActiveSelf);
-        Assert.Equal(!childBoard, s.Game.SetQuibbsControl!.ActiveSelf);
+        Assert.Equal(to.ToString(), s.Game.Scene.Play.LevelButtonText!.Text);
+        Assert.Equal(childBoard, s.Game.Boards.Board4.Field.ActiveSelf);
+        Assert.Equal(!childBoard, s.Game.Boards.Board9.Field!.ActiveSelf);
+        Assert.Equal(childBoard, s.Game.Boards.Board4.SetStrip.Holder!.ActiveSelf);
+        Assert.Equal(!childBoard, s.Game.Boards.Board9.SetStrip.Holder!.ActiveSelf);
     }
 
     [Fact]
     public void The_level_handler_ignores_exactly_one_event_after_the_program_set_the_control()
     {
         using var s = new GameWorld(stored: () => PlayerData.CurrentDifficulty = DifficultyEnum.Easy);
-        s.Game.bDisableGameDifficultyDropDownHandlerOnce = true;
+        s.Game.Preferences.bDisableGameDifficultyDropDownHandlerOnce = true;
         s.Tap("LevelButton");
         Assert.Equal(DifficultyEnum.Easy, s.Game.m_currentDifficulty);
         s.Tap("LevelButton");

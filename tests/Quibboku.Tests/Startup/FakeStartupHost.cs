@@ -111,6 +111,7 @@ internal sealed class FakeStartupHost : IStartupHost, IConsentFormService
     public void StartSignIn() => Record("sign-in");
     public void StartRoutine(IEnumerator<object?> routine) => _routines.Add(routine);
     public void RemoteConfigSucceededFirstTimeFetched() => Record("rc-first-success");
+    public void RemoteConfigFailedFirstTimeFetched() => Record("rc-first-failure");
     public void RemoteConfigTimedOutFirstTimeFetched() => Record("rc-first-timeout");
     public void showPrivacyPolicyOptIn() => Record("privacy-opt-in");
     public void initGameManager() => Record("init");

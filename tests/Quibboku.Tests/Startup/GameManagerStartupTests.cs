@@ -35,23 +35,23 @@ public sealed class GameManagerStartupTests : IDisposable
     {
         var gm = Launch();
         _scene.Host.Advance(1);
-        Assert.False(gm.bStartWasCalled);
+        Assert.False(gm.StartupFlow.bStartWasCalled);
         Assert.Null(gm.CurrentState);
-        Assert.True(gm.SplashScreenContainer!.ActiveInHierarchy);
+        Assert.True(gm.StartupFlow.SplashScreenContainer!.ActiveInHierarchy);
 
         _scene.Host.Tap(gm.Startup!.ConsentDialog.Panel.Find("Card/DenyButton")!);
         _scene.Host.Advance(11);
         Assert.True(GameManager.ConsentInfoUpdated);
-        Assert.True(gm.PrivacyPolicyAndEULAPanel!.ActiveInHierarchy);
-        Assert.False(gm.bStartWasCalled);
+        Assert.True(gm.StartupFlow.PrivacyPolicyAndEULAPanel!.ActiveInHierarchy);
+        Assert.False(gm.StartupFlow.bStartWasCalled);
 
         _scene.Host.Tap(gm.Startup.PrivacyScreen.PlayButton.Owner);
         _scene.Settle();
-        Assert.True(gm.bStartWasCalled);
+        Assert.True(gm.StartupFlow.bStartWasCalled);
         Assert.Equal(GameState.MainMenu, gm.CurrentState);
-        Assert.False(gm.SplashScreenContainer.ActiveInHierarchy);
-        Assert.False(gm.PrivacyPolicyAndEULAPanel.ActiveInHierarchy);
-        Assert.True(gm.subscribedToEvents);
+        Assert.False(gm.StartupFlow.SplashScreenContainer.ActiveInHierarchy);
+        Assert.False(gm.StartupFlow.PrivacyPolicyAndEULAPanel.ActiveInHierarchy);
+        Assert.True(gm.StartupFlow.subscribedToEvents);
     }
 
     [Fact]
@@ -59,8 +59,8 @@ public sealed class GameManagerStartupTests : IDisposable
     {
         using var log = Log.Capture();
         var gm = AtTheMainMenu();
-        Assert.False(gm.SplashScreenContainer!.ActiveInHierarchy);
-        Assert.Null(gm.MultiPlayerButton);   // co-op is off by default
+        Assert.False(gm.StartupFlow.SplashScreenContainer!.ActiveInHierarchy);
+        Assert.Null(gm.StartupFlow.MultiPlayerButton);   // co-op is off by default
         Assert.Contains(log.Entries, e => e.Message.StartsWith("Main menu drawn", StringComparison.Ordinal));
     }
 
@@ -74,17 +74,34 @@ public sealed class GameManagerStartupTests : IDisposable
         PlayerPrefsEx.SetInt(PlayerDataConsentStore.KEY_CONSENT_ANSWER, (int)ConsentAnswer.Granted);
 
         var first = Launch(server.BaseUri);                  // first start: waits for the fetch
-        Assert.True(_scene.StepInRealTime(() => first.bStartWasCalled, 20));
-        Assert.NotNull(first.MultiPlayerButton);
-        Assert.Same(first.MainMenuControls, first.MultiPlayerButton!.Parent);
-        Assert.Same(first.MultiPlayerButton, first.MainMenuControls!.Children[^1]);
+        Assert.True(_scene.StepInRealTime(() => first.StartupFlow.bStartWasCalled, 20));
+        Assert.NotNull(first.StartupFlow.MultiPlayerButton);
+        Assert.Same(first.Scene.Play.MainMenuControls, first.StartupFlow.MultiPlayerButton!.Parent);
+        Assert.Same(first.StartupFlow.MultiPlayerButton, first.Scene.Play.MainMenuControls!.Children[^1]);
 
         _scene.Restart();
         var second = Launch();                               // ordinary start, no server: the activated values
         _scene.Host.Step(2);
-        Assert.True(second.bStartWasCalled);
-        Assert.NotNull(second.MultiPlayerButton);
-        Assert.True(second.MultiPlayerButton!.GetComponent<Button>()!.Click());
+        Assert.True(second.StartupFlow.bStartWasCalled);
+        Assert.NotNull(second.StartupFlow.MultiPlayerButton);
+        Assert.True(second.StartupFlow.MultiPlayerButton!.GetComponent<Button>()!.Click());
+    }
+
+    [Fact]
+    public async Task The_robot_turned_off_on_the_server_is_off_from_the_first_start_after_an_install()
+    {
+        await using var server = await CloudServerProcess.StartAsync(
+            environment: new Dictionary<string, string> { ["Cloud__RemoteConfig__MinimumFetchIntervalSeconds"] = "0" });
+        await File.WriteAllTextAsync(Path.Combine(server.DataDir, "remote-config.json"), """{ "UseZarvoTheRobot": false }""");
+        PlayerData.AcceptedPrivacyPolicy = true;
+        PlayerPrefsEx.SetInt(PlayerDataConsentStore.KEY_CONSENT_ANSWER, (int)ConsentAnswer.Granted);
+
+        // The style holder first reads the built-in value (the robot), before the fetch has answered.
+        var gm = Launch(server.BaseUri);
+        Assert.Equal("ZarvoRobotQuibb", TileStyleHolder.Instance.quibbAnimatorTriggers[8]);
+        Assert.True(_scene.StepInRealTime(() => gm.StartupFlow.bStartWasCalled, 20));
+        Assert.Equal("MultiOldQuibb", TileStyleHolder.Instance.quibbAnimatorTriggers[8]);
+        Assert.Equal("MultiOldQuibb", TileStyleHolder.Instance.TileStyles[8].QuibbAnimatorTrigger);
     }
 
     [Fact]
@@ -100,14 +117,14 @@ public sealed class GameManagerStartupTests : IDisposable
 
         _scene.Host.PressKey(Key.Escape);
         Assert.Equal(GameState.Paused, gm.CurrentState);
-        Assert.DoesNotContain(tiles, t => t.Owner.ActiveInHierarchy && t.Owner.Parent != gm.FallingTileParent);
-        Assert.True(gm.PausePanel!.ActiveInHierarchy);
+        Assert.DoesNotContain(tiles, t => t.Owner.ActiveInHierarchy && t.Owner.Parent != gm.Scene.Play.FallingTileParent);
+        Assert.True(gm.Scene.Play.PausePanel!.ActiveInHierarchy);
 
         _scene.Host.PressKey(Key.Escape);
         _scene.Settle();
         Assert.Equal(GameState.Playing, gm.CurrentState);
         Assert.Contains(tiles, t => t.Owner.ActiveInHierarchy);
-        Assert.False(gm.PausePanel.ActiveInHierarchy);
+        Assert.False(gm.Scene.Play.PausePanel.ActiveInHierarchy);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ public sealed class SignInServerTests : IDisposable
         AfterAnUpdate();
 
         var first = Launch(server.BaseUri);
-        Assert.True(_scene.StepInRealTime(() => first.bStartWasCalled, 15));
+        Assert.True(_scene.StepInRealTime(() => first.StartupFlow.bStartWasCalled, 15));
         var id = PlayerData.AuthUserId;
         Assert.NotEqual("", id);
         Assert.Equal([id], _announced);
@@ -65,7 +65,7 @@ public sealed class SignInServerTests : IDisposable
         _scene.Restart();
         var second = Launch(server.BaseUri);
         _scene.Host.Step(2);
-        Assert.True(second.bStartWasCalled);
+        Assert.True(second.StartupFlow.bStartWasCalled);
         Assert.True(_scene.StepInRealTime(() => _announced.Count == 2, 15));
         Assert.Equal([id, id], _announced);
         Assert.Equal(id, second.Startup!.Services.Auth!.UserId);

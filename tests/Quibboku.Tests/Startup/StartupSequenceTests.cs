@@ -1,3 +1,4 @@
+using Quibboku.Cloud.Config;
 using Quibboku.Engine.Diagnostics;
 using Quibboku.Game.Startup;
 
@@ -43,6 +44,25 @@ public sealed class StartupSequenceTests
 
         Assert.InRange(_host.TimeOf("rc-first-success"), 2f, 3f);
         Assert.InRange(_host.TimeOf("init"), 2f, 3f);
+    }
+
+    [Fact]
+    public void A_first_fetch_that_fails_is_reported_as_a_failure_and_the_start_goes_on()
+    {
+        _host.RunningAppVersion = "1.1.0";
+        _host.SignInCompletes = true;
+        _host.RemoteService.NextInfo = new(LastFetchStatus.Failure, FetchFailureReason.Error, default, null, null);
+
+        _startup.Begin();
+        _host.RunUntil(() => _host.RealtimeSinceStartup >= 1f);
+        _host.RemoteService.CompleteFetch();
+        _host.SettleMainThread(() => _host.RemoteConfig.RemoteConfigIsDone);
+        _host.RunUntil(() => Ended);
+
+        Assert.Contains(_host.Reporter.Reports, r => r.Contains("Failure_Error", StringComparison.Ordinal));
+        Assert.Contains("rc-first-failure", _host.Names);
+        Assert.DoesNotContain("rc-first-success", _host.Names);
+        Assert.Contains("init", _host.Names);
     }
 
     [Fact]

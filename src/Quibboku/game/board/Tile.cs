@@ -9,7 +9,7 @@ namespace Quibboku.Game.Board;
 
 /// <summary>
 /// The one component of board cells, pencil-mark positions, strip controls and the falling piece. It carries the
-/// value (<see cref="number"/>: a digit shown, −solution for an empty cell, 0 for nothing) and shows it through
+/// value (<see cref="Number"/>: a digit shown, −solution for an empty cell, 0 for nothing) and shows it through
 /// its parts: the "NumberedCell" image, the "QuibbImage" picture with its animator, the numeral and the red X.
 /// Parts are looked up on first use, so a tile on a hidden board works before it has ever been shown.
 /// </summary>
@@ -20,8 +20,8 @@ public sealed class Tile : Component
 
     public int indRow, indCol;
     public int indRowInBox = -1, indColInBox = -1;
-    public int number;
-    public bool isMarked;
+    private int _number;
+    private bool _isMarked;
     /// <summary>An unmarked tile is shown at half opacity (control strips and pencil marks).</summary>
     public bool dimTileWhenNotMarked;
     /// <summary>Cleared by the first selection with "start with all squares marked" on.</summary>
@@ -91,10 +91,10 @@ public sealed class Tile : Component
     /// <summary>The value; writing a digit applies its style, and the tile is visible exactly when the value is above 0.</summary>
     public int Number
     {
-        get => number;
+        get => _number;
         set
         {
-            number = value;
+            _number = value;
             if (value > 0) ApplyStyle(value);
             setVisible(value > 0);
         }
@@ -103,10 +103,10 @@ public sealed class Tile : Component
     /// <summary>Shown as marked (full opacity); unmarked tiles dim when <see cref="dimTileWhenNotMarked"/>.</summary>
     public bool IsMarked
     {
-        get => isMarked;
+        get => _isMarked;
         set
         {
-            isMarked = value;
+            _isMarked = value;
             if (value) SetTileColorAlpha(1f);
             else if (dimTileWhenNotMarked) SetTileColorAlpha(0.5f);
         }
@@ -132,7 +132,7 @@ public sealed class Tile : Component
         if (_tileText is null) return;
         if (enabled && setTileTextVisible)
         {
-            _tileText.Text = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            _tileText.Text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             _tileText.Enabled = true;
         }
         else
@@ -194,10 +194,10 @@ public sealed class Tile : Component
     {
         FindParts();
         setTileTextVisible = show;
-        if (_tileText is not null && number > 0)
+        if (_tileText is not null && _number > 0)
         {
             _tileText.Enabled = show;
-            _tileText.Text = show ? number.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+            _tileText.Text = show ? _number.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         }
     }
 
@@ -356,5 +356,5 @@ public sealed class Tile : Component
     /// <summary>Shows or hides the tile's whole object.</summary>
     public void SetObjectActive(bool active) => Owner.SetActive(active);
 
-    public override string ToString() => $"r'{indRow}' c'{indCol}' #'{number}";
+    public override string ToString() => $"r'{indRow}' c'{indCol}' #'{_number}";
 }

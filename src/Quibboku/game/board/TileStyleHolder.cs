@@ -36,10 +36,9 @@ public sealed class TileStyleHolder : Component
         initTileStyles();
     }
 
-    public void initQuibbAnimatorTriggers()
-    {
-        if (RemoteConfigSettings.instance.UseZarvoTheRobot) quibbAnimatorTriggers[8] = QuibbPictures.RobotTrigger;
-    }
+    /// <summary>Digit 9's trigger follows "UseZarvoTheRobot" each time, so a later initialisation can also turn the robot off.</summary>
+    public void initQuibbAnimatorTriggers() =>
+        quibbAnimatorTriggers[8] = RemoteConfigSettings.instance.UseZarvoTheRobot ? QuibbPictures.RobotTrigger : QuibbPictures.Triggers[8];
 
     public void initTileStyles() => TileStyles = [.. Enumerable.Range(1, 9).Select(getTileStyleByNumber)];
 

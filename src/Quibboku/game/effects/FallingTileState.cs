@@ -34,7 +34,7 @@ public sealed class FallingTileState : Component
                 // The piece covers the cell it was dropped on, whatever the board's cell size.
                 if (obj.Parent is { } parent) obj.Rect = new RectF(0, 0, parent.Rect.Width, parent.Rect.Height);
                 state.drift = random.Next(2) == 0 ? -1 : 1;
-                Log.Info($"falling piece: {state.piece?.number} from {obj.WorldRect}");
+                Log.Info($"falling piece: {state.piece?.Number} from {obj.WorldRect}");
             })
             .WithComplete(_ => state.OnExit())
             .Then(Idle));

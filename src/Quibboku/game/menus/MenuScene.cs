@@ -3,6 +3,7 @@ using Quibboku.Engine.Drawing;
 using Quibboku.Engine.Scene;
 using Quibboku.Engine.Text;
 using Quibboku.Engine.UI;
+using Quibboku.Game.Scene;
 using static Quibboku.Game.Scene.SceneParts;
 
 namespace Quibboku.Game.Menus;
@@ -17,15 +18,18 @@ public static class MenuScene
     private static readonly Color Muted = new(27, 42, 74, 170);
     private static readonly Color LinkBlue = new(30, 90, 190);
 
-    /// <summary>Builds the menus under <paramref name="root"/> for <paramref name="gm"/>.</summary>
-    public static void Build(SceneObject root, GameManager gm)
+    /// <summary>Builds the menus under <paramref name="root"/> for <paramref name="gm"/>, their buttons on the main menu and the pause card.</summary>
+    public static MenuParts Build(SceneObject root, GameManager gm, SceneObject mainMenu, SceneObject pausePanel)
     {
-        BuildMenuButtons(gm);
-        BuildHelpPanel(root, gm);
-        BuildAboutPanel(root, gm);
-        BuildPreferencesPanel(root, gm);
-        BuildSettingsPanel(root, gm);
-        AddPreferencesToPausePanel(gm);
+        BuildMenuButtons(gm, mainMenu);
+        var (help, helpTitle, helpBody, helpPage) = BuildHelpPanel(root, gm);
+        var (about, email, url) = BuildAboutPanel(root, gm);
+        var prefs = BuildPreferencesPanel(root, gm);
+        var (settings, privacy) = BuildSettingsPanel(root, gm);
+        AddPreferencesToPausePanel(gm, pausePanel);
+        return new MenuParts(help, helpTitle, helpBody, helpPage, about, email, url,
+            prefs.Panel, prefs.Sound, prefs.Pictures, prefs.Numerals, prefs.Both, prefs.StartMarked, prefs.HelpAtStart,
+            settings, privacy);
     }
 
     private static Toggle ToggleOf(SceneObject parent, string name, RectF rect, string caption)
@@ -38,10 +42,8 @@ public static class MenuScene
     }
 
     /// <summary>Help, Preferences, About and Settings side by side under New Game.</summary>
-    private static void BuildMenuButtons(GameManager gm)
+    private static void BuildMenuButtons(GameManager gm, SceneObject menu)
     {
-        var menu = gm.MainMenuControls;
-        if (menu is null) return;
         const float width = 160, gap = 16, top = 290, height = 72;
         float left = (720 - 4 * width - 3 * gap) / 2;
         RectF Slot(int i) => new(left + i * (width + gap), top, width, height);
@@ -52,16 +54,15 @@ public static class MenuScene
         ButtonOf(menu, "SettingsButton", Slot(3), "Settings", CoolBlue, gm.SettingsClicked, 24f);
     }
 
-    private static void BuildHelpPanel(SceneObject root, GameManager gm)
+    private static (SceneObject Panel, Label Title, Label Body, Label Page) BuildHelpPanel(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Panel(root, "HelpPanel", new RectF(40, 250, 640, 780));
         var card = panel.Find("Card")!;
-        gm.HelpTitleText = Text(card, "HelpTitle", new RectF(24, 24, 592, 56), "", 40f, Ink, bold: true);
-        gm.HelpPageText = Text(card, "HelpPage", new RectF(24, 84, 592, 30), "", 20f, Muted);
+        var title = Text(card, "HelpTitle", new RectF(24, 24, 592, 56), "", 40f, Ink, bold: true);
+        var page = Text(card, "HelpPage", new RectF(24, 84, 592, 30), "", 20f, Muted);
         var body = Text(card, "HelpText", new RectF(40, 132, 560, 400), "", 26f, Ink, TextAnchor.Left);
         body.WordWrap = true;
         body.VerticalAlignment = VerticalAlign.Top;
-        gm.HelpBodyText = body;
         ButtonOf(card, "HelpPreviousButton", new RectF(40, 556, 240, 72), "← Back", CoolBlue, gm.HelpPreviousClicked, 26f);
         ButtonOf(card, "HelpNextButton", new RectF(360, 556, 240, 72), "Next →", CoolBlue, gm.HelpNextClicked, 26f);
         ButtonOf(card, "HelpDontShowButton", new RectF(40, 660, 300, 84), "Don't show again", CoolBlue, gm.HelpDontShowClicked, 24f);
@@ -69,10 +70,10 @@ public static class MenuScene
         // Every opening starts at the first page.
         panel.GetComponent<Panel>()!.Shown.AddListener(() => gm.ShowHelpPage(0));
         SelectOnShow(panel, gm, ok);
-        gm.HelpPanel = panel;
+        return (panel, title, body, page);
     }
 
-    private static void BuildAboutPanel(SceneObject root, GameManager gm)
+    private static (SceneObject Panel, Label Email, Label Url) BuildAboutPanel(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Panel(root, "AboutPanel", new RectF(60, 300, 600, 640), "About Quibboku");
         var card = panel.Find("Card")!;
@@ -81,34 +82,37 @@ public static class MenuScene
         blurb.WordWrap = true;
         Text(card, "ContactCaption", new RectF(40, 290, 520, 34), "Questions or ideas? Write to us:", 22f, Muted);
         var mail = UiFactory.Button(card, "EmailButton", new RectF(40, 330, 520, 64), "support@quibboku.example", new Color(232, 238, 250), LinkBlue, 26f);
-        gm.EmailText = mail.Find("Text")!.GetComponent<Label>();
-        mail.GetComponent<Button>()!.OnClick.AddListener(() => gm.AboutQuibbEmailClicked(gm.EmailText));
+        var email = mail.Find("Text")!.GetComponent<Label>()!;
+        mail.GetComponent<Button>()!.OnClick.AddListener(() => gm.AboutQuibbEmailClicked(email));
         Text(card, "WebCaption", new RectF(40, 410, 520, 34), "Visit the web site:", 22f, Muted);
-        var web = UiFactory.Button(card, "UrlButton", new RectF(40, 450, 520, 64), GameManager.DefaultWebAddress, new Color(232, 238, 250), LinkBlue, 26f);
-        gm.UrlLink = web.Find("Text")!.GetComponent<Label>();
-        web.GetComponent<Button>()!.OnClick.AddListener(() => gm.AboutQuibbUrlClicked(gm.UrlLink));
+        var web = UiFactory.Button(card, "UrlButton", new RectF(40, 450, 520, 64), MenuController.DefaultWebAddress, new Color(232, 238, 250), LinkBlue, 26f);
+        var url = web.Find("Text")!.GetComponent<Label>()!;
+        web.GetComponent<Button>()!.OnClick.AddListener(() => gm.AboutQuibbUrlClicked(url));
         var ok = ButtonOf(card, "AboutOkButton", new RectF(190, 540, 220, 80), "OK", Amber, () => gm.AboutOkClicked(false), 30f);
         SelectOnShow(panel, gm, ok);
-        gm.AboutPanel = panel;
+        return (panel, email, url);
     }
 
-    private static void BuildPreferencesPanel(SceneObject root, GameManager gm)
+    private sealed record PreferenceParts(SceneObject Panel, Toggle Sound, Toggle Pictures, Toggle Numerals, Toggle Both,
+        Toggle StartMarked, Toggle HelpAtStart);
+
+    private static PreferenceParts BuildPreferencesPanel(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Panel(root, "PreferencesPanel", new RectF(50, 220, 620, 820), "Preferences");
         var card = panel.Find("Card")!;
-        gm.PlayMusic = ToggleOf(card, "SoundToggle", new RectF(48, 104, 524, 64), "Sound");
+        var sound = ToggleOf(card, "SoundToggle", new RectF(48, 104, 524, 64), "Sound");
         Text(card, "DisplayCaption", new RectF(48, 190, 524, 40), "Show the quibbs as", 26f, Ink, TextAnchor.Left, bold: true);
-        gm.UseQuibbsToggle = ToggleOf(card, "UseQuibbsToggle", new RectF(72, 240, 500, 60), "Pictures");
-        gm.UseNumbersToggle = ToggleOf(card, "UseNumbersToggle", new RectF(72, 310, 500, 60), "Numerals");
-        gm.UseQuibbsAndNumbersToggle = ToggleOf(card, "UseQuibbsAndNumbersToggle", new RectF(72, 380, 500, 60), "Pictures and numerals");
-        gm.StartAllSquaresSelectedToggle = ToggleOf(card, "StartAllSquaresSelectedToggle", new RectF(48, 476, 524, 84), "Start with all squares marked");
-        gm.StartHelpAtBeginingToggle = ToggleOf(card, "StartHelpAtBeginingToggle", new RectF(48, 580, 524, 84), "Show help when a game starts");
+        var pictures = ToggleOf(card, "UseQuibbsToggle", new RectF(72, 240, 500, 60), "Pictures");
+        var numerals = ToggleOf(card, "UseNumbersToggle", new RectF(72, 310, 500, 60), "Numerals");
+        var both = ToggleOf(card, "UseQuibbsAndNumbersToggle", new RectF(72, 380, 500, 60), "Pictures and numerals");
+        var startMarked = ToggleOf(card, "StartAllSquaresSelectedToggle", new RectF(48, 476, 524, 84), "Start with all squares marked");
+        var helpAtStart = ToggleOf(card, "StartHelpAtBeginingToggle", new RectF(48, 580, 524, 84), "Show help when a game starts");
         var done = ButtonOf(card, "PreferencesDoneButton", new RectF(200, 704, 220, 84), "Done", Amber, gm.MenuFinishedClicked, 30f);
         SelectOnShow(panel, gm, done);
-        gm.PreferencesPanel = panel;
+        return new PreferenceParts(panel, sound, pictures, numerals, both, startMarked, helpAtStart);
     }
 
-    private static void BuildSettingsPanel(SceneObject root, GameManager gm)
+    private static (SceneObject Panel, Button Privacy) BuildSettingsPanel(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Panel(root, "SettingsPanel", new RectF(60, 360, 600, 520), "Settings");
         var card = panel.Find("Card")!;
@@ -117,7 +121,6 @@ public static class MenuScene
             "Choose again what the game may collect about how it is played.", 26f, Ink);
         note.WordWrap = true;
         var privacy = ButtonOf(card, "UpdatePrivacyButton", new RectF(100, 280, 400, 80), "Privacy options", CoolBlue, gm.ShowPrivacyOptionsForm, 28f);
-        gm.UpdatePrivacyButton = privacy;
         var back = ButtonOf(card, "SettingsBackButton", new RectF(190, 400, 220, 84), "Back", Amber, gm.SettingsBackClicked, 30f);
         var p = panel.GetComponent<Panel>()!;
         p.Shown.AddListener(() =>
@@ -126,16 +129,16 @@ public static class MenuScene
             note.Owner.SetActive(privacy.Owner.ActiveSelf);
         });
         SelectOnShow(panel, gm, back);
-        gm.SettingsPanel = panel;
+        return (panel, privacy);
     }
 
     /// <summary>The pause card grows to hold a Preferences button; preferences opened there hide the pause card until done.</summary>
-    private static void AddPreferencesToPausePanel(GameManager gm)
+    private static void AddPreferencesToPausePanel(GameManager gm, SceneObject pausePanel)
     {
-        if (gm.PausePanel?.Find("Card") is not { } card) return;
+        if (pausePanel.Find("Card") is not { } card) return;
         card.Rect = card.Rect with { Y = card.Rect.Y - 60, Height = card.Rect.Height + 120 };
         ButtonOf(card, "PausePreferencesButton", new RectF(100, card.Rect.Height - 124, 300, 80), "Preferences", CoolBlue,
-            () => gm.PreferencesClicked(gm.PausePanel), 28f);
+            () => gm.PreferencesClicked(pausePanel), 28f);
     }
 
     // Enter and Space press the panel's closing button while it is open.

@@ -14,8 +14,8 @@ namespace Quibboku.Game.Scene;
 
 /// <summary>
 /// Builds the main scene in code: backdrop, top bar, both boards with their pencil marks and strips, the
-/// main-menu and play controls, the falling piece and the panels; then wires the controller's fields and
-/// buttons. Registration of the board is left to <see cref="GameManager.initGameManager"/>.
+/// main-menu and play controls, the falling piece and the panels, wiring the buttons to the controller. It
+/// returns what it made; the controller is attached to it and registers the board from its grids.
 /// </summary>
 public static class MainScene
 {
@@ -23,70 +23,71 @@ public static class MainScene
     private static readonly Color MarkPad = new(255, 255, 255, 70);
     private static readonly Color SetPad = new(236, 242, 252);
 
-    /// <summary>Builds the scene under <paramref name="root"/> and returns its controller.</summary>
-    public static GameManager Build(SceneObject root)
+    /// <summary>Builds the scene under <paramref name="root"/> and returns its controller, attached to it.</summary>
+    public static GameManager Build(SceneObject root) => BuildParts(root).Game;
+
+    /// <summary>Builds the scene under <paramref name="root"/> and returns its parts, the controller attached to them.</summary>
+    public static GameScene BuildParts(SceneObject root)
     {
         new SceneObject("Backdrop", root) { Rect = new RectF(0, 0, 720, 1280) }.AddComponent<Image>().Drawable = new BackdropDrawable();
         new SceneObject(AudioManager.ObjectName, root).AddComponent<AudioManager>();
         new SceneObject("TileStyleHolder", root).AddComponent<TileStyleHolder>();
         var gm = new SceneObject("GameManager", root).AddComponent<GameManager>();
 
-        BuildTopBar(root, gm);
-        BuildBoard9(root, gm);
-        BuildBoard4(root, gm);
-        BuildPlayControls(root, gm);
-        BuildMainMenuControls(root, gm);
-        BuildHighScores(root, gm);
-        BuildFallingPiece(root, gm);
-        BuildBonusPanel(root, gm);
-        BuildHighScoreEntry(root, gm);
-        BuildPausePanel(root, gm);
-        MenuScene.Build(root, gm);
-        EffectsScene.Build(root, gm);
-        return gm;
+        var (difficulty, status) = BuildTopBar(root);
+        var field9 = BuildField(root, "GameField", 9, BoardTags.Tile, BoardTags.QuibbMark, BoardTags.TileTransparentButton);
+        var field4 = BuildField(root, "GameFieldChild", 4, BoardTags.TileChild, BoardTags.QuibbMarkChild, BoardTags.TileTransparentButtonChild);
+        field4.Field.SetActive(false);
+        var play = BuildPlayControls(root, gm, out var strips);
+        var board9 = new BoardView(9, field9.Field, field9.Cells, field9.Marks, field9.Buttons, strips.Set9, strips.Mark9);
+        var board4 = new BoardView(4, field4.Field, field4.Cells, field4.Marks, field4.Buttons, strips.Set4, strips.Mark4);
+        var (menu, levelText) = BuildMainMenuControls(root, gm);
+        var highScores = BuildHighScores(root);
+        var (fallingParent, falling) = BuildFallingPiece(root);
+        var bonus = BuildBonusPanel(root, gm);
+        var (entryPanel, entryInput) = BuildHighScoreEntry(root, gm);
+        var pause = BuildPausePanel(root, gm);
+        var menus = MenuScene.Build(root, gm, menu, pause);
+        EffectsScene.Build(root, falling, gm.EffectsRandom);
+
+        var results = new ResultParts(highScores.Panel, highScores.Entries, highScores.LevelGamesPlayed, highScores.NumOfGamesPlayed,
+            highScores.PercentOfWins, bonus.Panel, bonus.Animator, bonus.View, bonus.Lines, entryPanel, entryInput);
+        var playParts = new PlayParts(difficulty, status, play, menu, levelText, fallingParent, falling, pause);
+        var scene = new GameScene(gm, root, board9, board4, playParts, results, menus);
+        gm.Attach(scene);
+        return scene;
     }
 
-    private static void BuildTopBar(SceneObject root, GameManager gm)
+    private static (Label Difficulty, SceneObject Status) BuildTopBar(SceneObject root)
     {
         var bar = new SceneObject("TopBar", root) { Rect = new RectF(0, 24, 720, 120) };
         Text(bar, "Title", new RectF(0, 0, 720, 64), "Quibboku", 56f, Color.White, bold: true);
-        gm.DifficultyText = Text(bar, "DifficultyText", new RectF(28, 72, 200, 44), "", 30f, CoolBlue, TextAnchor.Left, bold: true);
+        var difficulty = Text(bar, "DifficultyText", new RectF(28, 72, 200, 44), "", 30f, CoolBlue, TextAnchor.Left, bold: true);
         var scoreObject = new SceneObject("ScoreTracker", bar) { Rect = new RectF(230, 72, 260, 44) };
         var score = scoreObject.AddComponent<ScoreTracker>();
         var timerObject = new SceneObject("Timer", bar) { Rect = new RectF(480, 72, 130, 44) };
         var timer = timerObject.AddComponent<Timer>();
         // Score and clock belong to the game in play; the main menu shows only the level.
         var status = new SceneObject("PlayStatus", bar) { Rect = new RectF(0, 0, 720, 120) };
-        gm.PlayStatus = status;
         score.ScoreText = Text(status, "ScoreText", new RectF(230, 72, 260, 44), "00000", 34f, Color.White, bold: true);
         timer.TimeText = Text(status, "TimeText", new RectF(480, 72, 130, 44), "00:00", 34f, Color.White, TextAnchor.Right, bold: true);
         status.SetActive(false);
+        return (difficulty, status);
     }
 
-    private static void BuildBoard9(SceneObject root, GameManager gm)
-    {
-        var field = UiFactory.Image(root, "GameField", BoardLayout.Board, new Color(14, 22, 44), 16f);
-        gm.GameField = field;
-        BuildCells(field, 9, BoardTags.Tile, BoardTags.QuibbMark, BoardTags.TileTransparentButton);
-    }
+    private sealed record FieldParts(SceneObject Field, Tile[,] Cells, Tile[,,,] Marks, Button[,] Buttons);
 
-    private static void BuildBoard4(SceneObject root, GameManager gm)
+    /// <summary>One board's field with its cells, their pencil marks and the buttons over the cells, each kept at its position.</summary>
+    private static FieldParts BuildField(SceneObject root, string name, int n, string cellTag, string markTag, string buttonTag)
     {
-        var field = UiFactory.Image(root, "GameFieldChild", BoardLayout.Board, new Color(14, 22, 44), 16f);
-        gm.GameFieldChild = field;
-        BuildCells(field, 4, BoardTags.TileChild, BoardTags.QuibbMarkChild, BoardTags.TileTransparentButtonChild);
-        field.SetActive(false);
-    }
-
-    /// <summary>
-    /// Cells, marks and buttons of one board. Tiles are registered backwards in listing order, so cells and marks are
-    /// created from the last position to the first; buttons are registered forwards and created row by row.
-    /// </summary>
-    private static void BuildCells(SceneObject field, int n, string cellTag, string markTag, string buttonTag)
-    {
+        var field = UiFactory.Image(root, name, BoardLayout.Board, new Color(14, 22, 44), 16f);
+        int b = n == 9 ? 3 : 2;
+        var cells = new Tile[n, n];
+        var marks = new Tile[n, n, b, b];
+        var buttons = new Button[n, n];
         float corner = n == 9 ? 8f : 14f;
-        for (int r = n - 1; r >= 0; r--)
-            for (int c = n - 1; c >= 0; c--)
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < n; c++)
             {
                 var cell = TileFactory.Create(field, $"Cell_{r}_{c}", cellTag, BoardLayout.Cell(r, c, n), Color.White, corner);
                 var outline = UiFactory.Image(cell.Owner, "SelectionOutline", new RectF(0, 0, cell.Owner.Rect.Width, cell.Owner.Rect.Height), Color.Transparent, corner);
@@ -94,51 +95,52 @@ public static class MainScene
                 outlineImage.OutlineColor = new Color(255, 140, 30);
                 outlineImage.OutlineThickness = 4f;
                 outline.SetActive(false);
+                cells[r, c] = cell;
             }
 
-        var marks = new SceneObject("Marks", field) { Rect = new RectF(0, 0, BoardLayout.Board.Width, BoardLayout.Board.Height) };
-        int b = n == 9 ? 3 : 2, screen = n * b;
-        for (int line = screen - 1; line >= 0; line--)
-            for (int col = screen - 1; col >= 0; col--)
-            {
-                int r = line / b, i = line % b, c = col / b, j = col % b;
-                var mask = new Color(255, 255, 255, 0);
-                TileFactory.Create(marks, $"Mark_{r}_{c}_{i}_{j}", markTag, BoardLayout.Mark(r, c, i, j, n), mask, 4f);
-            }
+        var marksLayer = new SceneObject("Marks", field) { Rect = new RectF(0, 0, BoardLayout.Board.Width, BoardLayout.Board.Height) };
+        var mask = new Color(255, 255, 255, 0);
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < n; c++)
+                for (int i = 0; i < b; i++)
+                    for (int j = 0; j < b; j++)
+                        marks[r, c, i, j] = TileFactory.Create(marksLayer, $"Mark_{r}_{c}_{i}_{j}", markTag, BoardLayout.Mark(r, c, i, j, n), mask, 4f);
 
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
-                TileFactory.TransparentButton(field, n == 9 ? $"CellButton_{r}_{c}" : $"ChildCellButton_{r}_{c}", buttonTag, BoardLayout.Cell(r, c, n));
+                buttons[r, c] = TileFactory.TransparentButton(field, n == 9 ? $"CellButton_{r}_{c}" : $"ChildCellButton_{r}_{c}", buttonTag, BoardLayout.Cell(r, c, n));
+        return new FieldParts(field, cells, marks, buttons);
     }
 
-    private static void BuildPlayControls(SceneObject root, GameManager gm)
+    private sealed record Strips(BoardStrip Set9, BoardStrip Mark9, BoardStrip Set4, BoardStrip Mark4);
+
+    private static SceneObject BuildPlayControls(SceneObject root, GameManager gm, out Strips strips)
     {
         var play = new SceneObject("PlayControls", root) { Rect = new RectF(0, 850, 720, 430) };
-        gm.PlayControls = play;
         Text(play, "SetCaption", new RectF(BoardLayout.SetStripLeft, 8, BoardLayout.StripSize, 36), "Place", 26f, Color.White);
         Text(play, "MarkCaption", new RectF(BoardLayout.MarkStripLeft, 8, BoardLayout.StripSize, 36), "Pencil", 26f, CoolBlue);
         float top = BoardLayout.StripTop - 850;
-        gm.SetQuibbsControl = BuildStrip(play, "SetQuibbsControl", BoardLayout.SetStripLeft, top, 3,
-            BoardTags.QuibbSetTileControl, BoardTags.SetTileControlTransBtn, isMark: false);
-        gm.MarkQuibbsControl = BuildStrip(play, "MarkQuibbsControl", BoardLayout.MarkStripLeft, top, 3,
-            BoardTags.QuibbMarkTileControl, BoardTags.MarkTileControlTransBtn, isMark: true);
-        gm.SetQuibbsControlChild = BuildStrip(play, "SetQuibbsControlChild", BoardLayout.SetStripLeft, top, 2,
-            BoardTags.QuibbSetTileControlChild, BoardTags.SetTileControlTransBtnChild, isMark: false);
-        gm.MarkQuibbsControlChild = BuildStrip(play, "MarkQuibbsControlChild", BoardLayout.MarkStripLeft, top, 2,
-            BoardTags.QuibbMarkTileControlChild, BoardTags.MarkTileControlTransBtnChild, isMark: true);
-        gm.SetQuibbsControlChild.SetActive(false);
-        gm.MarkQuibbsControlChild.SetActive(false);
+        strips = new Strips(
+            BuildStrip(play, "SetQuibbsControl", BoardLayout.SetStripLeft, top, 3, BoardTags.QuibbSetTileControl, BoardTags.SetTileControlTransBtn, isMark: false),
+            BuildStrip(play, "MarkQuibbsControl", BoardLayout.MarkStripLeft, top, 3, BoardTags.QuibbMarkTileControl, BoardTags.MarkTileControlTransBtn, isMark: true),
+            BuildStrip(play, "SetQuibbsControlChild", BoardLayout.SetStripLeft, top, 2, BoardTags.QuibbSetTileControlChild, BoardTags.SetTileControlTransBtnChild, isMark: false),
+            BuildStrip(play, "MarkQuibbsControlChild", BoardLayout.MarkStripLeft, top, 2, BoardTags.QuibbMarkTileControlChild, BoardTags.MarkTileControlTransBtnChild, isMark: true));
+        strips.Set4.Holder.SetActive(false);
+        strips.Mark4.Holder.SetActive(false);
 
         ButtonOf(play, "EndGameButton", new RectF(40, 346, 300, 72), "End Game", CoolBlue, gm.EndGameClicked, 28f);
         ButtonOf(play, "PauseButton", new RectF(380, 346, 300, 72), "Pause", CoolBlue, gm.PauseClicked, 28f);
         play.SetActive(false);
+        return play;
     }
 
-    private static SceneObject BuildStrip(SceneObject parent, string name, float left, float top, int w, string tileTag, string buttonTag, bool isMark)
+    private static BoardStrip BuildStrip(SceneObject parent, string name, float left, float top, int w, string tileTag, string buttonTag, bool isMark)
     {
         var strip = new SceneObject(name, parent) { Rect = new RectF(left, top, BoardLayout.StripSize, BoardLayout.StripSize) };
-        for (int r = w - 1; r >= 0; r--)
-            for (int c = w - 1; c >= 0; c--)
+        var tiles = new Tile[w, w];
+        var buttons = new Button[w, w];
+        for (int r = 0; r < w; r++)
+            for (int c = 0; c < w; c++)
             {
                 var tile = TileFactory.Create(strip, $"{name}_{r}_{c}", tileTag, BoardLayout.Control(r, c, w),
                     isMark ? MarkPad : SetPad, 14f, redX: !isMark, dimWhenNotMarked: isMark);
@@ -147,29 +149,31 @@ public static class MainScene
                     pad.OutlineColor = CoolBlue;
                     pad.OutlineThickness = 3f;
                 }
+                tiles[r, c] = tile;
             }
         for (int r = 0; r < w; r++)
             for (int c = 0; c < w; c++)
-                TileFactory.TransparentButton(strip, $"{name}Button_{r}_{c}", buttonTag, BoardLayout.Control(r, c, w));
-        return strip;
+                buttons[r, c] = TileFactory.TransparentButton(strip, $"{name}Button_{r}_{c}", buttonTag, BoardLayout.Control(r, c, w));
+        return new BoardStrip(strip, tiles, buttons);
     }
 
-    private static void BuildMainMenuControls(SceneObject root, GameManager gm)
+    private static (SceneObject Menu, Label LevelText) BuildMainMenuControls(SceneObject root, GameManager gm)
     {
         var menu = new SceneObject("MainMenuControls", root) { Rect = new RectF(0, 860, 720, 420) };
-        gm.MainMenuControls = menu;
         var level = ButtonOf(menu, "LevelButton", new RectF(160, 20, 400, 88), "Easy", CoolBlue, gm.DifficultyButtonHandler, 32f);
-        gm.LevelButtonText = level.Owner.Find("Text")!.GetComponent<Label>();
         Text(menu, "LevelCaption", new RectF(160, 110, 400, 30), "tap to change the level", 20f, CoolBlue);
         ButtonOf(menu, "NewGameButton", new RectF(160, 160, 400, 104), "New Game", Amber, gm.NewGameButtonHandler, 40f);
         // Help, Preferences, About and Settings follow from the menus.
+        return (menu, level.Owner.Find("Text")!.GetComponent<Label>()!);
     }
 
-    private static void BuildHighScores(SceneObject root, GameManager gm)
+    private sealed record HighScoreParts(SceneObject Panel, List<HighScoreEntry> Entries, Label LevelGamesPlayed, Label NumOfGamesPlayed, Label PercentOfWins);
+
+    private static HighScoreParts BuildHighScores(SceneObject root)
     {
         var panel = UiFactory.Image(root, "HighestScoresPanel", BoardLayout.Board, Card, 24f);
-        gm.HighestScoresPanel = panel;
         Text(panel, "HighScoresTitle", new RectF(0, 20, 664, 52), "High Scores", 40f, Ink, bold: true);
+        var entries = new List<HighScoreEntry>();
         for (int rank = 0; rank < 10; rank++)
         {
             float y = 90 + rank * 46;
@@ -180,74 +184,71 @@ public static class MainScene
             entry.NameText = Text(row, "Name", new RectF(56, 0, 300, 44), "", 26f, Ink, TextAnchor.Left);
             entry.ScoreText = Text(row, "Score", new RectF(356, 0, 130, 44), "", 26f, Ink, TextAnchor.Right, bold: true);
             entry.TimeText = Text(row, "Time", new RectF(496, 0, 104, 44), "", 26f, Ink, TextAnchor.Right);
-            gm.HighScoreEntries.Add(entry);
+            entries.Add(entry);
         }
-        gm.LevelGamesPlayed = Text(panel, "LevelGamesPlayed", new RectF(32, 570, 260, 48), "", 28f, Ink, TextAnchor.Left, bold: true);
-        gm.NumOfGamesPlayed = Text(panel, "NumOfGamesPlayed", new RectF(300, 570, 120, 48), "", 28f, Ink, TextAnchor.Left);
-        gm.PercentOfWins = Text(panel, "PercentOfWins", new RectF(460, 570, 172, 48), "", 28f, Ink, TextAnchor.Right, bold: true);
+        return new HighScoreParts(panel, entries,
+            Text(panel, "LevelGamesPlayed", new RectF(32, 570, 260, 48), "", 28f, Ink, TextAnchor.Left, bold: true),
+            Text(panel, "NumOfGamesPlayed", new RectF(300, 570, 120, 48), "", 28f, Ink, TextAnchor.Left),
+            Text(panel, "PercentOfWins", new RectF(460, 570, 172, 48), "", 28f, Ink, TextAnchor.Right, bold: true));
     }
 
-    private static void BuildFallingPiece(SceneObject root, GameManager gm)
+    private static (SceneObject Parent, Tile Piece) BuildFallingPiece(SceneObject root)
     {
         var parent = new SceneObject("FallingTileParent", root) { Rect = new RectF(0, 0, 70, 70) };
         var piece = TileFactory.Create(parent, "FallingQuibb", "FallingTile", new RectF(0, 0, 70, 70), null, 0f);
         piece.Owner.Rect = new RectF(0, 0, 70, 70);
-        gm.FallingTileParent = parent;
-        gm.FallingQuibb = piece;
+        return (parent, piece);
     }
 
-    private static void BuildBonusPanel(SceneObject root, GameManager gm)
+    private sealed record BonusParts(SceneObject Panel, Animator Animator, BonusPanelView View, BonusLines Lines);
+
+    private static BonusParts BuildBonusPanel(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Image(root, "BonusPanel", new RectF(0, 0, 720, 1280), new Color(10, 16, 32, 150));
         panel.AddComponent<Button>().OnClick.AddListener(gm.OnBonusPanelClicked);
-        gm.BonusPanel = panel;
         var card = UiFactory.Image(panel, "BonusBackground", new RectF(60, 300, 600, 620), Card, 28f);
         var front = UiFactory.Image(panel, "BonusFrontColor", new RectF(60, 300, 600, 620), new Color(255, 240, 200), 28f);
         var header = UiFactory.Image(card, "BonusHeaderImage", new RectF(150, 20, 300, 80), Amber, 20f);
         var badge = UiFactory.Image(card, "GreatJobImage", new RectF(200, 10, 200, 200), Color.White, 0, new StarBadgeDrawable());
         Text(badge, "GreatJobText", new RectF(-50, 70, 300, 60), "Great Job!", 40f, Ink, bold: true);
-        gm.BonusPanelAnimator = badge.AddComponent<Animator>().Register(Animations.Rotate("SpinGreatJob", turns: 1f, length: 0.8f));
+        var animator = badge.AddComponent<Animator>().Register(Animations.Rotate("SpinGreatJob", turns: 1f, length: 0.8f));
 
         var view = panel.AddComponent<BonusPanelView>();
         view.GreatJobImage = badge.GetComponent<Image>();
         view.BonusHeaderImage = header.GetComponent<Image>();
         view.BonusBackground = card.GetComponent<Image>();
         view.BonusFrontColor = front.GetComponent<Image>();
-        gm.BonusPanelView = view;
 
         Label Caption(string name, float y) => Text(card, name, new RectF(40, y, 340, 56), "", 30f, Ink, TextAnchor.Left, bold: true);
         Label Value(string name, float y) => Text(card, name, new RectF(380, y, 180, 56), "", 32f, Ink, TextAnchor.Right, bold: true);
-        gm.CompletionBonusText = Caption("CompletionBonusText", 240);
-        gm.CompletionBonusScore = Value("CompletionBonusScore", 240);
-        gm.TimeUsedText = Caption("TimeUsedText", 310);
-        gm.TimeUsed = Value("TimeUsed", 310);
-        gm.TimeBonusText = Caption("TimeBonusText", 380);
-        gm.TimeBonusScore = Value("TimeBonusScore", 380);
-        gm.MistakesText = Caption("MistakesText", 450);
-        gm.Mistakes = Value("Mistakes", 450);
+        var lines = new BonusLines(
+            Caption("CompletionBonusText", 240), Value("CompletionBonusScore", 240),
+            Caption("TimeUsedText", 310), Value("TimeUsed", 310),
+            Caption("TimeBonusText", 380), Value("TimeBonusScore", 380),
+            Caption("MistakesText", 450), Value("Mistakes", 450));
         Text(card, "BonusTapHint", new RectF(0, 550, 600, 40), "tap to continue", 22f, new Color(27, 42, 74, 160));
         panel.SetActive(false);
+        return new BonusParts(panel, animator, view, lines);
     }
 
-    private static void BuildHighScoreEntry(SceneObject root, GameManager gm)
+    private static (SceneObject Panel, TextInput Input) BuildHighScoreEntry(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Panel(root, "EnterHighScorePanel", new RectF(60, 380, 600, 440));
         var card = panel.Find("Card")!;
         Text(card, "HighScoreHeaderText", new RectF(20, 30, 560, 56), "EXCELLENT SCORE!", 40f, Ink, bold: true);
         Text(card, "EnterNameText", new RectF(20, 110, 560, 44), "Enter your name, exalted one:", 28f, Ink);
-        var input = UiFactory.TextInput(card, "HighScoreNameInput", new RectF(60, 180, 480, 72), "Your name", 24);
-        gm.HighScoreNameInput = input.GetComponent<TextInput>();
-        gm.HighScoreNameInput!.OnSubmit.AddListener(_ => gm.OnHighScoreEntered(true));
+        var input = UiFactory.TextInput(card, "HighScoreNameInput", new RectF(60, 180, 480, 72), "Your name", 24).GetComponent<TextInput>()!;
+        input.OnSubmit.AddListener(_ => gm.OnHighScoreEntered(true));
         ButtonOf(card, "CancelButton", new RectF(60, 320, 220, 80), "Cancel", CoolBlue, () => gm.OnHighScoreEntered(false), 32f);
         ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), "OK", Amber, () => gm.OnHighScoreEntered(true), 32f);
-        gm.EnterHighScorePanel = panel;
+        return (panel, input);
     }
 
-    private static void BuildPausePanel(SceneObject root, GameManager gm)
+    private static SceneObject BuildPausePanel(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Panel(root, "PausePanel", new RectF(110, 440, 500, 320), "Paused");
         var card = panel.Find("Card")!;
         ButtonOf(card, "ResumeButton", new RectF(100, 170, 300, 96), "Resume", Amber, gm.ResumeClicked, 36f);
-        gm.PausePanel = panel;
+        return panel;
     }
 }

@@ -43,6 +43,16 @@ public static class TimeFormats
         };
     }
 
+    /// <summary>
+    /// A number that changes exactly when the text of <paramref name="seconds"/> in <paramref name="format"/> can change:
+    /// the whole seconds, or the tenths, hundredths or thousandths for a format that shows them.
+    /// </summary>
+    public static long ShownStep(float seconds, string format)
+    {
+        int digits = Patterns.TryGetValue(format, out var pattern) ? pattern.FractionDigits : 0;
+        return (long)Math.Floor(seconds * Math.Pow(10, digits));
+    }
+
     private static int Fraction(float seconds, int digits)
     {
         double scale = Math.Pow(10, digits);

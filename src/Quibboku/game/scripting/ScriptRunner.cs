@@ -215,9 +215,9 @@ public sealed class ScriptRunner : Component, IUpdatable
     private Tile TargetCell(ScriptCommand c)
     {
         if (Game.CurrentState != GameState.Playing) throw Fail(c, $"no puzzle is being played (state {Game.CurrentState})");
-        if (Game.selectedTile is { number: < 0 } selected) return selected;
+        if (Game.selectedTile is { Number: < 0 } selected) return selected;
         var grid = Game.CurrentGrid;
-        var p = BoardNavigation.FirstEmpty((r, col) => grid[r, col].number < 0, Game.GridSide)
+        var p = BoardNavigation.FirstEmpty((r, col) => grid[r, col].Number < 0, Game.GridSide)
             ?? throw Fail(c, "the board has no empty cell");
         return grid[p.Row, p.Col];
     }
@@ -236,7 +236,7 @@ public sealed class ScriptRunner : Component, IUpdatable
     private IEnumerator SolveOne(ScriptCommand c)
     {
         var cell = TargetCell(c);
-        return Place(c, cell, -cell.number);
+        return Place(c, cell, -cell.Number);
     }
 
     private IEnumerator SolveAll(ScriptCommand c)
@@ -251,7 +251,7 @@ public sealed class ScriptRunner : Component, IUpdatable
     private IEnumerator WrongOne(ScriptCommand c)
     {
         var cell = TargetCell(c);
-        int right = -cell.number;
+        int right = -cell.Number;
         int wrong = Enumerable.Range(1, Game.GridSide)
             .FirstOrDefault(d => d != right && !Game.GetControlerSetQuibbTile(d).IsShowingRedX);
         if (wrong == 0) throw Fail(c, "every other digit is struck off; no wrong placement is possible");

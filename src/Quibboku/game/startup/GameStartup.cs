@@ -86,6 +86,9 @@ public sealed class GameStartup : IStartupHost
 
     public void RemoteConfigSucceededFirstTimeFetched() => Log.Info("RemoteConfigSucceededFirstTimeFetched");
 
+    public void RemoteConfigFailedFirstTimeFetched() =>
+        Log.Warning("RemoteConfigFailedFirstTimeFetched: the remote settings could not be fetched; playing on the cached or built-in values.");
+
     public void RemoteConfigTimedOutFirstTimeFetched() => Log.Info("RemoteConfigTimedOutFirstTimeFetched");
 
     public void showPrivacyPolicyOptIn() =>

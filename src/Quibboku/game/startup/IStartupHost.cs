@@ -46,6 +46,9 @@ public interface IStartupHost
     void RemoteConfigSucceededFirstTimeFetched();
 
     /// <summary>Logs that the first fetch after an install or update did not finish in time.</summary>
+    /// <summary>The first start after an install or update: the fetch ended within the wait, but failed.</summary>
+    void RemoteConfigFailedFirstTimeFetched();
+
     void RemoteConfigTimedOutFirstTimeFetched();
 
     /// <summary>Shows the first run's privacy opt-in screen.</summary>

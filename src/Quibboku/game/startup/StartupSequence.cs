@@ -82,8 +82,10 @@ public sealed class StartupSequence
 
         if (AppUpdatedOrNewlyInstalled)
         {
-            if (remoteConfig is { RemoteConfigIsDone: true })
+            if (remoteConfig is { RemoteConfigIsDone: true } && remoteConfig.RemoteConfigFetchSucceeded())
                 Guard("reporting the first fetch", _host.RemoteConfigSucceededFirstTimeFetched);
+            else if (remoteConfig is { RemoteConfigIsDone: true })
+                Guard("reporting the first fetch", _host.RemoteConfigFailedFirstTimeFetched);
             else
                 Guard("reporting the first fetch", _host.RemoteConfigTimedOutFirstTimeFetched);
         }

@@ -1,22 +1,24 @@
 using Quibboku.Analytics;
 using Quibboku.Game.Audio;
-using Quibboku.Game.Startup;
+using Quibboku.Game.Scene;
 using Quibboku.Ui;
 
-namespace Quibboku.Game;
+namespace Quibboku.Game.Startup;
 
-// Life cycle: pause and resume, the back key and the quit prompt.
-public sealed partial class GameManager
+/// <summary>Pause and resume, the back key, the quit question, and the app going to the background and quitting.</summary>
+public sealed class LifecycleController(GameManager game, PlayParts parts)
 {
+    private readonly AppLifecycle _lifecycle = new(new GameLifecycleServices());
+
     /// <summary>The pause button: the clock stops and the board is hidden so the puzzle cannot be studied.</summary>
     public void PauseClicked()
     {
-        m_oGameState.Push(GameState.Paused);
+        game.m_oGameState.Push(GameState.Paused);
         Timer.Instance.StopTimer();
         AudioManager.Instance.Pop.Play2D();
         AnalyticsComponent.LogEvent("pause_game");
-        ShowAllBoardQuibbs(false);
-        ShowPanel(PausePanel, true);
+        game.Boards.ShowAllBoardQuibbs(false);
+        GameManager.ShowPanel(parts.PausePanel, true);
     }
 
     /// <summary>The resume button.</summary>
@@ -24,33 +26,32 @@ public sealed partial class GameManager
     {
         AudioManager.Instance.Pop.Play2D();
         AnalyticsComponent.LogEvent("resume_game");
-        m_oGameState.Pop();
-        ShowAllBoardQuibbs(true);
-        ShowPanel(PausePanel, false);
+        game.m_oGameState.Pop();
+        game.Boards.ShowAllBoardQuibbs(true);
+        GameManager.ShowPanel(parts.PausePanel, false);
         Timer.Instance.StartTimer();
     }
 
     /// <summary>The back key, acting on the top of the state stack.</summary>
     public void OnBackButtonPressed()
     {
-        var top = m_oGameState.Top;
+        var top = game.m_oGameState.Top;
         switch (BackKey.ActionFor(top))
         {
             // No friends panel is open at the main menu until co-op lands, so the quit question it is.
             case BackKeyAction.ShowQuitPrompt or BackKeyAction.CloseFriendsPanelOrShowQuitPrompt: showQuitGamePromt(); break;
             case BackKeyAction.Pause: PauseClicked(); break;
-            case BackKeyAction.BonusPanelTap: OnBonusPanelClicked(); break;
-            case BackKeyAction.LeaveHighScoreEntry: OnHighScoreEntered(false); break;
+            case BackKeyAction.BonusPanelTap: game.Results.OnBonusPanelClicked(); break;
+            case BackKeyAction.LeaveHighScoreEntry: game.Results.OnHighScoreEntered(false); break;
             case BackKeyAction.Resume: ResumeClicked(); break;
-            case BackKeyAction.ClosePanel when top == GameState.Help: HelpOkClicked(); break;
-            case BackKeyAction.ClosePanel: CloseOverlay(top!.Value); break;
+            case BackKeyAction.ClosePanel: game.Menus.CloseOverlay(top!.Value); break;
         }
     }
 
     /// <summary>The yes/no window asking whether to quit.</summary>
     public void showQuitGamePromt()
     {
-        var world = Owner.World;
+        var world = game.Owner.World;
         if (world is null) return;
         var window = world.Find("InfoWindow")?.GetComponent<InfoWindow>() ?? InfoWindow.Build(world.Root);
         if (window.IsShown) return;
@@ -58,5 +59,20 @@ public sealed partial class GameManager
     }
 
     /// <summary>Quits the game.</summary>
-    public void Quitting() => Host?.RequestQuit();
+    public void Quitting() => game.Host?.RequestQuit();
+
+    /// <summary>Focus lost is the app going to the background; regained, its return. The clock goes on either way.</summary>
+    public void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus) Timer.Instance.Save();
+        _lifecycle.OnApplicationPause(!hasFocus);
+    }
+
+    /// <summary>The window is closing, or the quit question was answered "Yes".</summary>
+    public void OnApplicationQuit()
+    {
+        Timer.Instance.Save();
+        _lifecycle.OnApplicationQuit();
+        game.StartupFlow.unSubscribeToEvents();
+    }
 }

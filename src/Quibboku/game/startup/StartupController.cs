@@ -1,19 +1,20 @@
 using Quibboku.Analytics;
 using Quibboku.Config;
 using Quibboku.Engine.Core;
-using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 using Quibboku.Game.Board;
-using Quibboku.Game.Startup;
-using Quibboku.Persistence;
+using Quibboku.Game.Scene;
 using Quibboku.Puzzles;
+using Quibboku.Ui;
 
-namespace Quibboku.Game;
+namespace Quibboku.Game.Startup;
 
-// Start-up: the sequence that brings the controller up (online services, consent, remote settings,
-// sign-in, the first run's privacy opt-in) and the initialisation that ends at the main menu.
-public sealed partial class GameManager
+/// <summary>
+/// Bringing the controller up: the start-up sequence (online services, consent, remote settings, sign-in, the
+/// first run's privacy opt-in), then the initialisation that ends at the main menu, and the co-op button.
+/// </summary>
+public sealed class StartupController(GameManager game, GameScene scene)
 {
     /// <summary>Name of the co-op button's template, made in the main menu's button group when co-op is on.</summary>
     public const string MultiPlayerButtonResource = "MultiPlayerButton";
@@ -22,41 +23,35 @@ public sealed partial class GameManager
     private bool _startupBegun;
 
     /// <summary>The controller is subscribed to push messages and deep links.</summary>
-    public bool subscribedToEvents;
+    public bool subscribedToEvents { get; private set; }
 
-    /// <summary>The splash screen, hidden at the end of the initialisation.</summary>
-    public SceneObject? SplashScreenContainer;
-
-    /// <summary>The first run's privacy opt-in screen and its two labels.</summary>
-    public SceneObject? PrivacyPolicyAndEULAPanel;
-    public Label? ShortPrivacyTitleText, ShortPrivacyContentText;
-
-    /// <summary>The co-op button, when co-op is enabled.</summary>
-    public SceneObject? MultiPlayerButton;
-
-    /// <summary>Raised by the co-op button; the co-op flow listens.</summary>
-    public event Action? MultiPlayerButtonPressed;
-
-    /// <summary>The consent update (and form, if one was shown) has finished. Set once, never cleared.</summary>
-    public static bool ConsentInfoUpdated => HasInstance && Instance._startup?.Sequence.ConsentInfoUpdated == true;
+    /// <summary>True once <see cref="initGameManager"/> has run.</summary>
+    public bool bStartWasCalled { get; private set; }
 
     /// <summary>The start-up in progress or done (null when the controller was initialised directly).</summary>
     public GameStartup? Startup => _startup;
+
+    /// <summary>The splash screen, hidden at the end of the initialisation.</summary>
+    public SceneObject? SplashScreenContainer => _startup?.SplashScreenContainer;
+
+    /// <summary>The first run's privacy opt-in screen.</summary>
+    public SceneObject? PrivacyPolicyAndEULAPanel => _startup?.PrivacyScreen.Panel;
+
+    /// <summary>The co-op button, when co-op is enabled.</summary>
+    public SceneObject? MultiPlayerButton { get; private set; }
+
+    /// <summary>Raised by the co-op button; the co-op flow listens.</summary>
+    public event Action? MultiPlayerButtonPressed;
 
     /// <summary>
     /// Arranges the start-up over <paramref name="services"/>: builds the splash screen (shown at once),
     /// the consent dialog and the opt-in screen; the sequence begins when the controller first runs.
     /// </summary>
-    public void UseStartup(StartupServices services)
-    {
-        _startup = new GameStartup(this, services, initPuzzleJsonFilesToDict, initGameManager);
-        SplashScreenContainer = _startup.SplashScreenContainer;
-        PrivacyPolicyAndEULAPanel = _startup.PrivacyScreen.Panel;
-        ShortPrivacyTitleText = _startup.PrivacyScreen.ShortPrivacyTitleText;
-        ShortPrivacyContentText = _startup.PrivacyScreen.ShortPrivacyContentText;
-    }
+    public void UseStartup(StartupServices services) =>
+        _startup = new GameStartup(game, services, game.Library.initPuzzleJsonFilesToDict, initGameManager);
 
-    protected override void Start()
+    /// <summary>Begins the arranged start-up, once.</summary>
+    public void Begin()
     {
         if (_startup is null || _startupBegun) return;
         _startupBegun = true;
@@ -80,38 +75,39 @@ public sealed partial class GameManager
         {
             if (RemoteConfigReady && RemoteConfigSettings.instance.IsMultiPlayerEnabled) CreateMultiPlayerButton();
         });
-        InitStep("hiding the falling piece", () => { if (FallingQuibb is not null) FallingQuibb.Number = 0; });
+        InitStep("placing message panels over the board", () => InfoPanel.UiRoot = () => scene.Root);
+        InitStep("hiding the falling piece", () => scene.Play.FallingQuibb.Number = 0);
         InitStep("hiding the panels", () =>
         {
-            HideBonusPanel();
-            if (PreferencesPanel is { ActiveSelf: true }) AnalyticsComponent.LogEvent("hide_preferences");
-            ShowPanel(PreferencesPanel, false);
-            ShowPanel(PausePanel, false);
-            ShowPanel(HelpPanel, false);
-            ShowPanel(AboutPanel, false);
-            ShowPanel(SettingsPanel, false);
-            ShowPanel(EnterHighScorePanel, false);
-            HighestScoresPanel?.SetActive(true);
-            if (Owner.World?.FindFirst<TileStyleHolder>(includeInactive: true) is { } styles)
+            game.Results.HideBonusPanel();
+            game.Menus.HideAll();
+            GameManager.ShowPanel(scene.Play.PausePanel, false);
+            GameManager.ShowPanel(scene.Results.EnterHighScorePanel, false);
+            scene.Results.HighestScoresPanel.SetActive(true);
+            if (game.Owner.World?.FindFirst<TileStyleHolder>(includeInactive: true) is { } styles)
             {
                 styles.Owner.SetActive(true);
                 styles.Initialise();
             }
         });
-        InitStep("registering the board", SetColAndRowOnTiles);
+        InitStep("registering the board", game.SetColAndRowOnTiles);
         InitStep("blanking the boards", () =>
         {
-            LoadEmptyPuzzle(DifficultyEnum.Child);
-            LoadEmptyPuzzle(DifficultyEnum.Easy);
+            game.Boards.LoadEmptyPuzzle(DifficultyEnum.Child);
+            game.Boards.LoadEmptyPuzzle(DifficultyEnum.Easy);
         });
-        InitStep("reading the level and the statistics", initDifficulty);
-        InitStep("applying the preferences", initPreferenceControls);
-        InitStep("preparing the fireworks", initFireworks);
-        InitStep("going to the main menu", initGameStateMainMenu);
+        InitStep("reading the level and the statistics", game.Preferences.initDifficulty);
+        InitStep("applying the preferences", () =>
+        {
+            game.Preferences.initPreferenceControls();
+            game.Menus.InitPanels(ContactAddress());
+        });
+        InitStep("preparing the fireworks", game.Effects.initFireworks);
+        InitStep("going to the main menu", game.Play.initGameStateMainMenu);
         bStartWasCalled = true;
         InitStep("hiding the splash screen", () => SplashScreenContainer?.SetActive(false));
         InitStep("subscribing to events", subscribeToEvents);
-        if (_startup is not null && Host is { } host) StartupTiming.MainMenuShown(host);
+        if (_startup is not null && game.Host is { } host) StartupTiming.MainMenuShown(host);
     }
 
     /// <summary>Subscribes once to push messages and received deep links.</summary>
@@ -135,10 +131,23 @@ public sealed partial class GameManager
         }
     }
 
+    private static string? ContactAddress()
+    {
+        try
+        {
+            return RemoteConfigSettings.instance.EmailContactAndroid;
+        }
+        catch (InvalidOperationException e)
+        {
+            Engine.Diagnostics.Log.Warning("The about panel keeps its contact address: " + e.Message);
+            return null;
+        }
+    }
+
     private void CreateMultiPlayerButton()
     {
-        var group = MainMenuControls ?? throw new InvalidOperationException("the main menu has no button group");
-        var button = Host?.Resources.Instantiate(MultiPlayerButtonResource, group)
+        var group = scene.Play.MainMenuControls;
+        var button = game.Host?.Resources.Instantiate(MultiPlayerButtonResource, group)
             ?? UiFactory.Button(group, MultiPlayerButtonResource, default, "Play with Friends", new Color(140, 190, 250));
         var area = group.Rect;
         // The group's anchors, measured from its bottom-left corner as a fraction of its size.
@@ -155,17 +164,17 @@ public sealed partial class GameManager
     private void OnMultiPlayerButtonClicked()
     {
         if (MultiPlayerButtonPressed is { } pressed) pressed();
-        else Host?.Overlays.ShowToast("Co-op play is not available in this build.");
+        else game.Host?.Overlays.ShowToast("Co-op play is not available in this build.");
     }
 
     private void OnAdOpening()
     {
-        if (CurrentState == GameState.Playing) Timer.Instance.StopTimer();
+        if (game.CurrentState == GameState.Playing) Timer.Instance.StopTimer();
     }
 
     private void OnAdClosed()
     {
-        if (CurrentState == GameState.Playing) Timer.Instance.StartTimer();
+        if (game.CurrentState == GameState.Playing) Timer.Instance.StartTimer();
     }
 
     private static void InitStep(string step, Action action) => StartupSequence.Guard(step, action);

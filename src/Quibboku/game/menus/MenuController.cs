@@ -1,0 +1,230 @@
+using Quibboku.Analytics;
+using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Overlays;
+using Quibboku.Engine.Scene;
+using Quibboku.Engine.UI;
+using Quibboku.Game.Audio;
+using Quibboku.Game.Scene;
+using Quibboku.Game.Startup;
+using Quibboku.Util;
+
+namespace Quibboku.Game.Menus;
+
+/// <summary>
+/// The help, about, preferences and settings panels. Each pushes its state when it opens and pops it when it
+/// closes, so the back key closes it.
+/// </summary>
+public sealed class MenuController(GameManager game, MenuParts parts)
+{
+    /// <summary>The web address the about panel shows when the scene gives none.</summary>
+    public const string DefaultWebAddress = "https://quibboku.example";
+
+    private IConsentFormService? _privacyOptions;
+
+    /// <summary>The panel hidden while the preferences panel is open, or null.</summary>
+    public SceneObject? PreferencesPanelHiding { get; private set; }
+
+    /// <summary>The page of the help panel on show.</summary>
+    public int HelpPageIndex { get; private set; }
+
+    /// <summary>The consent form service behind the privacy options button: the one given, else the start-up's (null without either).</summary>
+    public IConsentFormService? PrivacyOptions
+    {
+        get => _privacyOptions ?? game.Startup?.Consent;
+        set => _privacyOptions = value;
+    }
+
+    private ParameterForAnalytics LevelName => new("level_name", game.m_currentDifficulty.ToString());
+
+    private GameStateStack States => game.m_oGameState;
+
+    internal static void Pop() => AudioManager.Instance.Pop.Play2D();
+
+    /// <summary>Fills the about panel's contact address and web address, and shows the first help page.</summary>
+    public void InitPanels(string? contactAddress)
+    {
+        if (contactAddress is { Length: > 0 }) parts.EmailText.Text = contactAddress;
+        if (parts.UrlLink.Text.Length == 0) parts.UrlLink.Text = DefaultWebAddress;
+        ShowHelpPage(0);
+    }
+
+    /// <summary>Hides every panel of the menus.</summary>
+    public void HideAll()
+    {
+        if (parts.PreferencesPanel.ActiveSelf) AnalyticsComponent.LogEvent("hide_preferences");
+        foreach (var panel in new[] { parts.PreferencesPanel, parts.HelpPanel, parts.AboutPanel, parts.SettingsPanel })
+            GameManager.ShowPanel(panel, false);
+    }
+
+    // ---- Help ----
+
+    /// <summary>The help button.</summary>
+    public void HelpButtonHandler()
+    {
+        Pop();
+        AnalyticsComponent.LogEvent("show_help", LevelName);
+        States.Push(GameState.Help);
+        GameManager.ShowPanel(parts.HelpPanel, true);
+    }
+
+    /// <summary>OK on the help panel.</summary>
+    public void HelpOkClicked()
+    {
+        AnalyticsComponent.LogEvent("help_ok_clicked", LevelName);
+        States.Pop();
+        Pop();
+        GameManager.ShowPanel(parts.HelpPanel, false);
+    }
+
+    /// <summary>"Don't show again" on the help panel: closes it and turns help at start off.</summary>
+    public void HelpDontShowClicked()
+    {
+        AnalyticsComponent.LogEvent("dont_show_help_at_start_click", LevelName);
+        States.Pop();
+        Pop();
+        game.Preferences.TurnHelpAtStartOff();
+        GameManager.ShowPanel(parts.HelpPanel, false);
+    }
+
+    /// <summary>Shows help page <paramref name="index"/> (clamped to the pages there are).</summary>
+    public void ShowHelpPage(int index)
+    {
+        var pages = HelpPages.All;
+        HelpPageIndex = Math.Clamp(index, 0, pages.Count - 1);
+        var page = pages[HelpPageIndex];
+        parts.HelpTitleText.Text = page.Title;
+        parts.HelpBodyText.Text = page.Body;
+        parts.HelpPageText.Text = $"{HelpPageIndex + 1} / {pages.Count}";
+    }
+
+    /// <summary>The help panel's next-page button; after the last page it starts again.</summary>
+    public void HelpNextClicked()
+    {
+        Pop();
+        ShowHelpPage((HelpPageIndex + 1) % HelpPages.All.Count);
+    }
+
+    /// <summary>The help panel's previous-page button; before the first page it goes to the last.</summary>
+    public void HelpPreviousClicked()
+    {
+        Pop();
+        ShowHelpPage((HelpPageIndex + HelpPages.All.Count - 1) % HelpPages.All.Count);
+    }
+
+    // ---- About ----
+
+    /// <summary>The about button (true) and the about panel's close (false).</summary>
+    public void AboutOkClicked(bool show)
+    {
+        if (show)
+        {
+            AnalyticsComponent.LogEvent("show_about", LevelName);
+            States.Push(GameState.About);
+        }
+        else
+        {
+            AnalyticsComponent.LogEvent("hide_about", LevelName);
+            States.Pop();
+        }
+        Pop();
+        GameManager.ShowPanel(parts.AboutPanel, show);
+    }
+
+    /// <summary>Opens the label's text as a web address; without a label only pops.</summary>
+    public void AboutQuibbUrlClicked(Label? label)
+    {
+        Pop();
+        if (label is not null) game.Host?.Platform.OpenUrl(label.Text.Trim());
+    }
+
+    /// <summary>Writes an e-mail to the label's address with the game's version and the device in the body.</summary>
+    public void AboutQuibbEmailClicked(Label? label)
+    {
+        Pop();
+        AnalyticsComponent.LogEvent("settings_email", LevelName);
+        if (label is null || game.Host is not { } host) return;
+        var d = host.Platform.Device;
+        var device = new DeviceDescription(d.AppVersion, d.DeviceModel, DeviceName(), d.DeviceType.ToString(), d.OperatingSystem);
+        host.Platform.OpenUrl(SupportMail.Compose(label.Text, device, QuibbUtilities.MyEscapeURL));
+    }
+
+    private static string DeviceName()
+    {
+        try { return Environment.MachineName; }
+        catch (InvalidOperationException) { return ""; }
+    }
+
+    // ---- Preferences ----
+
+    /// <summary>The preferences button; <paramref name="panelToHide"/> (the panel it was pressed on, or null) hides until preferences close.</summary>
+    public void PreferencesClicked(SceneObject? panelToHide)
+    {
+        Pop();
+        States.Push(GameState.Preferences);
+        PreferencesPanelHiding = panelToHide;
+        if (panelToHide is not null) GameManager.ShowPanel(panelToHide, false);
+        AnalyticsComponent.LogEvent("show_prefferences");
+        GameManager.ShowPanel(parts.PreferencesPanel, true);
+    }
+
+    /// <summary>The preferences panel's done button: closes it and shows the panel it hid again.</summary>
+    public void MenuFinishedClicked()
+    {
+        Pop();
+        States.Pop();
+        AnalyticsComponent.LogEvent("hide_prefferences");
+        GameManager.ShowPanel(parts.PreferencesPanel, false);
+        if (PreferencesPanelHiding is { } hidden)
+        {
+            GameManager.ShowPanel(hidden, true);
+            PreferencesPanelHiding = null;
+        }
+    }
+
+    // ---- Settings ----
+
+    /// <summary>The settings button; the privacy options button shows when the consent service offers the form (or is not there to ask).</summary>
+    public void SettingsClicked()
+    {
+        Pop();
+        States.Push(GameState.Settings);
+        parts.UpdatePrivacyButton.Owner.SetActive(PrivacyOptions?.PrivacyOptionsRequired ?? true);
+        GameManager.ShowPanel(parts.SettingsPanel, true);
+    }
+
+    /// <summary>The settings panel's back button.</summary>
+    public void SettingsBackClicked()
+    {
+        Pop();
+        States.Pop();
+        GameManager.ShowPanel(parts.SettingsPanel, false);
+    }
+
+    /// <summary>The privacy options button: the consent service's form, or a note when the service is not available.</summary>
+    public void ShowPrivacyOptionsForm()
+    {
+        Pop();
+        if (PrivacyOptions is { } consent)
+        {
+            consent.ShowPrivacyOptionsForm(error =>
+            {
+                if (error is not null) Log.Warning("Privacy options: " + error);
+            });
+            return;
+        }
+        game.Host?.Overlays.ShowToast("Privacy options are not available right now. Please try again later.", ToastLength.Long);
+    }
+
+    /// <summary>Closes the panel of an overlay state through its own close operation.</summary>
+    public void CloseOverlay(GameState state)
+    {
+        switch (state)
+        {
+            case GameState.Help: HelpOkClicked(); break;
+            case GameState.Preferences: MenuFinishedClicked(); break;
+            case GameState.About: AboutOkClicked(false); break;
+            case GameState.Settings: SettingsBackClicked(); break;
+            default: States.Pop(); break;
+        }
+    }
+}

@@ -1,0 +1,291 @@
+using Quibboku.Analytics;
+using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Scene;
+using Quibboku.Game.Audio;
+using Quibboku.Game.Board;
+using Quibboku.Game.Model;
+using Quibboku.Game.Scene;
+using Quibboku.Persistence;
+
+namespace Quibboku.Game.Play;
+
+/// <summary>
+/// Play: laying a puzzle out, judging placements through the board model and doing what each verdict asks
+/// (score, sound, saved state, red X, completion waves, the falling piece), winning, and ending a game.
+/// </summary>
+public sealed class PlayController(GameManager game, GameScene scene)
+{
+    private readonly PlayParts _parts = scene.Play;
+
+    /// <summary>The puzzle on the board is a co-op game.</summary>
+    public bool isMultiplayerGame { get; set; }
+
+    /// <summary>The player ended a co-op game and the controller waits for the solved board.</summary>
+    public bool multiPlayerEndGameClicked { get; set; }
+
+    /// <summary>Id of the puzzle on the board: its givens row by row, "0" for an empty cell.</summary>
+    public string currentGameId { get; private set; } = "";
+
+    private BoardController Boards => game.Boards;
+
+    /// <summary>The New Game button: starts a single-player puzzle of the current level.</summary>
+    public void NewGameButtonHandler()
+    {
+        AudioManager.Instance.Pop.Play2D();
+        scene.Results.HighestScoresPanel.SetActive(false);
+        game.m_oGameState.Push(GameState.Playing);
+        if (game.Preferences.ShowHelpAtStart)
+        {
+            game.m_oGameState.Push(GameState.Help);
+            GameManager.ShowPanel(scene.Menus.HelpPanel, true);
+        }
+        isMultiplayerGame = false;
+        game.Library.LoadRandomPuzzle(game.m_currentDifficulty);
+    }
+
+    /// <summary>Lays a grid onto the board, resets counts, score and clock, saves the game and starts play.</summary>
+    public void LoadPuzzlesFile(int[,] grid, int wrongCount, int correctCount, int score, float clockSeconds, int[,,,]? markers)
+    {
+        AdManager.instance.serveInterstitialFromCampaign();
+        var board = BoardModel.FromGrid(grid);
+        bool child = board.Side == 4;
+        _parts.MainMenuControls.SetActive(false);
+        _parts.PlayControls.SetActive(true);
+        _parts.PlayStatus.SetActive(true);
+        Boards.ShowBoardOfSize(child);
+        game.BoardInput.Deselect();
+        if (markers is not null) LoadMarks(board, markers);
+
+        var view = child ? Boards.Board4 : Boards.Board9;
+        Boards.Show(board);
+        foreach (var cell in view.Cells)
+        {
+            cell.HighlightParentImage(false);
+            cell.SetOutline(false);
+        }
+        currentGameId = board.GivensId();
+
+        using (PreferenceStore.Current.BeginBatch())
+        {
+            PlayerData.SaveCurrentPuzzleState(grid);
+            PlayerData.wrongQuibbPlacedCount = wrongCount;
+            PlayerData.correctQuibbPlacedCount = correctCount;
+            ScoreTracker.Instance.Score = score;
+            Timer.Instance.ResetTimer(clockSeconds);
+            PlayerData.gameInProgress = true;
+            PlayerData.saveMarkers(view.Marks, mark => mark.Number);
+        }
+        Timer.Instance.StartTimer();
+        AnalyticsComponent.LevelStart(game.m_currentDifficulty.ToString(), currentGameId);
+    }
+
+    // Saved marks of the empty cells, [row, column, mark row, mark column] → digit or 0.
+    private static void LoadMarks(BoardModel board, int[,,,] markers)
+    {
+        int b = board.BoxSide;
+        if (markers.GetLength(0) < board.Side || markers.GetLength(2) < b) return;
+        for (int r = 0; r < board.Side; r++)
+            for (int c = 0; c < board.Side; c++)
+                for (int i = 0; i < b; i++)
+                    for (int j = 0; j < b; j++)
+                    {
+                        int d = markers[r, c, i, j];
+                        if (d >= 1 && d <= board.Side) board.SetMark(r, c, d, true);
+                    }
+    }
+
+    /// <summary>Judges and applies a placement of the set control's digit in the selected cell.</summary>
+    public void SetTile(Tile s)
+    {
+        int d = s.Number;
+        // Every copy of the digit is on the board (its control shows the red X): refused, with or without a cell.
+        if (Boards.Model.IsDigitFinished(d))
+        {
+            AudioManager.Instance.BadMove.Play2D();
+            return;
+        }
+        if (game.BoardInput.selectedTile is not { } c) return;
+        var move = Boards.ViewOf(c).Model.Place(c.indRow, c.indCol, d);
+        if (move.IsWrong)
+        {
+            wrongQuibbPlaced(c, d);
+        }
+        else if (move.IsCorrect)
+        {
+            OnCorrectMove(move, c, addScore: true);
+            game.BoardInput.SelectTile(c, false, true);
+        }
+    }
+
+    /// <summary>
+    /// A correct placement of the set control's digit in cell c made elsewhere (another co-op player), applied to the
+    /// board model and then kept like one's own; <paramref name="addScore"/> false scores nothing. A move the model
+    /// refuses (the cell is already filled, the digit is not its solution) changes nothing.
+    /// </summary>
+    public void correctQuibbPlaced(Tile s, Tile c, bool addScore) => ApplyMove(Boards.ViewOf(c), c, s.Number, "", addScore);
+
+    /// <summary>
+    /// A move another player made on the current board, applied to its model; a correct one is kept like one's own
+    /// but scores nothing here. Returns the model's verdict, with who made it.
+    /// </summary>
+    public MoveOutcome ApplyMoveFromElsewhere(int row, int col, int digit, string player)
+    {
+        var view = Boards.Current;
+        return ApplyMove(view, view.Cells[row, col], digit, player, addScore: false);
+    }
+
+    private MoveOutcome ApplyMove(BoardView view, Tile cell, int digit, string player, bool addScore)
+    {
+        var move = view.Model.ApplyMove(cell.indRow, cell.indCol, digit, player);
+        if (move.IsCorrect) OnCorrectMove(move, cell, addScore);
+        return move;
+    }
+
+    /// <summary>What a correct move brings: sound, saved state, points, red X and fireworks, completion waves, the win.</summary>
+    private void OnCorrectMove(MoveOutcome move, Tile c, bool addScore)
+    {
+        AudioManager.Instance.GoodMove.Play2D();
+        using (PreferenceStore.Current.BeginBatch())
+        {
+            PlayerData.correctQuibbPlacedCount += 1;
+            PlayerData.SaveCorrectQuibbPlacedInPuzzleState(c.indRow, c.indCol);
+            // The placement's 100 and its completion bonuses, shown and saved in one write.
+            if (addScore) ScoreTracker.Instance.Score += move.Points;
+        }
+        if (move.DigitFinished)
+        {
+            Boards.MarkRedXOnSetControl(move.Digit);
+            game.Effects.PlayFireworks(Boards.NumOfQuibbsWithRedX);
+        }
+        bool completedRow = move.CompletedRow && checkRow(c);
+        bool completedCol = move.CompletedCol && checkCol(c, completedRow);
+        if (move.CompletedBox) checkBox(c, completedRow, completedCol);
+        if (move.Solved) YouWon();
+    }
+
+    /// <summary>Bookkeeping of a wrong placement: the falling piece, −500 and one more mistake.</summary>
+    public void wrongQuibbPlaced(Tile c, int d)
+    {
+        AudioManager.Instance.BadMove.Play2D();
+        MoveOver(_parts.FallingTileParent, c.Owner);
+        FitInside(_parts.FallingQuibb.Owner, _parts.FallingTileParent);
+        _parts.FallingQuibb.Number = d;
+        _parts.FallingQuibb.FireTrigger("FallingTile");
+        using (PreferenceStore.Current.BeginBatch())
+        {
+            ScoreTracker.Instance.Score -= 500;
+            PlayerData.wrongQuibbPlacedCount += 1;
+        }
+    }
+
+    /// <summary>True when every cell of the cell's row holds a digit; starts the row wave.</summary>
+    public bool checkRow(Tile c)
+    {
+        var view = Boards.ViewOf(c);
+        if (!view.Model.IsRowComplete(c.indRow)) return false;
+        game.Effects.PlayRowAnimation(c.indRow, view.Side - 1, view.Cells, true);
+        return true;
+    }
+
+    /// <summary>True when every cell of the cell's column holds a digit; starts the column wave.</summary>
+    public bool checkCol(Tile c, bool completedRow)
+    {
+        var view = Boards.ViewOf(c);
+        if (!view.Model.IsColComplete(c.indCol)) return false;
+        game.Effects.PlayColAnimation(c.indCol, view.Side - 1, view.Cells, true, completedRow);
+        return true;
+    }
+
+    /// <summary>True when every cell of the cell's box holds a digit; starts the box wave.</summary>
+    public bool checkBox(Tile c, bool completedRow, bool completedCol)
+    {
+        var view = Boards.ViewOf(c);
+        if (!view.Model.IsBoxComplete(c.indRow, c.indCol)) return false;
+        int b = view.BoxSide;
+        game.Effects.PlayBoxAnimation(b * (c.indRow / b), b * (c.indCol / b), b - 1, view.Cells, completedRow, completedCol);
+        return true;
+    }
+
+    /// <summary>The puzzle is solved: close overlays, count the win, stop the clock, reveal the bonus panel.</summary>
+    public void YouWon()
+    {
+        SendUserToPlayingState();
+        var level = game.m_currentDifficulty;
+        if (!isMultiplayerGame)
+            AnalyticsComponent.LevelEnd(level.ToString(), true, currentGameId, Timer.Instance.CurTimerSeconds);
+        game.m_oGameState.Replace(GameState.BeforeBonusPanel);
+        game.Results.incrementNumOfErrorFreeWins(level);
+        Timer.Instance.StopTimer();
+        AudioManager.Instance.GameWon.Play2D();
+        PlayerData.gameInProgress = false;
+        game.Results.ShowBonusPanel();
+    }
+
+    /// <summary>Closes every overlay panel over the board, each through its own close operation.</summary>
+    public void SendUserToPlayingState()
+    {
+        for (int guard = 0; guard < 16; guard++)
+        {
+            switch (game.m_oGameState.Top)
+            {
+                case GameState.Paused: game.Lifecycle.ResumeClicked(); break;
+                case GameState.Help or GameState.Preferences or GameState.About or GameState.Settings:
+                    game.Menus.CloseOverlay(game.m_oGameState.Top.Value); break;
+                default: return;
+            }
+        }
+        Log.Warning("SendUserToPlayingState: overlays did not close; state stack " + game.m_oGameState);
+    }
+
+    /// <summary>The End Game button.</summary>
+    public void EndGameClicked()
+    {
+        AudioManager.Instance.Pop.Play2D();
+        AnalyticsComponent.LogEvent("end_game_button");
+        endGame();
+    }
+
+    /// <summary>Abandons the game on the board and goes back to the main menu with a blank board.</summary>
+    public void endGame()
+    {
+        initGameStateMainMenu();
+        GameManager.ShowPanel(_parts.PausePanel, false);
+        // Stopped as well as reset: a clock left running would tick at the menu.
+        Timer.Instance.StopTimer();
+        Timer.Instance.ResetTimer(0);
+        Boards.ShowAllBoardQuibbs(true);
+        game.BoardInput.Deselect();
+        Boards.LoadEmptyPuzzle(game.m_currentDifficulty);
+        scene.Results.HighestScoresPanel.SetActive(true);
+        PlayerData.gameInProgress = false;
+        AdManager.instance.serveInterstitialFromCampaign();
+    }
+
+    /// <summary>Back to the main menu: the state stack becomes [MainMenu, Exit] and the banner is loaded.</summary>
+    public void initGameStateMainMenu()
+    {
+        game.m_oGameState.ResetToMainMenu();
+        _parts.MainMenuControls.SetActive(true);
+        _parts.PlayControls.SetActive(false);
+        _parts.PlayStatus.SetActive(false);
+        AdManager.instance.loadBanner();
+    }
+
+    /// <summary>Centres an object in its parent and scales it to the parent's width (the piece serves both boards).</summary>
+    private static void FitInside(SceneObject piece, SceneObject parent)
+    {
+        var size = piece.Rect.Size;
+        var room = parent.Rect.Size;
+        piece.Rect = new Engine.Core.RectF((room.X - size.X) / 2f, (room.Y - size.Y) / 2f, size.X, size.Y);
+        float scale = size.X > 0 ? room.X / size.X : 1f;
+        piece.Scale = new System.Numerics.Vector2(scale, scale);
+    }
+
+    /// <summary>Places an object over another one, whatever their parents.</summary>
+    private static void MoveOver(SceneObject mover, SceneObject target)
+    {
+        var parentOrigin = mover.Parent?.WorldRect.Position ?? System.Numerics.Vector2.Zero;
+        var where = target.WorldRect;
+        mover.Rect = new Engine.Core.RectF(where.X - parentOrigin.X, where.Y - parentOrigin.Y, where.Width, where.Height);
+    }
+}
