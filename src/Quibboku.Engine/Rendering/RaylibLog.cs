@@ -30,6 +30,8 @@ internal static unsafe class RaylibLog
             string message = "raylib: " + Logging.GetLogMessage(new IntPtr(text), new IntPtr(args));
             switch ((TraceLogLevel)level)
             {
+                // The audio backend reports a missing sound device itself, in the game's words.
+                case TraceLogLevel.Warning when message.StartsWith("raylib: AUDIO:", StringComparison.Ordinal): Log.Info(message); break;
                 case TraceLogLevel.Warning: Log.Warning(message); break;
                 case TraceLogLevel.Error or TraceLogLevel.Fatal: Log.Error(message); break;
                 default: Log.Info(message); break;
