@@ -36,6 +36,16 @@ public sealed class GameProcess : IDisposable
         return (_process.ExitCode, await _output, await _error);
     }
 
+    /// <summary>True once the process has ended.</summary>
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Waits until <paramref name="path"/> exists (a barrier a game script sets with touch or write-id).</summary>
+    public static async Task WaitForFile(string path, double seconds = 60)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        while (!File.Exists(path)) await Task.Delay(50, timeout.Token);
+    }
+
     /// <summary>Ends the process at once, as a crash would (SIGKILL).</summary>
     public void Kill()
     {

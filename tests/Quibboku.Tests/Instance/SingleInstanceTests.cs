@@ -63,7 +63,7 @@ public sealed class SingleInstanceTests : IDisposable
     {
         string started = _folder.File("started"), stop = _folder.File("stop");
         using var first = StartWaitingCopy(started, stop);
-        await WaitForFile(started);
+        await GameProcess.WaitForFile(started);
 
         using var second = GameProcess.Start(StateHome, "--data-dir", DataDir, "quibboku://join?gameid=12");
         var (code, output, error) = await second.Exit();
@@ -82,7 +82,7 @@ public sealed class SingleInstanceTests : IDisposable
         string started = _folder.File("started");
         using (var killed = StartWaitingCopy(started, _folder.File("never")))
         {
-            await WaitForFile(started);
+            await GameProcess.WaitForFile(started);
             killed.Kill();
         }
 
@@ -100,11 +100,5 @@ public sealed class SingleInstanceTests : IDisposable
         string script = _folder.File("wait.txt");
         File.WriteAllText(script, $"touch {started}\nwait-file 60 {stop}\nquit\n");
         return GameProcess.Start(StateHome, "--headless", "--verbose", "--script", script, "--data-dir", DataDir);
-    }
-
-    private static async Task WaitForFile(string path)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (!File.Exists(path)) await Task.Delay(50, timeout.Token);
     }
 }

@@ -168,13 +168,9 @@ internal sealed class ScriptChecks(ScriptRunner runner)
 
     private IEnumerator WriteId(ScriptCommand c, string path)
     {
+        var auth = Game.Startup?.Services.Auth ?? throw ScriptRunner.Fail(c, "no online services are named (--cloud URL), so nobody signs in");
         string? id = null;
-        var wait = WaitOnWallClock(c, SignInPatience, () =>
-        {
-            id = Game.Startup?.Services.Auth?.UserId;
-            if (!string.IsNullOrEmpty(id)) return null;
-            return Game.Startup?.Services.Auth is null ? "no online services are named (--cloud URL), so nobody signs in" : "nobody has signed in yet";
-        });
+        var wait = WaitOnWallClock(c, SignInPatience, () => string.IsNullOrEmpty(id = auth.UserId) ? "nobody has signed in yet" : null);
         while (wait.MoveNext()) yield return wait.Current;
         Write(c, path, () => File.WriteAllText(path, id));
     }
