@@ -16,7 +16,10 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game with <paramref name="args"/>; its log goes under <paramref name="stateHome"/>.</summary>
-    public static GameProcess Start(string stateHome, params string[] args)
+    public static GameProcess Start(string stateHome, params string[] args) => Start(stateHome, new Dictionary<string, string?>(), args);
+
+    /// <summary>Starts the game with <paramref name="args"/> and the environment changed as given (null removes a variable).</summary>
+    public static GameProcess Start(string stateHome, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add("exec");
@@ -25,6 +28,9 @@ public sealed class GameProcess : IDisposable
         info.Environment["XDG_STATE_HOME"] = stateHome;
         info.Environment.Remove("QUIBBOKU_CLOUD_URL");
         info.Environment.Remove("QUIBBOKU_DATA_DIR");
+        foreach (var (name, value) in environment)
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
         return new GameProcess(Process.Start(info)!);
     }
 
