@@ -119,12 +119,6 @@ public static class GameLauncher
         return session.Report();
     }
 
-    /// <summary>Runs the game in its window with its start-up over the online services named (or none).</summary>
-    public static int RunWindow(CloudSettings cloud, WindowSize? size = null) => RunWindow(null, size, new Launch(cloud));
-
-    /// <summary>Opens the game window and plays a script in it until the script ends.</summary>
-    public static int RunWindow(IReadOnlyList<ScriptCommand> script, WindowSize? size = null) => RunWindow(script, size, Launch.Offline);
-
     /// <summary>
     /// Runs a script without a window and returns its exit code. Offline, time is simulated and runs as fast as
     /// it can, for at most <paramref name="limitSeconds"/> of game time; with online services named, the
