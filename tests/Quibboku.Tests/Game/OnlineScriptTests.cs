@@ -13,7 +13,7 @@ public sealed class OnlineScriptTests(ServerFixture server) : IClassFixture<Serv
     public void Dispose() => _folder.Dispose();
 
     [Fact]
-    public async Task A_first_start_answers_consent_and_the_opt_in_signs_in_writes_its_id_and_waits_for_another_process()
+    public async Task A_first_start_answers_consent_and_the_opt_in_on_the_set_clock_signs_in_writes_its_id_and_waits_for_another_process()
     {
         string dataDir = _folder.File("data"), idFile = _folder.File("barrier/id"), go = _folder.File("go"), script = _folder.File("online.txt");
         File.WriteAllText(script, $"""
@@ -28,7 +28,7 @@ public sealed class OnlineScriptTests(ServerFixture server) : IClassFixture<Serv
             expect-state MainMenu
             """);
         using var game = GameProcess.Start(_folder.File("state"), "--headless", "--cloud", server.Server.BaseUri.AbsoluteUri,
-            "--script", script, "--data-dir", dataDir);
+            "--script", script, "--data-dir", dataDir, "--utc-now", "2030-01-02T03:04:05Z");
 
         await GameProcess.WaitForFile(idFile);
         string id = File.ReadAllText(idFile);
@@ -41,5 +41,7 @@ public sealed class OnlineScriptTests(ServerFixture server) : IClassFixture<Serv
         using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
         Assert.Equal(id, PlayerData.AuthUserId);
         Assert.True(PlayerData.AcceptedPrivacyPolicy);
+        // Read from the game's clock, which started at the given time.
+        Assert.Equal(new DateTime(2030, 1, 2), PlayerData.LastPrivacyPolicyAcceptedDate.Date);
     }
 }
