@@ -32,6 +32,6 @@ xvfb-run -a sh -c "
     -n 'no server' '$game --data-dir $data' \
     -n 'silent server' '$game --data-dir $data --cloud http://127.0.0.1:$port'
   python3 -c \"import json,statistics; [print(r['command'], 'median', round(statistics.median(r['times']),3), 's') for r in json.load(open('$data/runs.json'))['results']]\"
-  '$game' --data-dir '$data' 2>&1 | grep 'Main menu drawn'
-  '$game' --data-dir '$data' --cloud http://127.0.0.1:$port 2>&1 | grep 'Main menu drawn'
+  '$game' --verbose --data-dir '$data' 2>&1 | grep 'Main menu drawn'
+  '$game' --verbose --data-dir '$data' --cloud http://127.0.0.1:$port 2>&1 | grep 'Main menu drawn'
 "

@@ -21,6 +21,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         try
         {
+            AlsaErrors.Silence();
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend();
             Log.Warning("No sound device could be opened; sounds are recorded, not played");

@@ -10,13 +10,18 @@ namespace Quibboku.Engine.Platform;
 /// </summary>
 public sealed class DesktopPlatform(Func<string> getClipboard, Action<string> setClipboard) : IPlatformServices
 {
+    private readonly List<string> _opened = [];
     private DeviceInfo? _device;
+
+    /// <summary>The URLs handed to the desktop's opener so far.</summary>
+    public IReadOnlyList<string> OpenedUrls => _opened;
 
     public DeviceInfo Device => _device ??= DeviceInfoReader.Read();
 
     public bool OpenUrl(string url)
     {
         if (!UrlPolicy.AllowOrWarn(url)) return false;
+        _opened.Add(url);
         try
         {
             ProcessStartInfo psi;

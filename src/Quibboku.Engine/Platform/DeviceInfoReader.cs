@@ -11,12 +11,16 @@ public static class DeviceInfoReader
     /// <summary>The device information of this machine, with the version of the entry assembly.</summary>
     public static DeviceInfo Read()
     {
-        var asm = Assembly.GetEntryAssembly();
-        var version = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                      ?? asm?.GetName().Version?.ToString() ?? "0.0.0";
+        return new DeviceInfo(VersionOf(Assembly.GetEntryAssembly()), RuntimeInformation.OSDescription, Model(), DeviceType.Desktop, StableId());
+    }
+
+    /// <summary>The release version of <paramref name="assembly"/> (its informational version without the build's "+…" part).</summary>
+    public static string VersionOf(Assembly? assembly)
+    {
+        var version = assembly?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                      ?? assembly?.GetName().Version?.ToString() ?? "0.0.0";
         int plus = version.IndexOf('+');
-        if (plus > 0) version = version[..plus];
-        return new DeviceInfo(version, RuntimeInformation.OSDescription, Model(), DeviceType.Desktop, StableId());
+        return plus > 0 ? version[..plus] : version;
     }
 
     private static string Model() =>

@@ -97,6 +97,14 @@ public sealed class WindowHost : GameHost
         return ok;
     }
 
+    /// <summary>Restores the window if it is minimised and asks the desktop to give it the focus.</summary>
+    public void BringToFront()
+    {
+        if (_closed) return;
+        if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+        Raylib.SetWindowFocused();
+    }
+
     /// <summary>Maps a window point (screen units) to canvas units.</summary>
     public Vector2 ToCanvas(Vector2 windowPoint) => (windowPoint - CanvasOrigin) / CanvasScale;
 
@@ -105,11 +113,13 @@ public sealed class WindowHost : GameHost
 
     private static bool OpenWindow(WindowOptions o)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            && !X11Display.WaitForConnection(TimeSpan.FromSeconds(3)))
-            throw new InvalidOperationException(
-                $"The window could not be opened: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer (run on a desktop or under xvfb-run)");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Held until the window is up, so that the display cannot reset between the probe and the window.
+        using var display = OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? X11Display.WaitForConnection(TimeSpan.FromSeconds(3), out string problem)
+              ?? throw new InvalidOperationException(
+                  $"The window could not be opened on the display '{Environment.GetEnvironmentVariable("DISPLAY")}': {problem} (run on a desktop or under xvfb-run)")
+            : null;
+        RaylibLog.Install();
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.HighDpi) flags |= ConfigFlags.HighDpiWindow;

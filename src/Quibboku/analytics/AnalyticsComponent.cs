@@ -1,4 +1,5 @@
 using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Hosting;
 using Quibboku.Persistence;
 
 namespace Quibboku.Analytics;
@@ -10,12 +11,21 @@ namespace Quibboku.Analytics;
 /// </summary>
 public static partial class AnalyticsComponent
 {
+    private static readonly HostLocal<List<LoggedEvent>> s_recorded = new();
+
     /// <summary>Logs one event; null parameters log the bare event.</summary>
     public static void LogEvent(string name, params ParameterForAnalytics[]? parameters)
     {
         Log.Info(parameters is not { Length: > 0 } ? $"analytics: {name}" : $"analytics: {name} {string.Join(' ', parameters.AsEnumerable())}");
+        s_recorded.Value?.Add(new LoggedEvent(name, parameters ?? []));
         AnalyticsSink.Current?.Event(name, parameters);
     }
+
+    /// <summary>
+    /// Keeps every event logged from now on in the current host, for a script or test to check; returns the
+    /// list (the same one when asked again).
+    /// </summary>
+    public static IReadOnlyList<LoggedEvent> Record() => s_recorded.Value ??= [];
 
     /// <summary>Sets a user property.</summary>
     public static void SetUserProperty(string name, string value)

@@ -16,20 +16,20 @@ public static class LinkPassphrase
     /// <summary>Name of the assembly metadata entry the build writes the passphrase to.</summary>
     public const string MetadataKey = "QuibbokuLinkPassphrase";
 
-    private static readonly Lazy<string> s_value = new(Resolve);
+    private static readonly Lazy<string> s_value = new(() => Resolve(Environment.GetEnvironmentVariable,
+        typeof(LinkPassphrase).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == MetadataKey)?.Value));
 
-    /// <summary>The passphrase in force for this run; empty (and logged) when none is configured.</summary>
+    /// <summary>The passphrase in force for this run; empty when none is set (link encryption is off, with one warning).</summary>
     public static string Value => s_value.Value;
 
-    private static string Resolve()
+    /// <summary>The environment's passphrase, else the build's; else empty, with a warning that link encryption is off.</summary>
+    internal static string Resolve(Func<string, string?> environment, string? fromBuild)
     {
-        var fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        var fromEnvironment = environment(EnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnvironment)) return fromEnvironment;
-        var fromBuild = typeof(LinkPassphrase).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == MetadataKey)?.Value;
         if (!string.IsNullOrEmpty(fromBuild)) return fromBuild;
-        Log.Error($"No link passphrase is configured: encrypted links cannot be read. Set {EnvironmentVariable} " +
-                  $"or build with -p:{MetadataKey}=...");
+        Log.Warning($"No link passphrase is set, so link encryption is off: encrypted links cannot be read. Set {EnvironmentVariable} " +
+                    $"or build with -p:{MetadataKey}=...");
         return "";
     }
 }

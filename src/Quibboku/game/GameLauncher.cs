@@ -2,28 +2,31 @@ using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
 using Quibboku.Engine.Rendering;
 using Quibboku.Game;
+using Quibboku.Game.Instance;
 using Quibboku.Game.Scene;
 using Quibboku.Game.Scripting;
 using Quibboku.Game.Startup;
+using Quibboku.Logging;
 using Quibboku.Persistence;
+using Quibboku.Util;
 
 namespace Quibboku;
 
-/// <summary>Parses the game's command line, picks the window or headless host and runs the game.</summary>
+/// <summary>Runs the game as its options ask: takes the data folder (or hands over to the copy that has it), picks the window or headless host and runs.</summary>
 public static class GameLauncher
 {
     private const string NoDisplay =
         "No display to open the game window on (is DISPLAY set?). Run the game on a desktop, or without a window: --headless --script FILE.";
 
-    public static int Run(string[] args)
+    /// <summary>Runs the game; returns the process's exit code.</summary>
+    public static int Run(LaunchOptions options)
     {
-        LaunchOptions options;
+        using var log = LogSetup.Use(options.Verbose);
         string dataDir;
         IReadOnlyList<ScriptCommand>? script = null;
         try
         {
-            options = LaunchOptions.Parse(args);
-            dataDir = PlayerDataFolder.Resolve(args);
+            dataDir = PlayerDataFolder.Resolve(options.DataDir);
             if (options.ScriptPath is { } path) script = ScriptParser.Parse(ReadScript(path));
         }
         catch (Exception e) when (e is ArgumentException or ScriptException or IOException)
@@ -31,39 +34,149 @@ public static class GameLauncher
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (options.Link is { } link) Log.Info($"Link given at start: {link}");
 
+        SingleInstance? instance;
         try
         {
-            using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
-            PlayerData.Awake();
-            if (options.Headless) return RunHeadless(script!);
-            if (!WindowHost.CanOpen)
+            instance = SingleInstance.TryAcquire(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The player data folder {dataDir} cannot be used: {e.Message}");
+            return 1;
+        }
+        if (instance is null) return HandOverToRunningCopy(dataDir, options.Link);
+
+        using (instance)
+        {
+            try
             {
-                Console.Error.WriteLine(NoDisplay);
+                using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
+                PlayerData.Awake();
+                var cloud = CloudSettings.From(options.CloudUrl);
+                if (options.Headless) return RunHeadless(script!, new Launch(cloud, instance, options.UtcNow, options.Link));
+                if (!WindowHost.CanOpen)
+                {
+                    Console.Error.WriteLine(NoDisplay);
+                    return 1;
+                }
+                return RunWindow(script, options.Window, new Launch(cloud, instance, options.UtcNow, options.Link));
+            }
+            catch (PreferenceStoreException e)
+            {
+                Console.Error.WriteLine($"The player data in {dataDir} cannot be used: {e.Message}");
                 return 1;
             }
-            if (script is not null) return RunWindow(script, options.Window);
-            return RunWindow(CloudSettings.From(args), options.Window);
-        }
-        catch (PreferenceStoreException e)
-        {
-            Console.Error.WriteLine($"The player data in {dataDir} cannot be used: {e.Message}");
-            return 1;
+            catch (WindowUnavailableException e)
+            {
+                Console.Error.WriteLine($"{NoDisplay} ({e.Message})");
+                return 1;
+            }
         }
     }
 
-    /// <summary>
-    /// Runs the game in its window, with the start-up over the online services named (or none). Like the
-    /// script's window, it expects <see cref="WindowHost.CanOpen"/> asked first, as <see cref="Run"/> does.
-    /// </summary>
-    public static int RunWindow(CloudSettings cloud, WindowSize? size = null)
+    /// <summary>What a run brings along besides its script: the online services named, the data folder's lock, the clock's start, the link to open.</summary>
+    public sealed record Launch(CloudSettings Cloud, SingleInstance? Instance = null, DateTimeOffset? UtcNow = null, string? Link = null)
     {
-        using var host = new WindowHost(WindowOptionsFor(size));
-        using var services = StartupServices.Create(cloud, host);
-        var game = MainScene.Build(host.World.Root);
-        game.UseStartup(services);
-        host.Run();
+        /// <summary>A run without online services, data folder lock or set clock.</summary>
+        public static readonly Launch Offline = new(new CloudSettings((Uri?)null));
+    }
+
+    private static int HandOverToRunningCopy(string dataDir, string? link)
+    {
+        string? problem = HandOverProtocol.Send(dataDir, new HandOver(link)).GetAwaiter().GetResult();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"Quibboku is already running on the data folder {dataDir}, but {problem}. " +
+                                    "Close it and start again, or use another folder with --data-dir.");
+            return 1;
+        }
+        Console.WriteLine(link is null
+            ? $"Quibboku is already running on the data folder {dataDir}; it was asked to come to the front."
+            : $"Quibboku is already running on the data folder {dataDir}; the link was handed to it and it was asked to come to the front.");
         return 0;
+    }
+
+    /// <summary>
+    /// Runs the game in its window: a script when one is given (with the full start-up when online services are
+    /// named), else the game with its start-up. Expects <see cref="WindowHost.CanOpen"/> asked first, as <see cref="Run"/> does.
+    /// </summary>
+    public static int RunWindow(IReadOnlyList<ScriptCommand>? script, WindowSize? size, Launch launch)
+    {
+        using var host = OpenWindow(size);
+        Prepare(host, launch, () => host.BringToFront());
+        if (script is null)
+        {
+            using var services = StartupServices.Create(launch.Cloud, host);
+            var game = MainScene.Build(host.World.Root);
+            game.UseStartup(services);
+            host.Run();
+            return 0;
+        }
+        using var session = ScriptSession.Start(host, script, launch.Cloud, host.SaveScreenshot);
+        host.Run();
+        return session.Report();
+    }
+
+    /// <summary>
+    /// Runs a script without a window and returns its exit code. Offline, time is simulated and runs as fast as
+    /// it can, for at most <paramref name="limitSeconds"/> of game time; with online services named, the
+    /// start-up is the full one and frames are paced in real time, for at most that many seconds of wall time.
+    /// </summary>
+    public static int RunHeadless(IReadOnlyList<ScriptCommand> script, Launch? launch = null, double limitSeconds = 3600)
+    {
+        launch ??= Launch.Offline;
+        using var host = new HeadlessHost { DrawFrames = false };
+        Prepare(host, launch, bringToFront: null);
+        using var session = ScriptSession.Start(host, script, launch.Cloud);
+        var pacer = launch.Cloud.IsConfigured ? new RealTimeFrames() : null;
+        double limit = host.Clock.Time + limitSeconds;
+        bool InTime() => pacer is null ? host.Clock.Time < limit : pacer.Elapsed < limitSeconds;
+        while (!session.Runner.Finished && InTime())
+        {
+            if (pacer is null) host.Step();
+            else host.RunFrame(pacer.NextFrame());
+        }
+        if (!session.Runner.Finished)
+        {
+            Console.Error.WriteLine($"The script did not end within {limitSeconds} {(pacer is null ? "simulated" : "wall-clock")} seconds.");
+            return 1;
+        }
+        return session.Report();
+    }
+
+    /// <summary>Brings the game up on a host and starts a script on it (offline: the start-up is skipped).</summary>
+    public static ScriptRunner StartScript(GameHost host, IReadOnlyList<ScriptCommand> script, Func<string, bool>? screenshot = null) =>
+        ScriptSession.Start(host, script, Launch.Offline.Cloud, screenshot).Runner;
+
+    // The clock's start and the hand-overs of later starts, for a host that is about to run.
+    private static void Prepare(GameHost host, Launch launch, Action? bringToFront)
+    {
+        if (launch.UtcNow is { } start) GameClock.StartAt(start);
+        if (launch.Link is { } startLink) ReceivedLinks.Add(startLink);
+        launch.Instance?.Deliver(host.MainThread.Enqueue, handOver =>
+        {
+            if (handOver.Link is { } link)
+            {
+                Log.Info($"Link handed over by a second start: {link}");
+                ReceivedLinks.Add(link);
+            }
+            else Log.Info("A second start asked this copy to come to the front");
+            bringToFront?.Invoke();
+        });
+    }
+
+    private static WindowHost OpenWindow(WindowSize? size)
+    {
+        try
+        {
+            return new WindowHost(size is { } s ? new WindowOptions { Width = s.Width, Height = s.Height } : new WindowOptions());
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new WindowUnavailableException(e.Message);
+        }
     }
 
     private static string ReadScript(string path)
@@ -78,45 +191,5 @@ public static class GameLauncher
         }
     }
 
-    private static WindowOptions WindowOptionsFor(WindowSize? size) =>
-        size is { } s ? new WindowOptions { Width = s.Width, Height = s.Height } : new WindowOptions();
-
-    /// <summary>Opens the game window and plays a script in it until the script ends.</summary>
-    public static int RunWindow(IReadOnlyList<ScriptCommand> script, WindowSize? size = null)
-    {
-        using var host = new WindowHost(WindowOptionsFor(size));
-        var runner = StartScript(host, script, host.SaveScreenshot);
-        host.Run();
-        if (runner.Failure is { } failure) Console.Error.WriteLine(failure);
-        return runner.Finished ? runner.ExitCode : 1;
-    }
-
-    /// <summary>Runs a script without a window, on simulated time, and returns its exit code.</summary>
-    public static int RunHeadless(IReadOnlyList<ScriptCommand> script, double maxSimulatedSeconds = 3600)
-    {
-        using var host = new HeadlessHost { DrawFrames = false };
-        var runner = StartScript(host, script);
-        double limit = host.Clock.Time + maxSimulatedSeconds;
-        while (!runner.Finished && host.Clock.Time < limit) host.Step();
-        if (!runner.Finished)
-        {
-            Console.Error.WriteLine($"The script did not end within {maxSimulatedSeconds} simulated seconds.");
-            return 1;
-        }
-        if (runner.Failure is { } failure) Console.Error.WriteLine(failure);
-        return runner.ExitCode;
-    }
-
-    /// <summary>Brings the game up on a host and starts a script on it.</summary>
-    public static ScriptRunner StartScript(GameHost host, IReadOnlyList<ScriptCommand> script, Func<string, bool>? screenshot = null)
-    {
-        RemoteSettingsSetup.UseOffline(host);
-        var game = GameSession.Start(host.World.Root);
-        var runner = new Engine.Scene.SceneObject("ScriptRunner", host.World.Root).AddComponent<ScriptRunner>();
-        runner.Game = game;
-        runner.Screenshot = screenshot;
-        runner.Run(script);
-        Log.Info($"script: {script.Count} commands");
-        return runner;
-    }
+    private sealed class WindowUnavailableException(string message) : Exception(message);
 }

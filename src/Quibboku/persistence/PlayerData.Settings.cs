@@ -104,7 +104,7 @@ public static partial class PlayerData
             var date = PlayerPrefsEx.GetDateTime(KEY_INSTALL_DATE);
             if (date != DateTime.MinValue || PlayerPrefsEx.HasKey(KEY_INSTALL_DATE)) return date;
             // As it reads back: the ticks, without the kind.
-            date = new DateTime(DateTime.UtcNow.Ticks, DateTimeKind.Unspecified);
+            date = new DateTime(Util.GameClock.UtcNow.Ticks, DateTimeKind.Unspecified);
             PlayerPrefsEx.SetDateTime(KEY_INSTALL_DATE, date);
             return date;
         }

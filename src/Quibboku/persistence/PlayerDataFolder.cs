@@ -14,27 +14,17 @@ public static class PlayerDataFolder
     /// <summary>The environment variable naming the data folder.</summary>
     public const string EnvironmentVariable = "QUIBBOKU_DATA_DIR";
 
-    /// <summary>The data folder for this run, as a full path.</summary>
-    public static string Resolve(IReadOnlyList<string> args) => Resolve(args, Environment.GetEnvironmentVariable);
+    /// <summary>The data folder for the value given with --data-dir (or null) and this process's environment, as a full path.</summary>
+    public static string Resolve(string? option) => Resolve(option, Environment.GetEnvironmentVariable);
 
-    /// <summary>The data folder for the given command line and environment, as a full path.</summary>
-    public static string Resolve(IReadOnlyList<string> args, Func<string, string?> environment)
+    /// <summary>The data folder for the value given with --data-dir (or null) and the given environment, as a full path.</summary>
+    public static string Resolve(string? option, Func<string, string?> environment)
     {
-        for (var i = 0; i < args.Count; i++)
+        if (option is not null)
         {
-            if (args[i] == Option)
-            {
-                if (i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]) || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new ArgumentException($"{Option} needs a folder, as in: {Option} /path/to/folder");
-                return Path.GetFullPath(args[i + 1]);
-            }
-            if (args[i].StartsWith(Option + "=", StringComparison.Ordinal))
-            {
-                var value = args[i][(Option.Length + 1)..];
-                if (string.IsNullOrWhiteSpace(value))
-                    throw new ArgumentException($"{Option} needs a folder, as in: {Option}=/path/to/folder");
-                return Path.GetFullPath(value);
-            }
+            if (string.IsNullOrWhiteSpace(option))
+                throw new ArgumentException($"{Option} needs a folder, as in: {Option} /path/to/folder");
+            return Path.GetFullPath(option);
         }
 
         var fromEnvironment = environment(EnvironmentVariable);

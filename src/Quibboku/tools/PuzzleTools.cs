@@ -1,4 +1,5 @@
 using System.Text;
+using Quibboku.CommandLine;
 
 namespace Quibboku.Tools;
 
@@ -21,28 +22,41 @@ public static class PuzzleTools
           generate-levels --out DIR [--seed S] [--threads N] [--per-level N]
         """;
 
-    public static bool Handles(string command) => command is "puzzles" or "generate-levels";
-
     /// <summary>Runs a tool on the process's standard streams (standard output buffered).</summary>
-    public static int Run(string[] args)
+    public static int Run(ToolInvocation tool)
     {
         using var input = new StreamReader(Console.OpenStandardInput(), Encoding.UTF8, false, 1 << 16);
         using var output = new StreamWriter(Console.OpenStandardOutput(), new UTF8Encoding(false), 1 << 16) { AutoFlush = false };
-        return Run(args, input, output, Console.Error);
+        return Run(tool, input, output, Console.Error);
     }
 
-    /// <summary>Runs a tool: <paramref name="args"/>[0] is "puzzles" or "generate-levels". Flushes <paramref name="output"/> before returning.</summary>
+    /// <summary>Reads a whole command line that names a tool and runs it. Flushes <paramref name="output"/> before returning.</summary>
     public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error)
+    {
+        var parsed = QuibbokuCommandLine.Parse(args);
+        switch (parsed.Kind)
+        {
+            case CommandKind.Tool:
+                return Run(parsed.Tool!, input, output, error);
+            case CommandKind.Help:
+                int code = QuibbokuCommandLine.WriteHelp(parsed, output);
+                output.Flush();
+                return code;
+            default:
+                return UsageFault(parsed.Error ?? "name a tool: puzzles or generate-levels", error);
+        }
+    }
+
+    /// <summary>Runs a parsed tool. Flushes <paramref name="output"/> before returning.</summary>
+    public static int Run(ToolInvocation tool, TextReader input, TextWriter output, TextWriter error)
     {
         try
         {
-            return Dispatch(args, input, output, error);
+            return Dispatch(tool, input, output, error);
         }
         catch (ToolUsageException e)
         {
-            error.WriteLine(e.Message);
-            error.WriteLine(Usage);
-            return UsageError;
+            return UsageFault(e.Message, error);
         }
         finally
         {
@@ -50,21 +64,20 @@ public static class PuzzleTools
         }
     }
 
-    private static int Dispatch(string[] args, TextReader input, TextWriter output, TextWriter error)
+    /// <summary>Reports a command line the tools cannot run, with the usage; returns <see cref="UsageError"/>.</summary>
+    public static int UsageFault(string message, TextWriter error)
     {
-        if (args.Length == 0 || !Handles(args[0]))
-            throw new ToolUsageException("name a tool: puzzles or generate-levels");
-        if (args[0] == "generate-levels")
-            return GenerateCommands.GenerateLevels(ToolOptions.Parse(args[1..], "out", "seed", "threads", "per-level"), error);
-
-        if (args.Length < 2)
-            throw new ToolUsageException("puzzles needs a command: count, solve, grade or generate");
-        var options = ToolOptions.Parse(args[2..], "level", "count", "seed", "threads");
-        return args[1] switch
-        {
-            "count" or "solve" or "grade" => PuzzleQueries.Run(PuzzleQueries.Parse(args[1]), options.Threads(), input, output, error),
-            "generate" => GenerateCommands.Generate(options, output, error),
-            _ => throw new ToolUsageException($"'{args[1]}' is not a puzzles command; use count, solve, grade or generate"),
-        };
+        error.WriteLine(message);
+        error.WriteLine(Usage);
+        return UsageError;
     }
+
+    private static int Dispatch(ToolInvocation tool, TextReader input, TextWriter output, TextWriter error) => tool.Command switch
+    {
+        "generate-levels" => GenerateCommands.GenerateLevels(tool.Options, error),
+        "puzzles generate" => GenerateCommands.Generate(tool.Options, output, error),
+        "puzzles count" or "puzzles solve" or "puzzles grade" =>
+            PuzzleQueries.Run(PuzzleQueries.Parse(tool.Command["puzzles ".Length..]), tool.Options.Threads(), input, output, error),
+        _ => throw new ToolUsageException($"'{tool.Command}' is not a tool; use puzzles or generate-levels"),
+    };
 }

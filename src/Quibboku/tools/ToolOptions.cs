@@ -2,28 +2,13 @@ using System.Globalization;
 
 namespace Quibboku.Tools;
 
-/// <summary>The "--name value" options of a tool command line.</summary>
+/// <summary>The "--name value" options of a tool command line, as the command-line parser read them.</summary>
 public sealed class ToolOptions
 {
     private readonly Dictionary<string, string> values;
 
-    private ToolOptions(Dictionary<string, string> values) => this.values = values;
-
-    /// <summary>Reads "--name value" pairs, refusing names not in <paramref name="allowed"/>.</summary>
-    public static ToolOptions Parse(string[] args, params string[] allowed)
-    {
-        var values = new Dictionary<string, string>();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string arg = args[i];
-            if (!arg.StartsWith("--", StringComparison.Ordinal) || !allowed.Contains(arg[2..]))
-                throw new ToolUsageException($"unknown argument '{arg}'; this command takes {string.Join(", ", allowed.Select(a => "--" + a))}");
-            if (i + 1 >= args.Length)
-                throw new ToolUsageException($"{arg} needs a value");
-            values[arg[2..]] = args[++i];
-        }
-        return new ToolOptions(values);
-    }
+    /// <summary>The options given, by name without the leading "--".</summary>
+    public ToolOptions(IReadOnlyDictionary<string, string> values) => this.values = new Dictionary<string, string>(values);
 
     /// <summary>The text of an option, or null when it was not given.</summary>
     public string? Text(string name) => values.TryGetValue(name, out var v) ? v : null;

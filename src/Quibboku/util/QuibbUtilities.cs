@@ -12,7 +12,7 @@ public static class QuibbUtilities
     public static int GetDateAsDateID(DateTime date) => date.Year * 10000 + date.Month * 100 + date.Day;
 
     /// <summary>Today's date id in UTC.</summary>
-    public static int GetTodaysDateAsDateID() => GetDateAsDateID(DateTime.UtcNow);
+    public static int GetTodaysDateAsDateID() => GetDateAsDateID(GameClock.UtcNow);
 
     /// <summary>
     /// Percent-encodes UTF-8 text for use inside a URL; spaces come out as "%20", never "+".

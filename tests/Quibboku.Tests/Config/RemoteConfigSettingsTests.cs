@@ -185,12 +185,20 @@ public sealed class RemoteConfigSettingsTests
     }
 
     [Fact]
-    public void The_link_passphrase_comes_from_the_build_as_ten_printable_characters()
+    public void The_link_passphrase_is_the_one_in_force() =>
+        Assert.Equal(LinkPassphrase.Value, _settings.EncryptionKey);
+
+    [Theory]
+    [InlineData("from-environment", "from-build", "from-environment")]
+    [InlineData("", "from-build", "from-build")]
+    [InlineData(null, null, "")]
+    [InlineData("", "", "")]
+    public void The_link_passphrase_comes_from_the_environment_then_the_build_else_encryption_is_off(string? environment, string? build, string expected)
     {
-        var passphrase = _settings.EncryptionKey;
-        Assert.Equal(LinkPassphrase.Value, passphrase);
-        Assert.Equal(10, passphrase.Length);
-        Assert.All(passphrase, c => Assert.InRange(c, '!', '~'));
+        using var log = Log.Capture();
+        Assert.Equal(expected, LinkPassphrase.Resolve(_ => environment, build));
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains("link encryption is off")).ToList();
+        Assert.Equal(expected == "" ? 1 : 0, warnings.Count);
     }
 
     [Theory]

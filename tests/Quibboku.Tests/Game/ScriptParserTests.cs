@@ -20,6 +20,10 @@ public class ScriptParserTests
     [InlineData("cell 1", "line 1: 'cell' takes 2 argument(s), got 1")]
     [InlineData("\n\nsolve-one now", "line 3: 'solve-one' takes 0 argument(s), got 1")]
     [InlineData("expect-label", "line 1: 'expect-label' takes at least 1 argument(s), got 0")]
+    [InlineData("wait-state 5", "line 1: 'wait-state' takes 2 argument(s), got 1")]
+    [InlineData("wait-label 5", "line 1: 'wait-label' takes at least 2 argument(s), got 1")]
+    [InlineData("wait-file 5 a b", "line 1: 'wait-file' takes 2 argument(s), got 3")]
+    [InlineData("write-id", "line 1: 'write-id' takes 1 argument(s), got 0")]
     public void RejectsBadLinesNamingThem(string script, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));

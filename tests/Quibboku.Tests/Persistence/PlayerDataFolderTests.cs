@@ -5,14 +5,13 @@ namespace Quibboku.Tests.Persistence;
 public sealed class PlayerDataFolderTests
 {
     [Theory]
-    [InlineData(new[] { "--data-dir", "/srv/one" }, "/srv/env", "/srv/one")]
-    [InlineData(new[] { "--link", "quibboku://x", "--data-dir=/srv/two" }, null, "/srv/two")]
-    [InlineData(new[] { "--link", "quibboku://x" }, "/srv/env", "/srv/env")]
-    [InlineData(new string[0], "  ", null)]
-    [InlineData(new string[0], null, null)]
-    public void The_command_line_wins_over_the_environment_which_wins_over_the_user_data_folder(string[] args, string? environment, string? expected)
+    [InlineData("/srv/one", "/srv/env", "/srv/one")]
+    [InlineData(null, "/srv/env", "/srv/env")]
+    [InlineData(null, "  ", null)]
+    [InlineData(null, null, null)]
+    public void The_command_line_wins_over_the_environment_which_wins_over_the_user_data_folder(string? option, string? environment, string? expected)
     {
-        var folder = PlayerDataFolder.Resolve(args, name => name == "QUIBBOKU_DATA_DIR" ? environment : null);
+        var folder = PlayerDataFolder.Resolve(option, name => name == "QUIBBOKU_DATA_DIR" ? environment : null);
         var userDefault = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Quibboku");
         Assert.Equal(expected ?? userDefault, folder);
         if (OperatingSystem.IsLinux() && expected is null && Environment.GetEnvironmentVariable("XDG_DATA_HOME") is null)
@@ -20,12 +19,11 @@ public sealed class PlayerDataFolderTests
     }
 
     [Theory]
-    [InlineData("--data-dir")]
-    [InlineData("--data-dir=")]
-    [InlineData("--data-dir", "--link")]
-    public void A_data_dir_option_without_a_folder_is_refused_with_an_example(params string[] args)
+    [InlineData("")]
+    [InlineData("  ")]
+    public void A_data_dir_option_without_a_folder_is_refused_with_an_example(string option)
     {
-        var error = Assert.Throws<ArgumentException>(() => PlayerDataFolder.Resolve(args, _ => null));
+        var error = Assert.Throws<ArgumentException>(() => PlayerDataFolder.Resolve(option, _ => null));
         Assert.Contains("needs a folder", error.Message);
     }
 }

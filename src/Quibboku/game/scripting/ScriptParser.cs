@@ -25,6 +25,18 @@ public static class ScriptParser
             ["expect-state"] = (1, 1),
             ["expect-label"] = (1, -1),
             ["quit"] = (0, 0),
+            ["type"] = (1, -1),
+            ["wait-state"] = (2, 2),
+            ["wait-label"] = (2, -1),
+            ["wait-for"] = (2, 2),
+            ["expect-toast"] = (1, -1),
+            ["expect-event"] = (1, -1),
+            ["expect-opened-url"] = (1, 1),
+            ["expect-clipboard"] = (0, -1),
+            ["write-id"] = (1, 1),
+            ["touch"] = (1, 1),
+            ["wait-file"] = (2, 2),
+            ["clock-days"] = (1, 1),
         };
 
     /// <summary>Parses a whole script; throws <see cref="ScriptException"/> naming the first bad line.</summary>

@@ -13,19 +13,24 @@ namespace Quibboku.Game.Scripting;
 /// <summary>
 /// Plays a game script frame by frame, as a player would: taps go through the input system at the centre of
 /// the named button (and fail when something else would catch them), keys are pressed and released, waits
-/// run on the game clock. Works the same under the window and the headless host.
+/// run on the game clock. Works the same under the window and the headless host. The waits and checks are
+/// <see cref="ScriptChecks"/>.
 /// </summary>
 public sealed class ScriptRunner : Component, IUpdatable
 {
     private IReadOnlyList<ScriptCommand> _commands = [];
     private IEnumerator? _steps;
     private double _resumeAt;
+    private ScriptChecks? _checks;
 
     /// <summary>The controller the script plays.</summary>
     public GameManager Game { get; set; } = null!;
 
     /// <summary>Saves a screenshot of the last frame; null where there is no window.</summary>
     public Func<string, bool>? Screenshot { get; set; }
+
+    /// <summary>True when the game's clock follows the wall clock (a window, or a script with online services).</summary>
+    public bool PacedInRealTime { get; set; }
 
     /// <summary>True once the script has ended (by its end, quit or a failure).</summary>
     public bool Finished { get; private set; }
@@ -40,6 +45,7 @@ public sealed class ScriptRunner : Component, IUpdatable
     public void Run(IReadOnlyList<ScriptCommand> commands)
     {
         _commands = commands;
+        _checks = new ScriptChecks(this);
         _steps = Steps();
         Finished = false;
         Failure = null;
@@ -68,7 +74,8 @@ public sealed class ScriptRunner : Component, IUpdatable
     {
         Finished = true;
         Failure = failure;
-        if (failure is not null) Log.Error("script: " + failure);
+        // The caller shows the failure to the player; the log keeps it with the lines before it.
+        if (failure is not null) Log.Info("script failed: " + failure);
         Host?.RequestQuit();
     }
 
@@ -97,14 +104,13 @@ public sealed class ScriptRunner : Component, IUpdatable
         "solve-all" => SolveAll(c),
         "wrong-one" => WrongOne(c),
         "screenshot" => TakeScreenshot(c),
-        "expect-state" => ExpectState(c),
-        "expect-label" => ExpectLabel(c),
-        _ => Nothing(),
+        "quit" => Nothing(),
+        _ => _checks!.Execute(c) ?? throw Fail(c, "is not a command"),
     };
 
     private static IEnumerator Nothing() { yield break; }
 
-    private static ScriptException Fail(ScriptCommand c, string message) => new($"line {c.Line}: {c.Name}: {message}");
+    internal static ScriptException Fail(ScriptCommand c, string message) => new($"line {c.Line}: {c.Name}: {message}");
 
     private static int Int(ScriptCommand c, int index) =>
         int.TryParse(c.Args[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)
@@ -204,11 +210,9 @@ public sealed class ScriptRunner : Component, IUpdatable
         Host!.Input.ReleaseKey(key);
     }
 
-    private IEnumerator Wait(ScriptCommand c)
+    private static IEnumerator Wait(ScriptCommand c)
     {
-        if (!float.TryParse(c.Args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || s < 0 || float.IsNaN(s) || float.IsInfinity(s))
-            throw Fail(c, $"'{c.Args[0]}' is not a number of seconds");
-        yield return s;
+        yield return ScriptChecks.Seconds(c, 0);
     }
 
     /// <summary>The selected cell, or the first empty one; fails when the board is full or nothing is being played.</summary>
@@ -270,24 +274,5 @@ public sealed class ScriptRunner : Component, IUpdatable
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
         if (!Screenshot(path)) throw Fail(c, $"the screenshot could not be written to '{path}'");
-    }
-
-    private IEnumerator ExpectState(ScriptCommand c)
-    {
-        if (!Enum.TryParse<GameState>(c.Args[0], ignoreCase: false, out var expected) || !Enum.IsDefined(expected))
-            throw Fail(c, $"'{c.Args[0]}' is not a state ({string.Join(", ", Enum.GetNames<GameState>())})");
-        if (Game.CurrentState != expected)
-            throw Fail(c, $"expected state {expected}, the game is in {Game.CurrentState?.ToString() ?? "no state"} (stack {Game.m_oGameState})");
-        yield break;
-    }
-
-    private IEnumerator ExpectLabel(ScriptCommand c)
-    {
-        string name = c.Args[0];
-        string expected = string.Join(' ', c.Args.Skip(1));
-        var o = World.FindDeep(name) ?? throw Fail(c, $"there is no object named '{name}'");
-        var label = o.GetComponent<Label>() ?? o.Find("Text")?.GetComponent<Label>() ?? throw Fail(c, $"'{name}' has no text");
-        if (label.Text != expected) throw Fail(c, $"'{name}' shows \"{label.Text}\", expected \"{expected}\"");
-        yield break;
     }
 }

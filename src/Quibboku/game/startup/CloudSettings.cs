@@ -14,16 +14,14 @@ public sealed record CloudSettings(Uri? ServerUri)
     /// <summary>The environment variable naming the server.</summary>
     public const string EnvironmentVariable = "QUIBBOKU_CLOUD_URL";
 
-    /// <summary>Reads the server address from <paramref name="args"/> or the environment; a bad address is logged and ignored.</summary>
-    public static CloudSettings From(IReadOnlyList<string> args, Func<string, string?>? environment = null)
+    /// <summary>
+    /// The server named by <paramref name="option"/> (the value given with --cloud, or null) or else the environment;
+    /// a bad address is logged and ignored.
+    /// </summary>
+    public static CloudSettings From(string? option, Func<string, string?>? environment = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
-        string? text = null, source = null;
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (args[i] == Option && i + 1 < args.Count) (text, source) = (args[i + 1], Option);
-            else if (args[i].StartsWith(Option + "=", StringComparison.Ordinal)) (text, source) = (args[i][(Option.Length + 1)..], Option);
-        }
+        string? text = option, source = option is null ? null : Option;
         if (text is null && environment(EnvironmentVariable) is { Length: > 0 } fromEnv)
             (text, source) = (fromEnv, EnvironmentVariable);
         if (text is null) return new CloudSettings((Uri?)null);

@@ -3,6 +3,7 @@ using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Scene;
 using Quibboku.Game.Startup.Screens;
 using Quibboku.Persistence;
+using Quibboku.Util;
 
 namespace Quibboku.Game.Startup;
 
@@ -31,7 +32,7 @@ public sealed class GameStartup : IStartupHost
         ConsentForm = new ConsentFormService(new PlayerDataConsentStore(), ConsentDialog);
         PrivacyScreen = new PrivacyOptInScreen(root);
         _optIn = new PrivacyOptIn(PrivacyScreen, new PlayerDataPrivacyAcceptance(), url => owner.Host!.Platform.OpenUrl(url),
-            () => DateTime.UtcNow, initGameManager);
+            () => GameClock.UtcNow, initGameManager);
         PrivacyScreen.Bind(_optIn);
         SplashScreenContainer = SplashScreen.Build(root);
         Sequence = new StartupSequence(this);
