@@ -117,5 +117,5 @@ public static partial class AnalyticsComponent
             new("ad_platform", platform), new("ad_source", source), new("ad_unit_name", unitName), new("ad_format", format),
             new("currency", "USD"), new("value", revenue), new("revenue_precision", precision), new("country", country),
             new("ad_lifetime_revenue", lifetimeRevenue),
-        ], toEngine: false);
+        ]);
 }

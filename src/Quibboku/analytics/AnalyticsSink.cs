@@ -37,9 +37,6 @@ public sealed class AnalyticsSink : IAsyncDisposable
         set => s_current.Value = value;
     }
 
-    /// <summary>Every record the game logs, on the main thread: the engine's own view of analytics (scripts and tests read it).</summary>
-    public event Action<string, IReadOnlyList<ParameterForAnalytics>>? Logged;
-
     /// <summary>Records the player's answer to the consent question: true starts sending, false drops everything queued.</summary>
     public void SetConsent(bool granted)
     {
@@ -58,9 +55,8 @@ public sealed class AnalyticsSink : IAsyncDisposable
         _waiting.Clear();
     }
 
-    internal void Event(string name, ParameterForAnalytics[]? parameters, bool toEngine = true)
+    internal void Event(string name, ParameterForAnalytics[]? parameters)
     {
-        if (toEngine) Logged?.Invoke(name, parameters ?? []);
         var service = parameters?.Select(p => p.ServiceParameter).ToArray();
         Queue(c => c.LogEvent(name, service));
     }
