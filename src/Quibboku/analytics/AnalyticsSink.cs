@@ -16,6 +16,9 @@ public sealed class AnalyticsSink : IAsyncDisposable
     /// <summary>How long the quit waits for the last records to be sent before the process ends.</summary>
     public static readonly TimeSpan QuitFlushLimit = TimeSpan.FromSeconds(1);
 
+    // Records kept while the consent question is open; the start-up asks it before much can happen.
+    private const int MaxWaiting = 1000;
+
     private readonly Func<AnalyticsClient>? _makeClient;
     private readonly Action<string>? _dropQueue;
     private readonly List<Action<AnalyticsClient>> _waiting = [];
@@ -50,7 +53,7 @@ public sealed class AnalyticsSink : IAsyncDisposable
         }
         if (_makeClient is null) return;
         _client = _makeClient();
-        _client.Start(TimeSpan.FromSeconds(30));
+        _client.Start(AnalyticsSetup.SendInterval);
         foreach (var record in _waiting) Send(record);
         _waiting.Clear();
     }
@@ -70,8 +73,8 @@ public sealed class AnalyticsSink : IAsyncDisposable
     private void Queue(Action<AnalyticsClient> record)
     {
         if (_consented == false || _makeClient is null) return;
-        if (_client is null) _waiting.Add(record);
-        else Send(record);
+        if (_client is not null) Send(record);
+        else if (_waiting.Count < MaxWaiting) _waiting.Add(record);
     }
 
     // The collector refuses names and values beyond its limits; a refused record is dropped, never thrown into the game.

@@ -54,7 +54,7 @@ public static class GameLauncher
             {
                 using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
                 PlayerData.Awake();
-                var cloud = CloudSettings.From(options.CloudUrl);
+                var cloud = CloudSettings.From(options.CloudUrl) with { DataDir = dataDir };
                 if (options.Headless) return RunHeadless(script!, new Launch(cloud, instance, options.UtcNow, options.Link));
                 if (!WindowHost.CanOpen)
                 {

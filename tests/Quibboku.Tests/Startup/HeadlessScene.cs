@@ -45,10 +45,13 @@ internal sealed class HeadlessScene : IDisposable
 
     public SceneObject Root => Host.World.Root;
 
-    /// <summary>Builds the game's scene and runs its first frame, over the services of <paramref name="server"/> (none when null); they end with the scene.</summary>
-    public GameManager LaunchGame(Uri? server = null)
+    /// <summary>
+    /// Builds the game's scene and runs its first frame, over the services of <paramref name="server"/> (none when null),
+    /// keeping what waits to be sent in <paramref name="dataDir"/> (nowhere when null); they end with the scene.
+    /// </summary>
+    public GameManager LaunchGame(Uri? server = null, string? dataDir = null)
     {
-        var services = StartupServices.Create(new CloudSettings(server), Host);
+        var services = StartupServices.Create(new CloudSettings(server, dataDir), Host);
         _services.Add(services);
         var gm = MainScene.Build(Root);
         gm.UseStartup(services);

@@ -5,8 +5,9 @@ namespace Quibboku.Game.Startup;
 /// <summary>
 /// Where the online services are: <c>--cloud URL</c> on the command line, else the environment
 /// variable <c>QUIBBOKU_CLOUD_URL</c>, else none (the game plays alone on its built-in settings).
+/// <see cref="DataDir"/> is the player data folder, where the services keep what waits to be sent.
 /// </summary>
-public sealed record CloudSettings(Uri? ServerUri)
+public sealed record CloudSettings(Uri? ServerUri, string? DataDir = null)
 {
     /// <summary>The command-line option naming the server.</summary>
     public const string Option = "--cloud";

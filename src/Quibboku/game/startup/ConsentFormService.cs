@@ -1,3 +1,4 @@
+using Quibboku.Analytics;
 using Quibboku.Engine.Diagnostics;
 
 namespace Quibboku.Game.Startup;
@@ -35,6 +36,7 @@ public sealed class ConsentFormService : IConsentFormService
         try
         {
             _answer = _store.Answer;
+            TellAnalytics();
         }
         catch (Exception e)
         {
@@ -62,6 +64,7 @@ public sealed class ConsentFormService : IConsentFormService
         _dialog.Show(kind, _answer, answer =>
         {
             _answer = answer;
+            TellAnalytics();
             try
             {
                 _store.Answer = answer;
@@ -73,4 +76,10 @@ public sealed class ConsentFormService : IConsentFormService
                 onDismissed("the consent answer could not be saved: " + e.Message);
             }
         });
+
+    // Usage events leave the machine only with the player's consent; a refusal drops what was queued.
+    private void TellAnalytics()
+    {
+        if (_answer != ConsentAnswer.Unknown) AnalyticsSink.Current?.SetConsent(_answer == ConsentAnswer.Granted);
+    }
 }

@@ -1,3 +1,4 @@
+using Quibboku.Analytics;
 using Quibboku.Cloud.Auth;
 using Quibboku.Cloud.Http;
 using Quibboku.Config;
@@ -23,6 +24,7 @@ public sealed class StartupServices : IDisposable
     private StartupServices(CloudSettings cloud, CloudEndpoint endpoint, CloudRemoteConfigService remoteConfig, Action<Action> toMainThread)
     {
         Cloud = cloud;
+        Analytics = AnalyticsSetup.Create(cloud, endpoint);
         _toMainThread = toMainThread;
         _remoteConfig = remoteConfig;
         if (cloud.ServerUri is { } server)
@@ -33,8 +35,15 @@ public sealed class StartupServices : IDisposable
         }
         Check = new CloudServicesCheck(endpoint, _http);
         PlayerData.SignedInUserIdSource = Auth is { } auth ? () => auth.UserId : null;
+        _followUserId = id => toMainThread(() => Analytics.UserId(id));
+        PlayerData.onAuthUserIdChangedEvent += _followUserId;
         SignIn = new CloudSignIn(Check, Auth, toMainThread);
     }
+
+    private readonly Action<string> _followUserId;
+
+    /// <summary>Where the game's analytics go: the collector once the player has consented, when a server is named.</summary>
+    public AnalyticsSink Analytics { get; }
 
     /// <summary>Where the services are (or that there are none).</summary>
     public CloudSettings Cloud { get; }
@@ -81,6 +90,8 @@ public sealed class StartupServices : IDisposable
 
     public void Dispose()
     {
+        PlayerData.onAuthUserIdChangedEvent -= _followUserId;
+        Analytics.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _remoteConfig.Dispose();
         Auth?.Dispose();
         _http?.Dispose();
