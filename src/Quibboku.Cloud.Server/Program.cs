@@ -26,10 +26,10 @@ builder.Services.AddHealth();
 
 var app = builder.Build();
 
+app.UseGracefulShutdown();
 app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
 app.UseCloudAuth();
 app.UseRateLimiter();
-app.LogShutdown();
 
 app.MapHealth();
 app.MapAuth();

@@ -14,7 +14,7 @@ namespace Quibboku.Cloud.Server.Realtime.Commit;
 /// checked and applied in memory, the batch's writes are stored durably in one transaction, and
 /// only then are answers sent and listeners told, so nothing a client sees can be lost by a crash.
 /// </summary>
-internal sealed class CommitLoop : IHostedService, IDisposable
+internal sealed class CommitLoop : IHostedService
 {
     private const int MaxBatch = 512;
     private readonly Channel<LoopRequest> _requests = Channel.CreateUnbounded<LoopRequest>(new UnboundedChannelOptions { SingleReader = true });
@@ -50,14 +50,25 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         return Task.CompletedTask;
     }
 
-    public Task StopAsync(CancellationToken cancellationToken)
+    /// <summary>
+    /// Takes no more requests and waits, at most until the host's shutdown timeout, for those queued
+    /// (the closed connections' on-disconnect writes among them) to be stored. The store itself
+    /// belongs to the container, which disposes it afterwards.
+    /// </summary>
+    public async Task StopAsync(CancellationToken cancellationToken)
     {
         _requests.Writer.TryComplete();
-        _thread?.Join(TimeSpan.FromSeconds(5));
-        return Task.CompletedTask;
+        if (_thread is null) return;
+        try
+        {
+            await Task.Run(() => _thread.Join(), CancellationToken.None).WaitAsync(cancellationToken);
+            _log.LogInformation("Stored every queued realtime request");
+        }
+        catch (OperationCanceledException)
+        {
+            _log.LogError("The shutdown timeout ran out before {Count} queued realtime requests were stored", _requests.Reader.Count);
+        }
     }
-
-    public void Dispose() => _store.Dispose();
 
     private JsonTree LoadTree()
     {

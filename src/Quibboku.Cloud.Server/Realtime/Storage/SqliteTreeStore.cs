@@ -16,9 +16,12 @@ public sealed class SqliteTreeStore : ITreeStore
     private readonly SqliteCommand _insert;
     private readonly WalCheckpointer _checkpointer;
     private readonly Lock _commits = new();
+    private readonly ILogger? _log;
+    private bool _disposed;
 
     public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null)
     {
+        _log = log;
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databaseFile,
@@ -93,9 +96,24 @@ public sealed class SqliteTreeStore : ITreeStore
         transaction.Commit();
     }
 
+    /// <summary>Stops the checkpoints, copies the whole log into the database file and closes it; safe to call twice.</summary>
     public void Dispose()
     {
+        lock (_commits)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
         _checkpointer.Dispose();
+        try
+        {
+            Execute("PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException e)
+        {
+            // The log still holds every commit and is replayed on the next open.
+            _log?.LogWarning("The final copy of the realtime log into the database failed ({Reason})", e.Message);
+        }
         _deleteSubtree.Dispose();
         _deleteAll.Dispose();
         _deleteOne.Dispose();
