@@ -6,17 +6,10 @@ namespace Quibboku.Cloud.Server.Hosting;
 /// Stops in this order on SIGTERM or Ctrl+C: new requests are refused, realtime connections are
 /// closed (each close queues its on-disconnect writes), requests in flight finish, the commit loop
 /// stores everything queued, and the realtime log is copied into its database, all within
-/// "Cloud:ShutdownTimeoutSeconds".
+/// "Cloud:ShutdownTimeoutSeconds" (see <see cref="CloudServerOptions"/>).
 /// </summary>
 public static class ShutdownSetup
 {
-    /// <summary>Sets the host's shutdown timeout from "Cloud:ShutdownTimeoutSeconds" (default 10).</summary>
-    public static void AddGracefulShutdown(this WebApplicationBuilder builder)
-    {
-        var seconds = builder.Configuration.GetValue("Cloud:ShutdownTimeoutSeconds", 10.0);
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(seconds));
-    }
-
     /// <summary>Refuses requests that arrive once the shutdown has begun, and closes the realtime connections then.</summary>
     public static void UseGracefulShutdown(this WebApplication app)
     {

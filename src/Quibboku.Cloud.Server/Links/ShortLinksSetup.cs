@@ -14,7 +14,10 @@ public static class ShortLinksSetup
     /// <summary>Registers the link store, its health check and the per-client creation limit.</summary>
     public static IServiceCollection AddShortLinks(this IServiceCollection services)
     {
-        services.AddOptions<ShortLinkOptions>().BindConfiguration("Cloud:Links");
+        services.AddCheckedOptions<ShortLinkOptions>("Cloud:Links", (o, rules) => rules
+            .AtLeast(nameof(o.CreatePerMinute), o.CreatePerMinute, 1)
+            .Check(o.PublicBaseUrl.Length == 0 || Uri.TryCreate(o.PublicBaseUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https",
+                nameof(o.PublicBaseUrl), "must be empty or an absolute http or https address"));
         services.AddSingleton<ShortLinkStore>();
         SqliteHealthCheck.Add<ShortLinkStore>(services.AddHealthChecks(), "links-storage", s => s.Database);
         services.AddRateLimiter(o =>
@@ -41,12 +44,10 @@ public static class ShortLinksSetup
 
     private static async ValueTask RejectAsync(OnRejectedContext context, CancellationToken cancel)
     {
-        var response = context.HttpContext.Response;
-        response.StatusCode = StatusCodes.Status429TooManyRequests;
         var retryAfter = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromMinutes(1);
-        response.Headers.RetryAfter = Math.Ceiling(retryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
-        await response.WriteAsJsonAsync(new Quibboku.Cloud.Http.CloudError("rate_limited",
+        context.HttpContext.Response.Headers.RetryAfter = Math.Ceiling(retryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+        await ErrorAnswers.Error(StatusCodes.Status429TooManyRequests, "rate_limited",
             $"Too many requests from this client; try again in {Math.Ceiling(retryAfter.TotalSeconds)} s.",
-            DateTimeOffset.UtcNow + retryAfter), Quibboku.Cloud.Http.CloudJson.Options, cancel);
+            DateTimeOffset.UtcNow + retryAfter).ExecuteAsync(context.HttpContext);
     }
 }

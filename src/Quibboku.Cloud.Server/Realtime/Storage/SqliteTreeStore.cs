@@ -19,9 +19,26 @@ public sealed class SqliteTreeStore : ITreeStore
     private readonly ILogger? _log;
     private bool _disposed;
 
+    /// <summary>Name of the tree's file in the data folder.</summary>
+    public const string FileName = "realtime.db";
+
+    /// <summary>Opens the store, explaining a file that cannot be opened as a reason not to start.</summary>
+    public static SqliteTreeStore Open(string databaseFile, bool syncEveryCommit, ILogger? log)
+    {
+        try
+        {
+            return new SqliteTreeStore(databaseFile, syncEveryCommit, log);
+        }
+        catch (SqliteException e)
+        {
+            throw Hosting.StartFailure.Database(Path.GetFileName(databaseFile), e);
+        }
+    }
+
     public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null)
     {
         _log = log;
+        Hosting.PrivateFile.Prepare(databaseFile, log);
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databaseFile,
