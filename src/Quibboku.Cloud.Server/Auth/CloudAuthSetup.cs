@@ -50,6 +50,8 @@ public static class CloudAuthSetup
 
     public static IEndpointRouteBuilder MapAuth(this IEndpointRouteBuilder app)
     {
+        // Load the signing key and open auth.db at start-up, so a damaged one stops the server with the reason.
+        _ = app.ServiceProvider.GetRequiredService<TokenService>();
         AuthEndpoints.Map(app);
         return app;
     }

@@ -30,12 +30,14 @@ public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log) : IDisposabl
     {
         if (_failures.GetStatistics(address)?.CurrentAvailablePermits == 0)
         {
-            log.LogWarning("Refused {Purpose} from {Address} without checking it: too many wrong keys this minute", purpose, address);
+            log.LogDebug("Refused {Purpose} from {Address} without checking it: too many wrong keys this minute", purpose, address);
             return KeyCheck.Throttled;
         }
         if (presented is not null && ConfiguredKey.Matches(presented, configured)) return KeyCheck.Accepted;
-        using var _ = _failures.AttemptAcquire(address);
+        using (_failures.AttemptAcquire(address)) { }
         log.LogWarning("Refused a wrong {Purpose} from {Address}", purpose, address);
+        if (_failures.GetStatistics(address)?.CurrentAvailablePermits == 0)
+            log.LogWarning("{Address} gave {Count} wrong keys within a minute; every key from it is refused until the minute is over", address, FailuresPerMinute);
         return KeyCheck.Refused;
     }
 
