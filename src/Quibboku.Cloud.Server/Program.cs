@@ -24,9 +24,11 @@ try
     builder.Services.AddShortLinks();
     builder.Services.AddAnalyticsCollector();
     builder.Services.AddHealth();
+    builder.Services.AddProxySupport();
 
     var app = builder.Build();
 
+    app.UseProxySupport();
     app.UseErrorAnswers();
     app.UseGracefulShutdown();
     app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(20) });
