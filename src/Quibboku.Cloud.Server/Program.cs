@@ -3,6 +3,7 @@ using Quibboku.Cloud.Server.Auth;
 using Quibboku.Cloud.Server.Config;
 using Quibboku.Cloud.Server.Hosting;
 using Quibboku.Cloud.Server.Links;
+using Quibboku.Cloud.Server.Metrics;
 using Quibboku.Cloud.Server.Push;
 using Quibboku.Cloud.Server.Realtime;
 
@@ -25,6 +26,8 @@ try
     builder.Services.AddAnalyticsCollector();
     builder.Services.AddHealth();
     builder.Services.AddProxySupport();
+    builder.Services.AddServerMetrics();
+    builder.Services.AddApiDescription();
 
     var app = builder.Build();
 
@@ -42,6 +45,8 @@ try
     app.MapRemoteConfig();
     app.MapShortLinks();
     app.MapAnalyticsCollector();
+    app.MapServerMetrics();
+    app.MapApiDescription();
 
     app.Run();
     return 0;

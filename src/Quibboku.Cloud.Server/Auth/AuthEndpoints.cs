@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Hosting;
+using Quibboku.Cloud.Server.Metrics;
 
 namespace Quibboku.Cloud.Server.Auth;
 
@@ -24,6 +25,7 @@ internal static class AuthEndpoints
             return ErrorAnswers.Error(StatusCodes.Status429TooManyRequests, "rate_limited", "Too many new sign-ins from this address; try again in a minute.",
                 DateTimeOffset.UtcNow.AddMinutes(1));
         var issued = tokens.Issue(TokenService.NewUserId());
+        ServerMetrics.SignIn("anonymous", ok: true);
         log.LogInformation("Signed in a new anonymous user {UserId}", issued.UserId);
         return TypedResults.Ok(TokenAnswer.From(issued));
     }
@@ -36,6 +38,7 @@ internal static class AuthEndpoints
         if (Text(body!, "refreshToken") is not { } refreshToken)
             return ErrorAnswers.BadRequest("missing_refresh_token", "The request has no \"refreshToken\"; send {\"refreshToken\": \"...\"}.");
         var (issued, refusal) = await tokens.RefreshAsync(refreshToken);
+        ServerMetrics.SignIn("refresh", ok: issued is not null);
         return issued is null
             ? ErrorAnswers.Error(StatusCodes.Status401Unauthorized, "invalid_refresh_token", $"The refresh token was refused: {refusal}. Sign in again.")
             : TypedResults.Ok(TokenAnswer.From(issued));

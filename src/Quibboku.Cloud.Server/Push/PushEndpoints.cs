@@ -80,6 +80,7 @@ internal static class PushEndpoints
             ["collapseKey"] = body["collapse_key"] is JsonValue ck && ck.TryGetValue<string>(out var collapse) ? collapse : "",
         };
         var delivered = hub.Deliver(topic, token, message);
+        Metrics.ServerMetrics.PushSent(topic is not null, delivered);
         log.LogInformation("Push {MessageId} to {Target} delivered to {Count} connections", messageId, topic is null ? "a token" : "topic " + topic, delivered);
         return TypedResults.Ok(new SendAnswer(long.Parse(messageId, System.Globalization.CultureInfo.InvariantCulture), delivered));
     }

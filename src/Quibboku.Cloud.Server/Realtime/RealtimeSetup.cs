@@ -20,10 +20,10 @@ public static class RealtimeSetup
             .AtLeast(nameof(o.MaxValueBytes), o.MaxValueBytes, 1)
             .AtLeast(nameof(o.MaxQueuedFrames), o.MaxQueuedFrames, 1));
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<ITreeStore>(sp => SqliteTreeStore.Open(
+        services.AddSingleton<ITreeStore>(sp => new Metrics.MeasuredTreeStore(SqliteTreeStore.Open(
             Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, SqliteTreeStore.FileName),
             sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
-            sp.GetRequiredService<ILogger<SqliteTreeStore>>()));
+            sp.GetRequiredService<ILogger<SqliteTreeStore>>())));
         services.AddHealthChecks().AddCheck<TreeStoreHealthCheck>("realtime-storage");
         services.AddSingleton<IChangeFanout, LocalChangeFanout>();
         services.AddSingleton<ListenerRegistry>();

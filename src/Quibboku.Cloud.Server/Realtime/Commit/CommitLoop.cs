@@ -25,6 +25,7 @@ internal sealed class CommitLoop : IHostedService
     private readonly TimeProvider _clock;
     private JsonTree _tree = new();
     private Thread? _thread;
+    private int _queued;
 
     public CommitLoop(ITreeStore store, IChangeFanout fanout, ListenerRegistry listeners, ILogger<CommitLoop> log, TimeProvider clock)
     {
@@ -35,11 +36,16 @@ internal sealed class CommitLoop : IHostedService
         _clock = clock;
     }
 
+    /// <summary>Requests waiting to be taken.</summary>
+    public int QueuedRequests => Volatile.Read(ref _queued);
+
     /// <summary>Hands a request to the loop; answers arrive on the request's session.</summary>
     public void Enqueue(LoopRequest request)
     {
-        if (!_requests.Writer.TryWrite(request))
-            request.Session.Send(Frames.Error(request.Id, Wire.Errors.Unavailable, "the server is shutting down; try again shortly"));
+        Interlocked.Increment(ref _queued);
+        if (_requests.Writer.TryWrite(request)) return;
+        Interlocked.Decrement(ref _queued);
+        request.Session.Send(Frames.Error(request.Id, Wire.Errors.Unavailable, "the server is shutting down; try again shortly"));
     }
 
     public Task StartAsync(CancellationToken cancellationToken)
@@ -66,7 +72,7 @@ internal sealed class CommitLoop : IHostedService
         }
         catch (OperationCanceledException)
         {
-            _log.LogError("The shutdown timeout ran out before {Count} queued realtime requests were stored", _requests.Reader.Count);
+            _log.LogError("The shutdown timeout ran out before {Count} queued realtime requests were stored", QueuedRequests);
         }
     }
 
@@ -91,6 +97,7 @@ internal sealed class CommitLoop : IHostedService
         {
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var request)) batch.Add(request);
+            Interlocked.Add(ref _queued, -batch.Count);
             try
             {
                 RunBatch(batch);
