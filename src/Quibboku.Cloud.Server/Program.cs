@@ -16,6 +16,8 @@ try
         ContentRootPath = AppContext.BaseDirectory,
     });
     builder.AddCloudServerOptions();
+    // Under systemd (Type=notify) the server reports when it is ready and when it stops; elsewhere this does nothing.
+    builder.Services.AddSystemd();
     builder.AddRequestLimits();
 
     builder.Services.AddCloudAuth();
