@@ -7,6 +7,14 @@ public static class ErrorPagesSetup
 {
     private const int SqliteFull = 13;
 
+    /// <summary>The answer to a request that failed with <paramref name="failure"/>: 503 "storage_full" for a full disk, else 500.</summary>
+    public static IResult AnswerFor(Exception? failure) =>
+        failure is SqliteException { SqliteErrorCode: SqliteFull } || failure is IOException { HResult: 28 or 39 or 112 }
+            ? ErrorAnswers.Error(StatusCodes.Status503ServiceUnavailable, "storage_full",
+                "The server's disk is full, so nothing was stored; try again later. Operators: free space in the data folder.")
+            : ErrorAnswers.Error(StatusCodes.Status500InternalServerError, "server_error",
+                "The server failed to answer this request; nothing was changed by the failure. Operators: see the server's log.");
+
     /// <summary>
     /// Gives every error answer a problem-details body: a failure nothing else caught (a full disk
     /// among them, as 503 "storage_full") and a bare status such as an unknown path's 404.
@@ -19,11 +27,7 @@ public static class ErrorPagesSetup
             ExceptionHandler = context =>
             {
                 var failure = context.Features.Get<IExceptionHandlerFeature>()?.Error;
-                var answer = failure is SqliteException { SqliteErrorCode: SqliteFull } || failure is IOException { HResult: 28 or 39 or 112 }
-                    ? ErrorAnswers.Error(StatusCodes.Status503ServiceUnavailable, "storage_full",
-                        "The server's disk is full, so nothing was stored; try again later. Operators: free space in the data folder.")
-                    : ErrorAnswers.Error(StatusCodes.Status500InternalServerError, "server_error",
-                        "The server failed to answer this request; nothing was changed by the failure. Operators: see the server's log.");
+                var answer = AnswerFor(failure);
                 if (answer is IStatusCodeHttpResult { StatusCode: 500 }) log.LogError(failure, "Request {Path} failed", context.Request.Path);
                 else log.LogError("Request {Path} failed: the disk of the data folder is full", context.Request.Path);
                 return answer.ExecuteAsync(context);

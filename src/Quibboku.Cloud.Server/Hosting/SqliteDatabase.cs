@@ -64,7 +64,9 @@ public sealed class SqliteDatabase
     {
         try
         {
-            using var connection = Open();
+            // A connection of its own, not a pooled one, so the file itself is opened and read again.
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+            connection.Open();
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT count(*) FROM sqlite_schema;";
             command.ExecuteScalar();

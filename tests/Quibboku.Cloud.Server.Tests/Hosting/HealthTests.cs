@@ -51,6 +51,19 @@ public class HealthTests(OperatorServerFixture fixture) : IClassFixture<Operator
     }
 
     [Theory]
+    [InlineData("GET", "nothing-here", 404, "not_found")]
+    [InlineData("POST", "push/tokens", 401, "unauthorized")]
+    [InlineData("GET", "auth/anonymous", 405, "method_not_allowed")]
+    public async Task Errors_that_no_endpoint_wrote_still_have_problem_details(string method, string path, int status, string code)
+    {
+        using var http = new HttpClient { BaseAddress = _server.BaseUri };
+        using var response = await http.SendAsync(new HttpRequestMessage(new HttpMethod(method), path));
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal("application/problem+json", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(code, (await response.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
+    }
+
+    [Theory]
     [InlineData("realtime.db")]
     [InlineData("links.db")]
     [InlineData("analytics.db")]
@@ -84,5 +97,24 @@ public class DamagedStoreTests
         {
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+}
+
+public class FailingStoreTests
+{
+    [Fact]
+    public async Task A_store_that_breaks_while_running_fails_readiness_but_not_liveness()
+    {
+        await using var server = await CloudServerProcess.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseUri };
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("health/ready")).StatusCode);
+        var links = Path.Combine(server.DataDir, "links.db");
+        await File.WriteAllTextAsync(links, new string('x', 8192));
+        File.Delete(links + "-wal");
+        File.Delete(links + "-shm");
+
+        using var ready = await http.GetAsync("health/ready");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, ready.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("health/live")).StatusCode);
     }
 }
