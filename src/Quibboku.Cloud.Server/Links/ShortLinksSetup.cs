@@ -17,7 +17,9 @@ public static class ShortLinksSetup
         services.AddCheckedOptions<ShortLinkOptions>("Cloud:Links", (o, rules) => rules
             .AtLeast(nameof(o.CreatePerMinute), o.CreatePerMinute, 1)
             .Check(o.PublicBaseUrl.Length == 0 || Uri.TryCreate(o.PublicBaseUrl, UriKind.Absolute, out var u) && u.Scheme is "http" or "https",
-                nameof(o.PublicBaseUrl), "must be empty or an absolute http or https address"));
+                nameof(o.PublicBaseUrl), "must be empty or an absolute http or https address")
+            .Check(o.RedirectHosts.All(h => Uri.CheckHostName(h.Trim()) is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6),
+                nameof(o.RedirectHosts), "must hold host names only, such as quibboku.example (no scheme, path or empty entry)"));
         services.AddSingleton<ShortLinkStore>();
         SqliteHealthCheck.Add<ShortLinkStore>(services.AddHealthChecks(), "links-storage", s => s.Database);
         services.AddRateLimiter(o =>

@@ -14,6 +14,7 @@ public class SettingsTests
     [InlineData("Cloud__RemoteConfig__MinimumFetchIntervalSeconds", "-1", "Cloud:RemoteConfig:MinimumFetchIntervalSeconds")]
     [InlineData("Cloud__ShutdownTimeoutSeconds", "ten", "Cloud:ShutdownTimeoutSeconds")]
     [InlineData("Cloud__Auth__SigningKey", "", "Cloud:Auth:SigningKey")]
+    [InlineData("Cloud__Links__RedirectHosts__0", "https://quibboku.example/", "Cloud:Links:RedirectHosts must hold host names only")]
     public async Task A_setting_that_cannot_work_stops_the_start_naming_it(string variable, string value, string expected)
     {
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(() =>
