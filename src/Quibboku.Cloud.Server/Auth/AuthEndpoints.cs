@@ -8,12 +8,19 @@ namespace Quibboku.Cloud.Server.Auth;
 /// <summary>Anonymous sign-in, token refresh and revocation over HTTP.</summary>
 internal static class AuthEndpoints
 {
+    private const string Tag = "Sign-in";
+
     public static void Map(IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/auth");
-        group.MapPost("/anonymous", SignInAnonymously);
-        group.MapPost("/refresh", RefreshAsync);
-        group.MapPost("/revoke", RevokeAsync);
+        group.MapPost("/anonymous", SignInAnonymously)
+            .Describe(Tag, "Creates a new anonymous user and signs it in.", null, typeof(TokenAnswer), errors: StatusCodes.Status429TooManyRequests);
+        group.MapPost("/refresh", RefreshAsync)
+            .Describe(Tag, "Exchanges a refresh token, once, for new tokens of the same user.", typeof(RefreshRequest), typeof(TokenAnswer),
+                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized]);
+        group.MapPost("/revoke", RevokeAsync)
+            .Describe(Tag, "Revokes one sign-in (refresh token), or with the operator key every sign-in of a user.", typeof(RevokeRequest), null,
+                StatusCodes.Status204NoContent, StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status429TooManyRequests);
     }
 
     /// <summary>Creates a new anonymous user and returns its tokens.</summary>
@@ -81,6 +88,17 @@ internal static class AuthEndpoints
 
     private static string? Text(JsonObject body, string name) =>
         body[name] is JsonValue value && value.TryGetValue<string>(out var text) && text.Length > 0 ? text : null;
+}
+
+/// <summary>The body of a refresh.</summary>
+internal sealed record RefreshRequest(string RefreshToken);
+
+/// <summary>The body of a revocation: a refresh token, or a user id with the operator key.</summary>
+internal sealed class RevokeRequest
+{
+    public string? RefreshToken { get; init; }
+
+    public string? UserId { get; init; }
 }
 
 /// <summary>The answer to sign-in and refresh.</summary>

@@ -23,7 +23,9 @@ public static class RemoteConfigSetup
     {
         // Read the file at start-up, so a fault in it is logged before the first fetch.
         _ = app.ServiceProvider.GetRequiredService<RemoteConfigFile>();
-        app.MapGet("/" + RemoteConfigDocument.Path, RemoteConfigEndpoints.Fetch);
+        app.MapGet("/" + RemoteConfigDocument.Path, RemoteConfigEndpoints.Fetch)
+            .Describe("Remote settings", "The operators' values, with an ETag; throttled per install.", null, typeof(RemoteConfigDocument),
+                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status429TooManyRequests]);
         return app;
     }
 }

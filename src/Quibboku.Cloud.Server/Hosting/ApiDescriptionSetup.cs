@@ -15,6 +15,17 @@ public static class ApiDescriptionSetup
         return services;
     }
 
+    /// <summary>Describes one endpoint: what it does, the JSON it takes and answers, and the error statuses it may answer.</summary>
+    public static RouteHandlerBuilder Describe(this RouteHandlerBuilder endpoint, string tag, string summary, Type? request, Type? answer,
+        int status = StatusCodes.Status200OK, params int[] errors)
+    {
+        endpoint.WithTags(tag).WithSummary(summary);
+        if (request is not null) endpoint.Accepts(request, "application/json");
+        endpoint.Produces(status, answer, answer is null ? null : "application/json");
+        foreach (var error in errors) endpoint.ProducesProblem(error);
+        return endpoint;
+    }
+
     /// <summary>Maps GET /openapi/v1.json.</summary>
     public static IEndpointRouteBuilder MapApiDescription(this IEndpointRouteBuilder app)
     {

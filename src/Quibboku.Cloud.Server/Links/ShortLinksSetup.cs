@@ -39,8 +39,11 @@ public static class ShortLinksSetup
     {
         // Open the database at start-up, so a data folder that cannot hold it stops the server with the reason.
         _ = app.ServiceProvider.GetRequiredService<ShortLinkStore>();
-        app.MapPost("/" + ShortLinkRequest.Path, ShortLinkEndpoints.Create).RequireRateLimiting(CreatePolicy);
-        app.MapGet("/l/{code}", ShortLinkEndpoints.Resolve);
+        app.MapPost("/" + ShortLinkRequest.Path, ShortLinkEndpoints.Create).RequireRateLimiting(CreatePolicy)
+            .Describe("Links", "Makes a short link for a web or game link.", typeof(ShortLinkRequest), typeof(ShortLinkResponse), StatusCodes.Status201Created,
+                StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests);
+        app.MapGet("/l/{code}", ShortLinkEndpoints.Resolve)
+            .WithTags("Links").WithSummary("Follows a short link: a redirect to an allowed host, else the \"Open in Quibboku\" page (HTML).");
         return app;
     }
 

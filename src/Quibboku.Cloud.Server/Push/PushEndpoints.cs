@@ -18,8 +18,12 @@ internal static class PushEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/push");
-        group.MapPost("/tokens", Register).RequireAuthorization();
-        group.MapPost("/send", SendAsync);
+        group.MapPost("/tokens", Register).RequireAuthorization()
+            .Describe("Push", "Issues a push registration token for this install (Bearer sign-in token).", null, typeof(RegistrationAnswer),
+                errors: StatusCodes.Status401Unauthorized);
+        group.MapPost("/send", SendAsync)
+            .Describe("Push", "Sends a message to a topic or a registration token (Bearer sign-in token or key=SERVERKEY).", null, typeof(SendAnswer),
+                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status429TooManyRequests]);
     }
 
     /// <summary>Issues a registration token for this install of the signed-in user.</summary>
