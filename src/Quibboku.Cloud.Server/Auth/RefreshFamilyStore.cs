@@ -56,8 +56,7 @@ public sealed class RefreshFamilyStore
         lock (_lock)
         {
             using var connection = Database.Open();
-            Execute(connection, "INSERT INTO refresh_families (family, user_id, current_id, rotated_at) VALUES ($f, $u, $c, $t)",
-                ("$f", family), ("$u", userId), ("$c", tokenId), ("$t", Now()));
+            Insert(connection, family, userId, tokenId, Now());
         }
     }
 
@@ -86,8 +85,7 @@ public sealed class RefreshFamilyStore
                     current = tokenId;
                     previous = null;
                     rotatedAt = Now();
-                    Execute(connection, "INSERT INTO refresh_families (family, user_id, current_id, rotated_at) VALUES ($f, $u, $c, $t)",
-                        ("$f", family), ("$u", userId), ("$c", tokenId), ("$t", rotatedAt));
+                    Insert(connection, family, userId, tokenId, rotatedAt);
                 }
                 else
                 {
@@ -152,6 +150,10 @@ public sealed class RefreshFamilyStore
         }
         return count;
     }
+
+    private static void Insert(Microsoft.Data.Sqlite.SqliteConnection connection, string family, string userId, string tokenId, long at) =>
+        Execute(connection, "INSERT INTO refresh_families (family, user_id, current_id, rotated_at) VALUES ($f, $u, $c, $t)",
+            ("$f", family), ("$u", userId), ("$c", tokenId), ("$t", at));
 
     private long Now() => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
