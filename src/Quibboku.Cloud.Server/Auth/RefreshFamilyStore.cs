@@ -38,6 +38,9 @@ public sealed class RefreshFamilyStore
         _grace = options.Value.RefreshReuseGrace;
         Database = new SqliteDatabase(server.Value.DataDir, "auth.db", Schema);
         using var connection = Database.Open();
+        // A family not refreshed for a whole refresh-token lifetime holds only expired tokens.
+        Execute(connection, "DELETE FROM refresh_families WHERE rotated_at < $t",
+            ("$t", (long)(Now() - options.Value.RefreshTokenLifetime.TotalMilliseconds - options.Value.TokenLifetime.TotalMilliseconds - _grace.TotalMilliseconds)));
         using var select = connection.CreateCommand();
         select.CommandText = "SELECT family FROM refresh_families WHERE revoked_at IS NOT NULL";
         using var reader = select.ExecuteReader();
