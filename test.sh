@@ -5,8 +5,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 # Debian packages the tests use: a virtual X display for the window tests, the fonts the renderer
-# loads, and the GL/X/ALSA libraries the window library opens.
-APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libasound2)
+# loads, the GL/X/ALSA libraries the window library opens, openssl for the link-encryption checks
+# and headless Chromium for the dashboard test.
+APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libasound2 openssl chromium chromium-driver)
 
 missing=()
 for p in "${APT_PACKAGES[@]}"; do

@@ -1,7 +1,9 @@
 using Quibboku.Cloud.Server.Analytics;
 using Quibboku.Cloud.Server.Auth;
 using Quibboku.Cloud.Server.Config;
+using Quibboku.Cloud.Server.Dashboard;
 using Quibboku.Cloud.Server.Hosting;
+using Quibboku.Cloud.Server.HouseAds;
 using Quibboku.Cloud.Server.Links;
 using Quibboku.Cloud.Server.Metrics;
 using Quibboku.Cloud.Server.Push;
@@ -30,6 +32,8 @@ try
     builder.Services.AddProxySupport();
     builder.Services.AddServerMetrics();
     builder.Services.AddApiDescription();
+    builder.Services.AddDashboard();
+    builder.Services.AddHouseAds();
 
     var app = builder.Build();
 
@@ -49,6 +53,8 @@ try
     app.MapAnalyticsCollector();
     app.MapServerMetrics();
     app.MapApiDescription();
+    app.MapDashboard();
+    app.MapHouseAds();
 
     app.Run();
     return 0;

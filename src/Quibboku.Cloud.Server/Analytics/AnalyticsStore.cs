@@ -53,8 +53,12 @@ public sealed class AnalyticsStore
         );
         """;
 
-    public AnalyticsStore(IOptions<CloudServerOptions> options) =>
-        Database = new SqliteDatabase(options.Value.DataDir, "analytics.db", Schema);
+    public AnalyticsStore(IOptions<CloudServerOptions> options)
+    {
+        Database = new SqliteDatabase(options.Value.DataDir, "analytics.db", Schema + AnalyticsSummary.Schema);
+        using var connection = Database.Open();
+        AnalyticsSummary.Upgrade(connection);
+    }
 
     /// <summary>The database file, for the health check.</summary>
     public SqliteDatabase Database { get; }
@@ -79,6 +83,7 @@ public sealed class AnalyticsStore
             """;
         using var insertUser = connection.CreateCommand();
         insertUser.CommandText = "INSERT OR IGNORE INTO user_ids (install_id, user_id, first_seen) VALUES ($install, $user, $at)";
+        using var counter = new AnalyticsSummary.Counter(connection);
         foreach (var record in records)
         {
             var command = record.Type switch
@@ -103,7 +108,7 @@ public sealed class AnalyticsStore
                 command.Parameters.AddWithValue("$name", record.Name);
                 command.Parameters.AddWithValue("$value", (object?)record.Value ?? DBNull.Value);
             }
-            command.ExecuteNonQuery();
+            if (command.ExecuteNonQuery() > 0 && command == insertEvent) counter.Add(installId, record);
         }
         transaction.Commit();
     }

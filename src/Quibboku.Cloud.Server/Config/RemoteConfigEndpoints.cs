@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.Net.Http.Headers;
 using Quibboku.Cloud.Server.Hosting;
 
 namespace Quibboku.Cloud.Server.Config;
@@ -18,11 +17,6 @@ public static class RemoteConfigEndpoints
             return ErrorAnswers.Error(StatusCodes.Status429TooManyRequests, "throttled",
                 $"Remote config was fetched too recently by this install; fetch again after {retryAt:u}.", retryAt);
         }
-        var snapshot = file.Current;
-        context.Response.Headers.ETag = snapshot.ETag;
-        context.Response.Headers.CacheControl = "private, no-cache";
-        if (snapshot.MatchesIfNoneMatch(context.Request.Headers[HeaderNames.IfNoneMatch].ToString()))
-            return Results.StatusCode(StatusCodes.Status304NotModified);
-        return Results.Bytes(snapshot.Body, "application/json");
+        return file.Current.Answer.Respond(context);
     }
 }

@@ -1,7 +1,7 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using Quibboku.Cloud.Config;
 using Quibboku.Cloud.Http;
+using Quibboku.Cloud.Server.Hosting;
 
 namespace Quibboku.Cloud.Server.Config;
 
@@ -14,8 +14,7 @@ public sealed class RemoteConfigSnapshot
         Parameters = parameters;
         LoadedAt = loadedAt;
         var ordered = parameters.OrderBy(p => p.Key, StringComparer.Ordinal).ToDictionary();
-        Body = JsonSerializer.SerializeToUtf8Bytes(new RemoteConfigDocument(ordered), CloudJson.Options);
-        ETag = "\"" + Convert.ToHexStringLower(SHA256.HashData(Body).AsSpan(0, 16)) + "\"";
+        Answer = new TaggedBody(JsonSerializer.SerializeToUtf8Bytes(new RemoteConfigDocument(ordered), CloudJson.Options));
     }
 
     /// <summary>Key to text value.</summary>
@@ -24,15 +23,9 @@ public sealed class RemoteConfigSnapshot
     /// <summary>When these values were read.</summary>
     public DateTimeOffset LoadedAt { get; }
 
-    /// <summary>The JSON answer of a fetch.</summary>
-    public byte[] Body { get; }
+    /// <summary>The JSON answer of a fetch, with its entity tag.</summary>
+    public TaggedBody Answer { get; }
 
-    /// <summary>Strong entity tag of <see cref="Body"/>, quoted.</summary>
-    public string ETag { get; }
-
-    /// <summary>Whether an If-None-Match header value names this snapshot's tag (or "*").</summary>
-    public bool MatchesIfNoneMatch(string? ifNoneMatch) =>
-        !string.IsNullOrEmpty(ifNoneMatch) && ifNoneMatch.Split(',')
-            .Select(t => t.Trim())
-            .Any(t => t == "*" || t == ETag || t == "W/" + ETag);
+    /// <summary>Strong entity tag of the answer, quoted.</summary>
+    public string ETag => Answer.ETag;
 }

@@ -1,23 +1,67 @@
 using Quibboku.Engine.Diagnostics;
+using Quibboku.Persistence;
 
 namespace Quibboku.Analytics;
 
 /// <summary>
-/// The game's analytics events. Until the collector is wired in, each event is written to the engine log
-/// with its parameters, so the flows that log events can already be followed.
+/// The game's only path to analytics. Each event goes to the engine log (the engine's own analytics)
+/// and to the current host's <see cref="AnalyticsSink"/>, which sends it to the collector when the
+/// player has consented. The operations named after events are in the other parts of this class.
 /// </summary>
-public static class AnalyticsComponent
+public static partial class AnalyticsComponent
 {
-    /// <summary>Logs one event with its parameters.</summary>
-    public static void LogEvent(string name, params ParameterForAnalytics[] parameters) =>
-        Log.Info(parameters.Length == 0 ? $"analytics: {name}" : $"analytics: {name} {string.Join(' ', parameters.AsEnumerable())}");
+    /// <summary>Logs one event; null parameters log the bare event.</summary>
+    public static void LogEvent(string name, params ParameterForAnalytics[]? parameters)
+    {
+        Log.Info(parameters is not { Length: > 0 } ? $"analytics: {name}" : $"analytics: {name} {string.Join(' ', parameters.AsEnumerable())}");
+        AnalyticsSink.Current?.Event(name, parameters);
+    }
 
-    /// <summary>A single-player puzzle was laid out and its clock started.</summary>
-    public static void LevelStart(string levelName, string gameId) =>
-        LogEvent("level_start", new("level_name", levelName), new("game_number_seed", gameId));
+    /// <summary>Sets a user property.</summary>
+    public static void SetUserProperty(string name, string value)
+    {
+        Log.Info($"analytics: user property {name}={value}");
+        AnalyticsSink.Current?.UserProperty(name, value);
+    }
 
-    /// <summary>A single-player puzzle ended.</summary>
-    public static void LevelEnd(string levelName, bool success, string gameId, float seconds) =>
-        LogEvent("level_end", new("level_name", levelName), new("success", success ? 1L : 0L),
-            new("game_number_seed", gameId), new("total_play_time_seconds", (double)seconds));
+    /// <summary>Sets a user property to no value.</summary>
+    public static void RemoveUserProperty(string name)
+    {
+        Log.Info($"analytics: user property {name} removed");
+        AnalyticsSink.Current?.UserProperty(name, null);
+    }
+
+    /// <summary>Sets the id later events and crash reports carry; an empty id is ignored.</summary>
+    public static void SetUserID(string userID)
+    {
+        if (string.IsNullOrEmpty(userID)) return;
+        AnalyticsSink.Current?.UserId(userID);
+    }
+
+    /// <summary>Reports a crash with the user id and the version; it is in the queue file before this returns.</summary>
+    public static void RecordCrash(Exception exception, string appVersion) => AnalyticsSink.Current?.Crash(exception, appVersion);
+
+    /// <summary>
+    /// <paramref name="numberOfChunks"/> pieces of <paramref name="strToSplit"/>, each as long as the text divided by
+    /// the count, rounded up, taken from the start; the last pieces may be shorter or empty.
+    /// </summary>
+    public static string[] splitStringIntoChunks(string strToSplit, int numberOfChunks)
+    {
+        if (numberOfChunks <= 0) return [];
+        var length = (strToSplit.Length + numberOfChunks - 1) / numberOfChunks;
+        var chunks = new string[numberOfChunks];
+        for (var i = 0; i < numberOfChunks; i++)
+        {
+            var start = Math.Min(i * length, strToSplit.Length);
+            chunks[i] = strToSplit.Substring(start, Math.Min(length, strToSplit.Length - start));
+        }
+        return chunks;
+    }
+
+    /// <summary>The current level's name as events carry it: "Child", "Easy", "Medium", "Hard" or "Evil".</summary>
+    public static string levelNameAsString => PlayerData.CurrentDifficulty.ToString();
+
+    private static ParameterForAnalytics LevelName() => new("level_name", levelNameAsString);
+
+    private static ParameterForAnalytics Flag(string name, bool value) => new(name, value ? 1L : 0L);
 }

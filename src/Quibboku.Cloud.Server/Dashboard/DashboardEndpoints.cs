@@ -1,0 +1,67 @@
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Options;
+using Quibboku.Cloud.Server.Hosting;
+using Quibboku.Cloud.Server.Realtime;
+
+namespace Quibboku.Cloud.Server.Dashboard;
+
+/// <summary>GET /dashboard, POST /dashboard/login and POST /dashboard/logout.</summary>
+public static class DashboardEndpoints
+{
+    // A wrong key costs this long before the answer, so guessing is slow as well as logged.
+    private static readonly TimeSpan s_failedSignInDelay = TimeSpan.FromSeconds(1);
+
+    /// <summary>The dashboard for a signed-in operator, the sign-in form for anyone else.</summary>
+    public static async Task<IResult> Show(HttpContext context, DashboardSessions sessions, DashboardQueries queries, HealthCheckService health)
+    {
+        NoCaching(context);
+        if (!sessions.IsValid(context.Request.Cookies[DashboardSessions.CookieName]))
+            return Results.Content(DashboardPage.SignIn(null), "text/html; charset=utf-8");
+        var report = queries.Read();
+        var checks = await health.CheckHealthAsync(context.RequestAborted);
+        var server = checks.Entries.Select(e => (e.Key, e.Value.Status.ToString())).Prepend(("Overall", checks.Status.ToString())).ToList();
+        return Results.Content(DashboardPage.Render(report, server), "text/html; charset=utf-8");
+    }
+
+    /// <summary>Checks the operator key of the sign-in form and starts a session.</summary>
+    public static async Task<IResult> SignIn(HttpContext context, DashboardSessions sessions, IOptions<RealtimeOptions> options, ILogger<DashboardSessions> log)
+    {
+        NoCaching(context);
+        var form = context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted) : null;
+        var key = form?["key"].ToString() ?? "";
+        if (options.Value.OperatorKey.Length == 0)
+            return SignInPage("The dashboard is off: the server has no operator key (Cloud:Realtime:OperatorKey).", StatusCodes.Status403Forbidden);
+        if (!ConfiguredKey.Matches(key, options.Value.OperatorKey))
+        {
+            log.LogWarning("Dashboard sign-in with a wrong operator key from {Address}", context.Connection.RemoteIpAddress);
+            await Task.Delay(s_failedSignInDelay, context.RequestAborted);
+            return SignInPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
+        }
+        context.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), new CookieOptions
+        {
+            HttpOnly = true,
+            SameSite = SameSiteMode.Strict,
+            Secure = context.Request.IsHttps,
+            Path = "/dashboard",
+            MaxAge = DashboardSessions.Lifetime,
+        });
+        return Results.Redirect("/dashboard", permanent: false, preserveMethod: false);
+    }
+
+    /// <summary>Ends the operator's session.</summary>
+    public static IResult SignOut(HttpContext context, DashboardSessions sessions)
+    {
+        sessions.End(context.Request.Cookies[DashboardSessions.CookieName]);
+        context.Response.Cookies.Delete(DashboardSessions.CookieName, new CookieOptions { Path = "/dashboard" });
+        return Results.Redirect("/dashboard");
+    }
+
+    private static IResult SignInPage(string error, int status) =>
+        Results.Content(DashboardPage.SignIn(error), "text/html; charset=utf-8", statusCode: status);
+
+    private static void NoCaching(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; img-src 'self'; form-action 'self'; frame-ancestors 'none'";
+    }
+}
