@@ -18,8 +18,12 @@ public static class AnalyticsCollectorSetup
     {
         // Open the database at start-up, so a data folder that cannot hold it stops the server with the reason.
         _ = app.ServiceProvider.GetRequiredService<AnalyticsStore>();
-        app.MapPost("/" + AnalyticsBatch.Path, AnalyticsEndpoints.Batch);
-        app.MapPost("/" + CrashReport.Path, AnalyticsEndpoints.Crash);
+        app.MapPost("/" + AnalyticsBatch.Path, AnalyticsEndpoints.Batch)
+            .Describe("Analytics", "Stores a batch of events, user properties and user ids.", typeof(AnalyticsBatch), typeof(AnalyticsBatchResult),
+                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType]);
+        app.MapPost("/" + CrashReport.Path, AnalyticsEndpoints.Crash)
+            .Describe("Analytics", "Stores a crash report.", typeof(CrashReport), null, StatusCodes.Status201Created,
+                StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType);
         return app;
     }
 }

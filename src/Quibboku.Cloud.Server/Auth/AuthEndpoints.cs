@@ -1,50 +1,104 @@
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Hosting;
+using Quibboku.Cloud.Server.Metrics;
 
 namespace Quibboku.Cloud.Server.Auth;
 
-/// <summary>Anonymous sign-in and token refresh over HTTP.</summary>
+/// <summary>Anonymous sign-in, token refresh and revocation over HTTP.</summary>
 internal static class AuthEndpoints
 {
+    private const string Tag = "Sign-in";
+
     public static void Map(IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/auth");
-        group.MapPost("/anonymous", SignInAnonymously);
-        group.MapPost("/refresh", RefreshAsync);
+        group.MapPost("/anonymous", SignInAnonymously)
+            .Describe(Tag, "Creates a new anonymous user and signs it in.", null, typeof(TokenAnswer), errors: StatusCodes.Status429TooManyRequests);
+        group.MapPost("/refresh", RefreshAsync)
+            .Describe(Tag, "Exchanges a refresh token, once, for new tokens of the same user.", typeof(RefreshRequest), typeof(TokenAnswer),
+                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized]);
+        group.MapPost("/revoke", RevokeAsync)
+            .Describe(Tag, "Revokes one sign-in (refresh token), or with the operator key every sign-in of a user.", typeof(RevokeRequest), null,
+                StatusCodes.Status204NoContent, StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status429TooManyRequests);
     }
 
     /// <summary>Creates a new anonymous user and returns its tokens.</summary>
-    internal static Results<Ok<TokenAnswer>, ProblemHttpResult> SignInAnonymously(HttpContext context, TokenService tokens, SignInRateLimiter limiter, ILogger<TokenService> log)
+    internal static IResult SignInAnonymously(HttpContext context, TokenService tokens, SignInRateLimiter limiter, ILogger<TokenService> log)
     {
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         using var lease = limiter.Limiter.AttemptAcquire(address);
         if (!lease.IsAcquired)
-            return TypedResults.Problem("Too many new sign-ins from this address; try again in a minute.", statusCode: StatusCodes.Status429TooManyRequests);
+            return ErrorAnswers.Error(StatusCodes.Status429TooManyRequests, "rate_limited", "Too many new sign-ins from this address; try again in a minute.",
+                DateTimeOffset.UtcNow.AddMinutes(1));
         var issued = tokens.Issue(TokenService.NewUserId());
+        ServerMetrics.SignIn("anonymous", ok: true);
         log.LogInformation("Signed in a new anonymous user {UserId}", issued.UserId);
         return TypedResults.Ok(TokenAnswer.From(issued));
     }
 
-    /// <summary>Exchanges a refresh token for new tokens of the same user.</summary>
-    internal static async Task<Results<Ok<TokenAnswer>, ProblemHttpResult>> RefreshAsync(HttpRequest request, TokenService tokens)
+    /// <summary>Exchanges a refresh token for new tokens of the same user; the old refresh token is used up.</summary>
+    internal static async Task<IResult> RefreshAsync(HttpRequest request, TokenService tokens)
     {
-        JsonNode? body;
+        var (body, error) = await ReadObjectAsync(request);
+        if (error is not null) return error;
+        if (Text(body!, "refreshToken") is not { } refreshToken)
+            return ErrorAnswers.BadRequest("missing_refresh_token", "The request has no \"refreshToken\"; send {\"refreshToken\": \"...\"}.");
+        var (issued, refusal) = await tokens.RefreshAsync(refreshToken);
+        ServerMetrics.SignIn("refresh", ok: issued is not null);
+        return issued is null
+            ? ErrorAnswers.Error(StatusCodes.Status401Unauthorized, "invalid_refresh_token", $"The refresh token was refused: {refusal}. Sign in again.")
+            : TypedResults.Ok(TokenAnswer.From(issued));
+    }
+
+    /// <summary>
+    /// Revokes one sign-in ({"refreshToken"}: a player signing out), or with the operator key
+    /// ("Authorization: key=...") every sign-in of a user ({"userId"}). 204 either way.
+    /// </summary>
+    internal static async Task<IResult> RevokeAsync(HttpRequest request, TokenService tokens, RefreshFamilyStore families,
+        OperatorKeyGuard guard, IOptions<Realtime.RealtimeOptions> realtime, ILogger<TokenService> log)
+    {
+        var (body, error) = await ReadObjectAsync(request);
+        if (error is not null) return error;
+        if (Text(body!, "refreshToken") is { } refreshToken)
+        {
+            // Whether the token was ours is not told, so the answer says nothing about a guessed token.
+            if (await tokens.RevokeAsync(refreshToken)) log.LogInformation("A sign-in was revoked by its holder");
+            return Results.NoContent();
+        }
+        if (Text(body!, "userId") is not { } userId)
+            return ErrorAnswers.BadRequest("missing_token", "Send {\"refreshToken\": \"...\"}, or {\"userId\": \"...\"} with the operator key.");
+        var check = guard.Check(request.HttpContext, OperatorKeyGuard.FromAuthorization(request.Headers.Authorization.ToString()), realtime.Value.OperatorKey);
+        if (check is not null) return check;
+        log.LogInformation("Operator revoked {Count} sign-ins of user {UserId}", families.RevokeUser(userId), userId);
+        return Results.NoContent();
+    }
+
+    private static async Task<(JsonObject? Body, IResult? Error)> ReadObjectAsync(HttpRequest request)
+    {
         try
         {
-            body = await JsonNode.ParseAsync(request.Body);
+            if (await JsonNode.ParseAsync(request.Body, cancellationToken: request.HttpContext.RequestAborted) is JsonObject body) return (body, null);
         }
         catch (System.Text.Json.JsonException)
         {
-            return TypedResults.Problem("The request body is not JSON; send {\"refreshToken\": \"...\"}.", statusCode: StatusCodes.Status400BadRequest);
         }
-        if (body?["refreshToken"] is not JsonValue value || !value.TryGetValue<string>(out var refreshToken))
-            return TypedResults.Problem("The request has no \"refreshToken\".", statusCode: StatusCodes.Status400BadRequest);
-        var check = await tokens.CheckRefreshAsync(refreshToken);
-        if (check.UserId is null)
-            return TypedResults.Problem($"The refresh token was refused: {check.Error}. Sign in again.", statusCode: StatusCodes.Status401Unauthorized);
-        return TypedResults.Ok(TokenAnswer.From(tokens.Issue(check.UserId)));
+        return (null, ErrorAnswers.BadRequest("invalid_json", "The request body is not a JSON object; send {\"refreshToken\": \"...\"}."));
     }
+
+    private static string? Text(JsonObject body, string name) =>
+        body[name] is JsonValue value && value.TryGetValue<string>(out var text) && text.Length > 0 ? text : null;
+}
+
+/// <summary>The body of a refresh.</summary>
+internal sealed record RefreshRequest(string RefreshToken);
+
+/// <summary>The body of a revocation: a refresh token, or a user id with the operator key.</summary>
+internal sealed class RevokeRequest
+{
+    public string? RefreshToken { get; init; }
+
+    public string? UserId { get; init; }
 }
 
 /// <summary>The answer to sign-in and refresh.</summary>
@@ -55,5 +109,5 @@ internal sealed record TokenAnswer(string UserId, string IdToken, string Refresh
 }
 
 /// <summary>Limits how many anonymous users one address may create per minute.</summary>
-internal sealed class SignInRateLimiter(Microsoft.Extensions.Options.IOptions<CloudAuthOptions> options)
+internal sealed class SignInRateLimiter(IOptions<CloudAuthOptions> options)
     : PerMinuteLimiter(options.Value.SignInsPerMinutePerAddress);

@@ -9,7 +9,6 @@ namespace Quibboku.Cloud.Server.Auth;
 internal static class SigningKeyStore
 {
     public const string FileName = "auth-signing.key";
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Reads the key from <paramref name="dataDir"/>, creating it when missing.</summary>
     public static byte[] LoadOrCreate(string dataDir, ILogger log)
@@ -19,7 +18,7 @@ internal static class SigningKeyStore
         {
             var key = RandomNumberGenerator.GetBytes(64);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Hosting.PrivateFile.OwnerOnly;
             try
             {
                 using var stream = new FileStream(file, options);
@@ -33,11 +32,7 @@ internal static class SigningKeyStore
                 // Another process made it first; use that one.
             }
         }
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & ~OwnerOnly) != 0)
-        {
-            File.SetUnixFileMode(file, OwnerOnly);
-            log.LogWarning("The token signing key could be read by other users; its file is now readable by the server's user only");
-        }
+        Hosting.PrivateFile.Prepare(file, log);
         try
         {
             var bytes = Convert.FromBase64String(File.ReadAllText(file).Trim());
@@ -46,7 +41,7 @@ internal static class SigningKeyStore
         }
         catch (FormatException e)
         {
-            throw new InvalidOperationException(
+            throw new Hosting.StartFailure(
                 $"The token signing key file \"{FileName}\" in the data folder is damaged ({e.Message}). " +
                 "Restore it from a backup, or delete it to make a new key (every player then signs in as a new user).", e);
         }

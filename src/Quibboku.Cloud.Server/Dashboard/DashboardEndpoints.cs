@@ -24,18 +24,21 @@ public static class DashboardEndpoints
     }
 
     /// <summary>Checks the operator key of the sign-in form and starts a session.</summary>
-    public static async Task<IResult> SignIn(HttpContext context, DashboardSessions sessions, IOptions<RealtimeOptions> options, ILogger<DashboardSessions> log)
+    public static async Task<IResult> SignIn(HttpContext context, DashboardSessions sessions, IOptions<RealtimeOptions> options, OperatorKeyGuard guard)
     {
         NoCaching(context);
         var form = context.Request.HasFormContentType ? await context.Request.ReadFormAsync(context.RequestAborted) : null;
         var key = form?["key"].ToString() ?? "";
         if (options.Value.OperatorKey.Length == 0)
             return SignInPage("The dashboard is off: the server has no operator key (Cloud:Realtime:OperatorKey).", StatusCodes.Status403Forbidden);
-        if (!ConfiguredKey.Matches(key, options.Value.OperatorKey))
+        // Wrong keys count against the address together with those tried on the other operator endpoints.
+        switch (guard.Check(OperatorKeyGuard.AddressOf(context), key, options.Value.OperatorKey, "dashboard operator key"))
         {
-            log.LogWarning("Dashboard sign-in with a wrong operator key from {Address}", context.Connection.RemoteIpAddress);
-            await Task.Delay(s_failedSignInDelay, context.RequestAborted);
-            return SignInPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
+            case KeyCheck.Throttled:
+                return SignInPage("Too many wrong keys from this address; try again in a minute.", StatusCodes.Status429TooManyRequests);
+            case KeyCheck.Refused:
+                await Task.Delay(s_failedSignInDelay, context.RequestAborted);
+                return SignInPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
         }
         context.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), new CookieOptions
         {

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Options;
 
 namespace Quibboku.Cloud.Server.Hosting;
 
-/// <summary>Unhealthy when the data folder cannot be written; degraded when its disk is nearly full.</summary>
+/// <summary>Unhealthy when the data folder cannot be written; degraded when its disk is nearly full. Figures go in the data, for operators only.</summary>
 public sealed class DataFolderHealthCheck(IOptions<CloudServerOptions> options) : IHealthCheck
 {
     private const long LowSpaceBytes = 100L * 1024 * 1024;
@@ -19,11 +19,12 @@ public sealed class DataFolderHealthCheck(IOptions<CloudServerOptions> options) 
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return HealthCheckResult.Unhealthy($"The data folder {dir} cannot be written: {e.Message}");
+            return HealthCheckResult.Unhealthy($"The data folder cannot be written: {e.Message}");
         }
         var free = new DriveInfo(dir).AvailableFreeSpace;
+        var data = new Dictionary<string, object> { ["path"] = dir, ["freeMegabytes"] = free / (1024 * 1024) };
         return free < LowSpaceBytes
-            ? HealthCheckResult.Degraded($"The disk of the data folder {dir} has only {free / (1024 * 1024)} MB free.")
-            : HealthCheckResult.Healthy($"{dir} is writable, {free / (1024 * 1024)} MB free");
+            ? HealthCheckResult.Degraded("The disk of the data folder is nearly full.", data: data)
+            : HealthCheckResult.Healthy("The data folder is writable.", data);
     }
 }

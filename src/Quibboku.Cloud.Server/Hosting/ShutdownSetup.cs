@@ -1,24 +1,44 @@
+using Quibboku.Cloud.Server.Realtime.Connections;
+
 namespace Quibboku.Cloud.Server.Hosting;
 
+/// <summary>
+/// Stops in this order on SIGTERM or Ctrl+C: new requests are refused, realtime connections are
+/// closed (each close queues its on-disconnect writes), requests in flight finish, the commit loop
+/// stores everything queued, and the realtime log is copied into its database, all within
+/// "Cloud:ShutdownTimeoutSeconds" (see <see cref="CloudServerOptions"/>).
+/// </summary>
 public static class ShutdownSetup
 {
-    /// <summary>
-    /// On SIGTERM or Ctrl+C the server stops taking requests and gives those in flight
-    /// "Cloud:ShutdownTimeoutSeconds" (default 10) to finish before it exits.
-    /// </summary>
-    public static void AddGracefulShutdown(this WebApplicationBuilder builder)
-    {
-        var seconds = builder.Configuration.GetValue("Cloud:ShutdownTimeoutSeconds", 10.0);
-        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(seconds));
-    }
-
-    /// <summary>Logs the start and the end of a shutdown.</summary>
-    public static void LogShutdown(this WebApplication app)
+    /// <summary>Refuses requests that arrive once the shutdown has begun, and closes the realtime connections then.</summary>
+    public static void UseGracefulShutdown(this WebApplication app)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quibboku.Cloud.Server.Shutdown");
         var timeout = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<HostOptions>>().Value.ShutdownTimeout;
-        app.Lifetime.ApplicationStopping.Register(() =>
-            logger.LogInformation("Shutting down: finishing requests in flight for up to {Seconds} s", timeout.TotalSeconds));
+        var sessions = app.Services.GetRequiredService<SessionRegistry>();
+        var stopping = app.Lifetime.ApplicationStopping;
+        stopping.Register(() =>
+        {
+            var count = 0;
+            foreach (var session in sessions.All)
+            {
+                session.Abort();
+                count++;
+            }
+            logger.LogInformation("Shutting down: closed {Connections} realtime connections; finishing the rest for up to {Seconds} s",
+                count, timeout.TotalSeconds);
+        });
         app.Lifetime.ApplicationStopped.Register(() => logger.LogInformation("Stopped"));
+        app.Use(async (context, next) =>
+        {
+            if (!stopping.IsCancellationRequested)
+            {
+                await next(context);
+                return;
+            }
+            context.Response.Headers.Connection = "close";
+            await ErrorAnswers.Error(StatusCodes.Status503ServiceUnavailable, "shutting_down",
+                "The server is shutting down; try again in a moment.").ExecuteAsync(context);
+        });
     }
 }

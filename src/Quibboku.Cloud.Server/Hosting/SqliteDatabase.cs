@@ -15,6 +15,7 @@ public sealed class SqliteDatabase
     {
         Directory.CreateDirectory(dataDir);
         FilePath = Path.Combine(dataDir, fileName);
+        PrivateFile.Prepare(FilePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,
@@ -22,11 +23,27 @@ public sealed class SqliteDatabase
             Pooling = true,
             DefaultTimeout = 10,
         }.ToString();
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode=WAL;" + schema;
-        command.ExecuteNonQuery();
+        try
+        {
+            using var connection = Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode=WAL;" + schema;
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            throw StartFailure.Database(fileName, e);
+        }
     }
+
+    private SqliteDatabase(string filePath)
+    {
+        FilePath = filePath;
+        _connectionString = new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = true, DefaultTimeout = 10 }.ToString();
+    }
+
+    /// <summary>A read-only handle on a database another part of the server owns, for its health check.</summary>
+    public static SqliteDatabase ForProbe(string dataDir, string fileName) => new(Path.Combine(dataDir, fileName));
 
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
@@ -47,7 +64,9 @@ public sealed class SqliteDatabase
     {
         try
         {
-            using var connection = Open();
+            // A connection of its own, not a pooled one, so the file itself is opened and read again.
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString());
+            connection.Open();
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT count(*) FROM sqlite_schema;";
             command.ExecuteScalar();

@@ -24,8 +24,8 @@ public static class ShortLinkEndpoints
         return Results.Json(new ShortLinkResponse(shortLink, code), statusCode: StatusCodes.Status201Created);
     }
 
-    /// <summary>Redirects to a web link; shows the "Open in Quibboku" page for a game link; 404 page for an unknown code.</summary>
-    public static IResult Resolve(HttpContext context, string code, ShortLinkStore store)
+    /// <summary>Redirects to a web link on an allowed host; shows the "Open in Quibboku" page for any other link; 404 page for an unknown code.</summary>
+    public static IResult Resolve(HttpContext context, string code, ShortLinkStore store, IOptions<ShortLinkOptions> options)
     {
         var headers = context.Response.Headers;
         headers.XContentTypeOptions = "nosniff";
@@ -34,9 +34,21 @@ public static class ShortLinkEndpoints
         var longLink = store.Resolve(code);
         if (longLink is null) return Results.Content(LinkPage.Unknown(), "text/html; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
         headers.CacheControl = "private, max-age=300";
-        return IsGameLink(longLink)
-            ? Results.Content(LinkPage.Open(longLink), "text/html; charset=utf-8")
-            : Results.Redirect(longLink);
+        return RedirectTarget(longLink, options.Value.RedirectHosts) is { } target
+            ? Results.Redirect(target)
+            : Results.Content(LinkPage.Open(longLink), "text/html; charset=utf-8");
+    }
+
+    /// <summary>
+    /// Where a browser may be sent for <paramref name="longLink"/>: an http or https link to one of
+    /// <paramref name="allowedHosts"/>, with no user part ("trusted@evil") and no backslash
+    /// ("https:\\evil"), which browsers and this parser may read differently. Null otherwise.
+    /// </summary>
+    public static string? RedirectTarget(string longLink, IReadOnlyCollection<string> allowedHosts)
+    {
+        if (longLink.Contains('\\') || !Uri.TryCreate(longLink, UriKind.Absolute, out var uri)) return null;
+        if (uri.Scheme is not ("http" or "https") || uri.UserInfo.Length > 0) return null;
+        return allowedHosts.Any(h => string.Equals(h.Trim(), uri.IdnHost, StringComparison.OrdinalIgnoreCase)) ? uri.AbsoluteUri : null;
     }
 
     /// <summary>Why <paramref name="longLink"/> cannot be shortened, or null when it can.</summary>
@@ -51,8 +63,6 @@ public static class ShortLinkEndpoints
             ? null
             : $"Only http, https and {ShareLinks.Scheme} links can be shortened, not {uri.Scheme}.";
     }
-
-    private static bool IsGameLink(string link) => link.StartsWith(ShareLinks.Scheme + ":", StringComparison.OrdinalIgnoreCase);
 
     private static string BaseUrl(HttpContext context, ShortLinkOptions options) =>
         string.IsNullOrWhiteSpace(options.PublicBaseUrl)

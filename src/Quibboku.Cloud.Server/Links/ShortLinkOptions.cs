@@ -8,4 +8,11 @@ public sealed class ShortLinkOptions
 
     /// <summary>Links one client may create per minute. Default 20.</summary>
     public int CreatePerMinute { get; set; } = 20;
+
+    /// <summary>
+    /// Hosts a web link may send the browser to straight away (for example quibboku.example). A web
+    /// link to any other host shows the "Open in Quibboku" page with the link instead of redirecting,
+    /// so the service cannot be used to disguise links to other sites. Default: none.
+    /// </summary>
+    public string[] RedirectHosts { get; set; } = [];
 }

@@ -18,8 +18,12 @@ internal static class PushEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/push");
-        group.MapPost("/tokens", Register).RequireAuthorization();
-        group.MapPost("/send", SendAsync);
+        group.MapPost("/tokens", Register).RequireAuthorization()
+            .Describe("Push", "Issues a push registration token for this install (Bearer sign-in token).", null, typeof(RegistrationAnswer),
+                errors: StatusCodes.Status401Unauthorized);
+        group.MapPost("/send", SendAsync)
+            .Describe("Push", "Sends a message to a topic or a registration token (Bearer sign-in token or key=SERVERKEY).", null, typeof(SendAnswer),
+                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status429TooManyRequests]);
     }
 
     /// <summary>Issues a registration token for this install of the signed-in user.</summary>
@@ -30,9 +34,18 @@ internal static class PushEndpoints
     /// Sends a message to a topic ("to": "/topics/NAME") or one registration token, authorised by the
     /// push server key ("Authorization: key=...") or a player's own sign-in token ("Bearer ...").
     /// </summary>
-    internal static async Task<IResult> SendAsync(HttpRequest request, PushHub hub, TokenService tokens, PushSendLimiter limiter, IOptions<PushOptions> options, ILogger<PushHub> log)
+    internal static async Task<IResult> SendAsync(HttpRequest request, PushHub hub, TokenService tokens, PushSendLimiter limiter,
+        OperatorKeyGuard guard, IOptions<PushOptions> options, ILogger<PushHub> log)
     {
-        var sender = await SenderAsync(request.Headers.Authorization.ToString(), tokens, options.Value);
+        var authorization = request.Headers.Authorization.ToString();
+        string? sender = null;
+        if (authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            sender = (await tokens.CheckAccessAsync(authorization[7..].Trim())).UserId is { } user ? "user:" + user : null;
+        else if (OperatorKeyGuard.FromAuthorization(authorization) is { } key)
+        {
+            if (guard.Check(request.HttpContext, key, options.Value.ServerKey, "push server key") is { } refused) return refused;
+            sender = "server-key";
+        }
         if (sender is null)
             return Problem(StatusCodes.Status401Unauthorized, "Send with your sign-in token (\"Authorization: Bearer ...\") or the push server key (\"Authorization: key=...\").");
         using (var lease = limiter.Limiter.AttemptAcquire(sender))
@@ -71,21 +84,9 @@ internal static class PushEndpoints
             ["collapseKey"] = body["collapse_key"] is JsonValue ck && ck.TryGetValue<string>(out var collapse) ? collapse : "",
         };
         var delivered = hub.Deliver(topic, token, message);
+        Metrics.ServerMetrics.PushSent(topic is not null, delivered);
         log.LogInformation("Push {MessageId} to {Target} delivered to {Count} connections", messageId, topic is null ? "a token" : "topic " + topic, delivered);
         return TypedResults.Ok(new SendAnswer(long.Parse(messageId, System.Globalization.CultureInfo.InvariantCulture), delivered));
-    }
-
-    /// <summary>The rate-limit partition of the sender, or null when it is not authorised.</summary>
-    private static async Task<string?> SenderAsync(string authorization, TokenService tokens, PushOptions options)
-    {
-        if (authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-            return (await tokens.CheckAccessAsync(authorization[7..].Trim())).UserId is { } user ? "user:" + user : null;
-        if (authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase))
-        {
-            var rest = authorization[3..].TrimStart();
-            return rest.StartsWith('=') && ConfiguredKey.Matches(rest[1..].Trim(), options.ServerKey) ? "server-key" : null;
-        }
-        return null;
     }
 
     /// <summary>Message data is text to text; other values are sent as their JSON text.</summary>
@@ -98,7 +99,7 @@ internal static class PushEndpoints
         return map;
     }
 
-    private static ProblemHttpResult Problem(int status, string detail) => TypedResults.Problem(detail, statusCode: status);
+    private static IResult Problem(int status, string detail) => ErrorAnswers.Problem(status, detail);
 }
 
 internal sealed record RegistrationAnswer(string Token);

@@ -12,15 +12,17 @@ namespace Quibboku.Cloud.Server.Push;
 internal sealed class PushHub
 {
     private readonly PushStore _store;
+    private readonly TimeProvider _clock;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, string> _tokenUsers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _topicTokens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<RealtimeSession>> _tokenSessions = new(StringComparer.Ordinal);
     private readonly Dictionary<RealtimeSession, HashSet<string>> _sessionTokens = [];
 
-    public PushHub(PushStore store)
+    public PushHub(PushStore store, TimeProvider clock)
     {
         _store = store;
+        _clock = clock;
         foreach (var (token, user) in store.LoadTokens()) _tokenUsers[token] = user;
         foreach (var (token, topic) in store.LoadSubscriptions()) TopicSet(topic).Add(token);
     }
@@ -39,6 +41,8 @@ internal sealed class PushHub
     {
         var user = session.Caller.UserId;
         if (user is null) return Frames.NotSignedIn(op.Id);
+        if (session.Caller.Expires <= _clock.GetUtcNow())
+            return Frames.Error(op.Id, Wire.Errors.TokenExpired, "the sign-in token has expired; refresh it and send a new auth frame");
         lock (_lock)
         {
             if (!_tokenUsers.TryGetValue(op.Token, out var owner) || owner != user)

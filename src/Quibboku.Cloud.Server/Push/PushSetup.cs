@@ -8,8 +8,10 @@ public static class PushSetup
 {
     public static IServiceCollection AddPush(this IServiceCollection services)
     {
-        services.AddOptions<PushOptions>().BindConfiguration("Cloud:Push");
-        services.AddSingleton(sp => new PushStore(Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "push.db")));
+        services.AddCheckedOptions<PushOptions>("Cloud:Push", (o, rules) => rules
+            .AtLeast(nameof(o.SendsPerMinute), o.SendsPerMinute, 1));
+        services.AddSingleton<PushStore>();
+        SqliteHealthCheck.Add<PushStore>(services.AddHealthChecks(), "push-storage", s => s.Database);
         services.AddSingleton<PushHub>();
         services.AddSingleton<PushSendLimiter>();
         return services;
@@ -17,6 +19,8 @@ public static class PushSetup
 
     public static IEndpointRouteBuilder MapPush(this IEndpointRouteBuilder app)
     {
+        // Open the store and load it at start-up, so a damaged push.db stops the server with the reason.
+        _ = app.ServiceProvider.GetRequiredService<PushHub>();
         PushEndpoints.Map(app);
         return app;
     }

@@ -1,23 +1,18 @@
-using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
+using Quibboku.Cloud.Server.Hosting;
 
 namespace Quibboku.Cloud.Server.Push;
 
-/// <summary>Registration tokens and their topic subscriptions in a SQLite file in the data folder.</summary>
-internal sealed class PushStore : IDisposable
+/// <summary>Registration tokens and their topic subscriptions in push.db of the data folder.</summary>
+internal sealed class PushStore(IOptions<CloudServerOptions> options)
 {
-    private readonly SqliteConnection _connection;
-    private readonly Lock _lock = new();
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS tokens (token TEXT PRIMARY KEY NOT NULL, user_id TEXT NOT NULL, created INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS subscriptions (token TEXT NOT NULL, topic TEXT NOT NULL, PRIMARY KEY (token, topic)) WITHOUT ROWID;
+        """;
 
-    public PushStore(string databaseFile)
-    {
-        _connection = new SqliteConnection($"Data Source={databaseFile};Pooling=False");
-        _connection.Open();
-        Execute("PRAGMA journal_mode=WAL;", []);
-        Execute("""
-            CREATE TABLE IF NOT EXISTS tokens (token TEXT PRIMARY KEY NOT NULL, user_id TEXT NOT NULL, created INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS subscriptions (token TEXT NOT NULL, topic TEXT NOT NULL, PRIMARY KEY (token, topic)) WITHOUT ROWID;
-            """, []);
-    }
+    /// <summary>The database file, for the health check.</summary>
+    public SqliteDatabase Database { get; } = new(options.Value.DataDir, "push.db", Schema);
 
     public void AddToken(string token, string userId) =>
         Execute("INSERT INTO tokens (token, user_id, created) VALUES ($a, $b, $c);", [token, userId, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()]);
@@ -34,29 +29,23 @@ internal sealed class PushStore : IDisposable
     /// <summary>Every subscription.</summary>
     public List<(string Token, string Topic)> LoadSubscriptions() => Query("SELECT token, topic FROM subscriptions;");
 
-    public void Dispose() => _connection.Dispose();
-
     private List<(string, string)> Query(string sql)
     {
-        lock (_lock)
-        {
-            using var command = _connection.CreateCommand();
-            command.CommandText = sql;
-            using var reader = command.ExecuteReader();
-            var rows = new List<(string, string)>();
-            while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1)));
-            return rows;
-        }
+        using var connection = Database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1)));
+        return rows;
     }
 
     private void Execute(string sql, object[] values)
     {
-        lock (_lock)
-        {
-            using var command = _connection.CreateCommand();
-            command.CommandText = sql;
-            for (var i = 0; i < values.Length; i++) command.Parameters.AddWithValue("$" + (char)('a' + i), values[i]);
-            command.ExecuteNonQuery();
-        }
+        using var connection = Database.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        for (var i = 0; i < values.Length; i++) command.Parameters.AddWithValue("$" + (char)('a' + i), values[i]);
+        command.ExecuteNonQuery();
     }
 }

@@ -14,12 +14,17 @@ public static class RealtimeSetup
 {
     public static IServiceCollection AddRealtime(this IServiceCollection services)
     {
-        services.AddOptions<RealtimeOptions>().BindConfiguration("Cloud:Realtime");
+        services.AddCheckedOptions<RealtimeOptions>("Cloud:Realtime", (o, rules) => rules
+            .Positive(nameof(o.HeartbeatTimeout), o.HeartbeatTimeout)
+            .AtLeast(nameof(o.MaxFrameBytes), o.MaxFrameBytes, 1024)
+            .AtLeast(nameof(o.MaxValueBytes), o.MaxValueBytes, 1)
+            .AtLeast(nameof(o.MaxQueuedFrames), o.MaxQueuedFrames, 1));
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<ITreeStore>(sp => new SqliteTreeStore(
-            Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "realtime.db"),
+        services.AddSingleton<ITreeStore>(sp => new Metrics.MeasuredTreeStore(SqliteTreeStore.Open(
+            Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, SqliteTreeStore.FileName),
             sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
-            sp.GetRequiredService<ILogger<SqliteTreeStore>>()));
+            sp.GetRequiredService<ILogger<SqliteTreeStore>>())));
+        services.AddHealthChecks().AddCheck<TreeStoreHealthCheck>("realtime-storage");
         services.AddSingleton<IChangeFanout, LocalChangeFanout>();
         services.AddSingleton<ListenerRegistry>();
         services.AddSingleton<CommitLoop>();

@@ -115,7 +115,7 @@ internal sealed class CloudHttp : IDisposable
 
     private static async Task<CloudError?> ReadErrorAsync(HttpResponseMessage response, CancellationToken cancel)
     {
-        if (response.Content.Headers.ContentType?.MediaType != "application/json") return null;
+        if (response.Content.Headers.ContentType?.MediaType is not ("application/json" or "application/problem+json")) return null;
         try { return await response.Content.ReadFromJsonAsync<CloudError>(CloudJson.Options, cancel); }
         catch (JsonException) { return null; }
     }

@@ -53,6 +53,25 @@ public class SignInTests
         Assert.NotEqual(firstToken, await client.Auth.GetTokenAsync());
     }
 
+    [Fact]
+    public async Task A_refresh_repeated_at_once_because_its_answer_was_lost_keeps_the_sign_in()
+    {
+        await using var server = await CloudServerProcess.StartAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseUri };
+        async Task<System.Text.Json.Nodes.JsonObject?> RefreshAsync(string? token)
+        {
+            using var response = await http.PostAsJsonAsync("auth/refresh", new { refreshToken = token });
+            return response.IsSuccessStatusCode ? await response.Content.ReadFromJsonAsync<System.Text.Json.Nodes.JsonObject>() : null;
+        }
+        var signIn = await (await http.PostAsJsonAsync("auth/anonymous", new { })).Content.ReadFromJsonAsync<System.Text.Json.Nodes.JsonObject>();
+        var lost = await RefreshAsync((string?)signIn!["refreshToken"]);
+        var retried = await RefreshAsync((string?)signIn["refreshToken"]);
+
+        Assert.Equal((string?)signIn["userId"], (string?)retried?["userId"]);
+        Assert.NotNull(await RefreshAsync((string?)retried!["refreshToken"]));
+        Assert.NotNull(lost);
+    }
+
     [Theory]
     [InlineData("""{"refreshToken":"forged"}""", HttpStatusCode.Unauthorized)]
     [InlineData("""{}""", HttpStatusCode.BadRequest)]

@@ -6,7 +6,11 @@ using Quibboku.Tests.Shared;
 
 namespace Quibboku.Cloud.Server.Tests.Links;
 
-public sealed class LinkServerFixture() : ServerFixture(new Dictionary<string, string> { ["Cloud__Links__CreatePerMinute"] = "5" });
+public sealed class LinkServerFixture() : ServerFixture(new Dictionary<string, string>
+{
+    ["Cloud__Links__CreatePerMinute"] = "5",
+    ["Cloud__Links__RedirectHosts__0"] = "quibboku.example",
+});
 
 public class ShortLinkEndpointTests(LinkServerFixture fixture) : IClassFixture<LinkServerFixture>
 {
@@ -64,6 +68,22 @@ public class ShortLinkEndpointTests(LinkServerFixture fixture) : IClassFixture<L
         Assert.Contains("href=\"quibboku://open?invitefriend=u1&quot;&gt;&lt;script&gt;alert(1)&lt;/script&gt;&amp;x=&lt;b&gt;\"", html);
         Assert.DoesNotContain("<script>", html);
         Assert.DoesNotContain("<b>", html.Replace("<body>", ""));
+    }
+
+    [Theory]
+    [InlineData("https://evil.example/phish")]
+    [InlineData("https://quibboku.example@evil.example/")]
+    [InlineData("https:\\\\evil.example/")]
+    [InlineData("https:\\\\quibboku.example/")]
+    [InlineData("http://quibboku.example.evil.example/")]
+    public async Task A_web_link_to_a_host_outside_the_allow_list_shows_the_open_page_instead_of_redirecting(string longLink)
+    {
+        var created = await CreatedAsync("links-foreign", longLink);
+        using var http = Http();
+        using var page = await http.GetAsync("l/" + created.Code);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Null(page.Headers.Location);
+        Assert.Contains("Open in Quibboku", await page.Content.ReadAsStringAsync());
     }
 
     [Theory]

@@ -60,6 +60,27 @@ public class PushTests
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
     }
 
+    [Theory]
+    [InlineData("push_attach", "")]
+    [InlineData("push_subscribe", ",\"topic\":\"GetMultiPlayerNotifications\"")]
+    public async Task Push_operations_are_refused_once_the_sign_in_token_has_expired(string op, string topic)
+    {
+        await using var server = await CloudServerProcess.StartAsync(environment: new Dictionary<string, string> { ["Cloud__Auth__TokenLifetime"] = "00:00:02" });
+        await using var client = await TestClient.SignInAsync(server.BaseUri);
+        var idToken = await client.Auth.GetTokenAsync();
+        using var http = new HttpClient { BaseAddress = server.BaseUri };
+        var register = new HttpRequestMessage(HttpMethod.Post, "push/tokens");
+        register.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", idToken);
+        var pushToken = (string?)JsonNode.Parse(await (await http.SendAsync(register)).Content.ReadAsStringAsync())!["token"];
+        await using var connection = await Realtime.RawConnection.OpenAsync(server.WebSocketUri);
+        await connection.AskAsync($$"""{"r":1,"op":"auth","token":"{{idToken}}"}""");
+        var frame = $$"""{"r":2,"op":"{{op}}","token":"{{pushToken}}"{{topic}}}""";
+        Assert.Equal(true, (bool?)(await connection.AskAsync(frame))["ok"]);
+
+        await Task.Delay(TimeSpan.FromSeconds(2.5));
+        Assert.Equal("token_expired", (string?)(await connection.AskAsync(frame.Replace("\"r\":2", "\"r\":3")))["error"]);
+    }
+
     private static Task<CloudServerProcess> StartAsync() => CloudServerProcess.StartAsync(environment: new Dictionary<string, string>
     {
         ["Cloud__Push__ServerKey"] = "server-test-key",

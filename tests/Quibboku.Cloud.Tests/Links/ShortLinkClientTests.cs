@@ -5,7 +5,10 @@ using Quibboku.Tests.Shared;
 
 namespace Quibboku.Cloud.Tests.Links;
 
-public class ShortLinkClientTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+/// <summary>A server that redirects short web links to the game's own site.</summary>
+public sealed class RedirectingServerFixture() : ServerFixture(new Dictionary<string, string> { ["Cloud__Links__RedirectHosts__0"] = "quibboku.example" });
+
+public class ShortLinkClientTests(RedirectingServerFixture fixture) : IClassFixture<RedirectingServerFixture>
 {
     private readonly CloudServerProcess _server = fixture.Server;
 

@@ -14,7 +14,7 @@ namespace Quibboku.Cloud.Server.Realtime.Commit;
 /// checked and applied in memory, the batch's writes are stored durably in one transaction, and
 /// only then are answers sent and listeners told, so nothing a client sees can be lost by a crash.
 /// </summary>
-internal sealed class CommitLoop : IHostedService, IDisposable
+internal sealed class CommitLoop : IHostedService
 {
     private const int MaxBatch = 512;
     private readonly Channel<LoopRequest> _requests = Channel.CreateUnbounded<LoopRequest>(new UnboundedChannelOptions { SingleReader = true });
@@ -25,6 +25,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
     private readonly TimeProvider _clock;
     private JsonTree _tree = new();
     private Thread? _thread;
+    private int _queued;
 
     public CommitLoop(ITreeStore store, IChangeFanout fanout, ListenerRegistry listeners, ILogger<CommitLoop> log, TimeProvider clock)
     {
@@ -35,11 +36,16 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         _clock = clock;
     }
 
+    /// <summary>Requests waiting to be taken.</summary>
+    public int QueuedRequests => Volatile.Read(ref _queued);
+
     /// <summary>Hands a request to the loop; answers arrive on the request's session.</summary>
     public void Enqueue(LoopRequest request)
     {
-        if (!_requests.Writer.TryWrite(request))
-            request.Session.Send(Frames.Error(request.Id, Wire.Errors.Unavailable, "the server is shutting down; try again shortly"));
+        Interlocked.Increment(ref _queued);
+        if (_requests.Writer.TryWrite(request)) return;
+        Interlocked.Decrement(ref _queued);
+        request.Session.Send(Frames.Error(request.Id, Wire.Errors.Unavailable, "the server is shutting down; try again shortly"));
     }
 
     public Task StartAsync(CancellationToken cancellationToken)
@@ -50,14 +56,25 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         return Task.CompletedTask;
     }
 
-    public Task StopAsync(CancellationToken cancellationToken)
+    /// <summary>
+    /// Takes no more requests and waits, at most until the host's shutdown timeout, for those queued
+    /// (the closed connections' on-disconnect writes among them) to be stored. The store itself
+    /// belongs to the container, which disposes it afterwards.
+    /// </summary>
+    public async Task StopAsync(CancellationToken cancellationToken)
     {
         _requests.Writer.TryComplete();
-        _thread?.Join(TimeSpan.FromSeconds(5));
-        return Task.CompletedTask;
+        if (_thread is null) return;
+        try
+        {
+            await Task.Run(() => _thread.Join(), CancellationToken.None).WaitAsync(cancellationToken);
+            _log.LogInformation("Stored every queued realtime request");
+        }
+        catch (OperationCanceledException)
+        {
+            _log.LogError("The shutdown timeout ran out before {Count} queued realtime requests were stored", QueuedRequests);
+        }
     }
-
-    public void Dispose() => _store.Dispose();
 
     private JsonTree LoadTree()
     {
@@ -80,6 +97,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
         {
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var request)) batch.Add(request);
+            Interlocked.Add(ref _queued, -batch.Count);
             try
             {
                 RunBatch(batch);

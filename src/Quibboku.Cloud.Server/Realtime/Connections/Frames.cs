@@ -22,6 +22,7 @@ internal static class Frames
     /// <summary>A failed request; <paramref name="id"/> 0 when the request number could not be read.</summary>
     public static byte[] Error(long id, string code, string message) => Build(w =>
     {
+        Metrics.ServerMetrics.RejectedFrame(code);
         if (id != 0) w.WriteNumber("r", id);
         w.WriteBoolean("ok", false);
         w.WriteString("error", code);

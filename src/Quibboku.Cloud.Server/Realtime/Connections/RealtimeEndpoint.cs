@@ -23,6 +23,7 @@ internal sealed class RealtimeEndpoint(
     FrameParser parser,
     TokenService tokens,
     PushHub push,
+    OperatorKeyGuard keys,
     IOptions<RealtimeOptions> options,
     ILogger<RealtimeEndpoint> log)
 {
@@ -37,7 +38,7 @@ internal sealed class RealtimeEndpoint(
             return;
         }
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new RealtimeSession(socket, _options.MaxQueuedFrames);
+        var session = new RealtimeSession(socket, _options.MaxQueuedFrames) { RemoteAddress = OperatorKeyGuard.AddressOf(context) };
         sessions.Add(session);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var writer = session.RunWriterAsync(stop.Token);
@@ -147,13 +148,20 @@ internal sealed class RealtimeEndpoint(
     {
         if (auth.OperatorKey is { } key)
         {
-            if (ConfiguredKey.Matches(key, _options.OperatorKey))
+            switch (keys.Check(session.RemoteAddress, key, _options.OperatorKey, "operator key"))
             {
-                session.Caller = new Caller(null, true, DateTimeOffset.MaxValue);
-                log.LogInformation("Connection {Session} signed in as an operator", session.Id);
-                session.Send(Frames.Ok(auth.Id));
+                case KeyCheck.Accepted:
+                    session.Caller = new Caller(null, true, DateTimeOffset.MaxValue);
+                    log.LogInformation("Connection {Session} signed in as an operator", session.Id);
+                    session.Send(Frames.Ok(auth.Id));
+                    break;
+                case KeyCheck.Throttled:
+                    session.Send(Frames.Error(auth.Id, Wire.Errors.Unauthenticated, "too many wrong operator keys from this address; try again in a minute"));
+                    break;
+                default:
+                    session.Send(Frames.Error(auth.Id, Wire.Errors.Unauthenticated, "the operator key was refused"));
+                    break;
             }
-            else session.Send(Frames.Error(auth.Id, Wire.Errors.Unauthenticated, "the operator key was refused"));
             return;
         }
         var check = await tokens.CheckAccessAsync(auth.Token!);

@@ -27,6 +27,12 @@ internal sealed class RealtimeSession
 
     public long Id { get; } = Interlocked.Increment(ref s_nextId);
 
+    /// <summary>Frames waiting to be sent to the client.</summary>
+    public int QueuedFrames => Volatile.Read(ref _queued);
+
+    /// <summary>The client's network address, for throttling wrong keys.</summary>
+    public string RemoteAddress { get; init; } = "unknown";
+
     /// <summary>Who is signed in on this connection.</summary>
     public Caller Caller
     {

@@ -16,9 +16,29 @@ public sealed class SqliteTreeStore : ITreeStore
     private readonly SqliteCommand _insert;
     private readonly WalCheckpointer _checkpointer;
     private readonly Lock _commits = new();
+    private readonly ILogger? _log;
+    private bool _disposed;
+
+    /// <summary>Name of the tree's file in the data folder.</summary>
+    public const string FileName = "realtime.db";
+
+    /// <summary>Opens the store, explaining a file that cannot be opened as a reason not to start.</summary>
+    public static SqliteTreeStore Open(string databaseFile, bool syncEveryCommit, ILogger? log)
+    {
+        try
+        {
+            return new SqliteTreeStore(databaseFile, syncEveryCommit, log);
+        }
+        catch (SqliteException e)
+        {
+            throw Hosting.StartFailure.Database(Path.GetFileName(databaseFile), e);
+        }
+    }
 
     public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null)
     {
+        _log = log;
+        Hosting.PrivateFile.Prepare(databaseFile, log);
         var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databaseFile,
@@ -93,9 +113,24 @@ public sealed class SqliteTreeStore : ITreeStore
         transaction.Commit();
     }
 
+    /// <summary>Stops the checkpoints, copies the whole log into the database file and closes it; safe to call twice.</summary>
     public void Dispose()
     {
+        lock (_commits)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
         _checkpointer.Dispose();
+        try
+        {
+            Execute("PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException e)
+        {
+            // The log still holds every commit and is replayed on the next open.
+            _log?.LogWarning("The final copy of the realtime log into the database failed ({Reason})", e.Message);
+        }
         _deleteSubtree.Dispose();
         _deleteAll.Dispose();
         _deleteOne.Dispose();

@@ -68,6 +68,7 @@ internal sealed class WalCheckpointer : IDisposable
 
     public void Dispose()
     {
+        if (_stop.IsCancellationRequested) return;
         _stop.Cancel();
         _thread.Join();
         _connection.Dispose();

@@ -1,0 +1,66 @@
+using System.Threading.RateLimiting;
+
+namespace Quibboku.Cloud.Server.Hosting;
+
+/// <summary>The outcome of presenting an operator's key.</summary>
+public enum KeyCheck
+{
+    Accepted,
+    Refused,
+
+    /// <summary>The address failed too often this minute; the key was not even compared.</summary>
+    Throttled,
+}
+
+/// <summary>
+/// Checks the keys operators' tools present (the operator key, the push server key). Every refused
+/// key is logged with the caller's address, and an address that fails
+/// <see cref="FailuresPerMinute"/> times is refused outright for the rest of the minute, so the keys
+/// cannot be guessed at speed.
+/// </summary>
+public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log) : IDisposable
+{
+    public const int FailuresPerMinute = 10;
+
+    private readonly PartitionedRateLimiter<string> _failures =
+        PartitionedRateLimiter.Create<string, string>(address => PerMinuteLimit.Partition(address, FailuresPerMinute));
+
+    /// <summary>Checks <paramref name="presented"/> against <paramref name="configured"/> for a caller at <paramref name="address"/>.</summary>
+    public KeyCheck Check(string address, string? presented, string configured, string purpose)
+    {
+        if (_failures.GetStatistics(address)?.CurrentAvailablePermits == 0)
+        {
+            log.LogDebug("Refused {Purpose} from {Address} without checking it: too many wrong keys this minute", purpose, address);
+            return KeyCheck.Throttled;
+        }
+        if (presented is not null && ConfiguredKey.Matches(presented, configured)) return KeyCheck.Accepted;
+        using (_failures.AttemptAcquire(address)) { }
+        log.LogWarning("Refused a wrong {Purpose} from {Address}", purpose, address);
+        if (_failures.GetStatistics(address)?.CurrentAvailablePermits == 0)
+            log.LogWarning("{Address} gave {Count} wrong keys within a minute; every key from it is refused until the minute is over", address, FailuresPerMinute);
+        return KeyCheck.Refused;
+    }
+
+    /// <summary>The HTTP form: null when accepted, else the 401 or 429 answer.</summary>
+    public IResult? Check(HttpContext context, string? presented, string configured, string purpose = "operator key") =>
+        Check(AddressOf(context), presented, configured, purpose) switch
+        {
+            KeyCheck.Accepted => null,
+            KeyCheck.Throttled => ErrorAnswers.Error(StatusCodes.Status429TooManyRequests, "rate_limited",
+                "Too many wrong keys from this address; try again in a minute.", DateTimeOffset.UtcNow.AddMinutes(1)),
+            _ => ErrorAnswers.Error(StatusCodes.Status401Unauthorized, "unauthorized", $"The {purpose} was refused; send it as \"Authorization: key=...\"."),
+        };
+
+    /// <summary>The caller's address, as the proxies in front of the server report it.</summary>
+    public static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    /// <summary>The key of an "Authorization: key=..." header (spaces allowed around "="), or null.</summary>
+    public static string? FromAuthorization(string authorization)
+    {
+        if (!authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase)) return null;
+        var rest = authorization[3..].TrimStart();
+        return rest.StartsWith('=') ? rest[1..].Trim() : null;
+    }
+
+    public void Dispose() => _failures.Dispose();
+}
