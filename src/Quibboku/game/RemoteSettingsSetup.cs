@@ -15,14 +15,5 @@ public static class RemoteSettingsSetup
     public static void UseOffline(GameHost host) =>
         RemoteConfigSettings.UseFactory(() => new RemoteConfigSettings(
             new CloudRemoteConfigService(new CloudEndpoint { InstallId = "offline" }, new PreferenceConfigCache()),
-            new AnalyticsReporter(), host.MainThread.Enqueue));
-
-    private sealed class AnalyticsReporter : IRemoteConfigReporter
-    {
-        public void RemoteConfigFetchTaskStatus(string fetchStatus, string extraData) =>
-            AnalyticsComponent.LogEvent("RC_fetch_status", new ParameterForAnalytics("status", fetchStatus), new ParameterForAnalytics("extra", extraData));
-
-        public void ErrorDetected(string error) =>
-            AnalyticsComponent.LogEvent("error_detected", new ParameterForAnalytics("error", error));
-    }
+            new AnalyticsConfigReporter(), host.MainThread.Enqueue));
 }

@@ -35,7 +35,7 @@ public static class UrlCryptography
         }
         catch (Exception e) when (e is FormatException or CryptographicException or ArgumentException)
         {
-            AnalyticsComponent.LogEvent("error_detected", new ParameterForAnalytics("error", "OpenSSLDecrypt " + Truncate(e.Message)));
+            AnalyticsComponent.ErrorDetected("OpenSSLDecrypt " + Truncate(e.Message));
             return "";
         }
     }

@@ -34,7 +34,6 @@ public sealed class MenuController(GameManager game, MenuParts parts)
         set => _privacyOptions = value;
     }
 
-    private ParameterForAnalytics LevelName => new("level_name", game.m_currentDifficulty.ToString());
 
     private GameStateStack States => game.m_oGameState;
 
@@ -51,7 +50,7 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     /// <summary>Hides every panel of the menus.</summary>
     public void HideAll()
     {
-        if (parts.PreferencesPanel.ActiveSelf) AnalyticsComponent.LogEvent("hide_preferences");
+        if (parts.PreferencesPanel.ActiveSelf) AnalyticsComponent.HidePreferences();
         foreach (var panel in new[] { parts.PreferencesPanel, parts.HelpPanel, parts.AboutPanel, parts.SettingsPanel })
             GameManager.ShowPanel(panel, false);
     }
@@ -62,7 +61,7 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     public void HelpButtonHandler()
     {
         Pop();
-        AnalyticsComponent.LogEvent("show_help", LevelName);
+        AnalyticsComponent.ShowHelp();
         States.Push(GameState.Help);
         GameManager.ShowPanel(parts.HelpPanel, true);
     }
@@ -70,7 +69,7 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     /// <summary>OK on the help panel.</summary>
     public void HelpOkClicked()
     {
-        AnalyticsComponent.LogEvent("help_ok_clicked", LevelName);
+        AnalyticsComponent.HelpOkClicked();
         States.Pop();
         Pop();
         GameManager.ShowPanel(parts.HelpPanel, false);
@@ -79,7 +78,7 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     /// <summary>"Don't show again" on the help panel: closes it and turns help at start off.</summary>
     public void HelpDontShowClicked()
     {
-        AnalyticsComponent.LogEvent("dont_show_help_at_start_click", LevelName);
+        AnalyticsComponent.DontShowHelpAtStartClicked();
         States.Pop();
         Pop();
         game.Preferences.TurnHelpAtStartOff();
@@ -118,12 +117,12 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     {
         if (show)
         {
-            AnalyticsComponent.LogEvent("show_about", LevelName);
+            AnalyticsComponent.ShowAbout();
             States.Push(GameState.About);
         }
         else
         {
-            AnalyticsComponent.LogEvent("hide_about", LevelName);
+            AnalyticsComponent.HideAbout();
             States.Pop();
         }
         Pop();
@@ -141,7 +140,7 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     public void AboutQuibbEmailClicked(Label? label)
     {
         Pop();
-        AnalyticsComponent.LogEvent("settings_email", LevelName);
+        AnalyticsComponent.SettingsEmailClicked();
         if (label is null || game.Host is not { } host) return;
         var d = host.Platform.Device;
         var device = new DeviceDescription(d.AppVersion, d.DeviceModel, DeviceName(), d.DeviceType.ToString(), d.OperatingSystem);
@@ -163,7 +162,7 @@ public sealed class MenuController(GameManager game, MenuParts parts)
         States.Push(GameState.Preferences);
         PreferencesPanelHiding = panelToHide;
         if (panelToHide is not null) GameManager.ShowPanel(panelToHide, false);
-        AnalyticsComponent.LogEvent("show_prefferences");
+        AnalyticsComponent.ShowPreferences();
         GameManager.ShowPanel(parts.PreferencesPanel, true);
     }
 
@@ -172,7 +171,7 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     {
         Pop();
         States.Pop();
-        AnalyticsComponent.LogEvent("hide_prefferences");
+        AnalyticsComponent.HidePreferences();
         GameManager.ShowPanel(parts.PreferencesPanel, false);
         if (PreferencesPanelHiding is { } hidden)
         {

@@ -20,7 +20,6 @@ public sealed class PreferencesController(GameManager game, MenuParts parts, Lab
     /// <summary>New Game opens the help panel first.</summary>
     public bool ShowHelpAtStart => parts.StartHelpAtBeginingToggle.IsOn;
 
-    private ParameterForAnalytics LevelName => new("level_name", game.m_currentDifficulty.ToString());
 
     private static void Pop() => MenuController.Pop();
 
@@ -58,7 +57,7 @@ public sealed class PreferencesController(GameManager game, MenuParts parts, Lab
     {
         Pop();
         PlayerData.ShowHelp = isOn;
-        AnalyticsComponent.LogEvent("dont_show_help_at_start", new ParameterForAnalytics("value", isOn ? 1L : 0L), LevelName);
+        AnalyticsComponent.DontShowHelpAtStartToggled(isOn);
     }
 
     /// <summary>Turns help at start off, through its toggle (whose handler stores it).</summary>
@@ -73,7 +72,7 @@ public sealed class PreferencesController(GameManager game, MenuParts parts, Lab
     {
         Pop();
         PlayerData.SoundOn = isOn;
-        AnalyticsComponent.LogEvent("toggle_sound", new ParameterForAnalytics("value", isOn ? 1L : 0L), LevelName);
+        AnalyticsComponent.ToggleSound(isOn);
     }
 
     // ---- Display mode ----

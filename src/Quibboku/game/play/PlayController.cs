@@ -241,7 +241,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
     public void EndGameClicked()
     {
         AudioManager.Instance.Pop.Play2D();
-        AnalyticsComponent.LogEvent("end_game_button");
+        AnalyticsComponent.EndGameClicked();
         endGame();
     }
 

@@ -6,9 +6,9 @@ namespace Quibboku.Game.Startup;
 public sealed class GameLifecycleServices : ILifecycleServices
 {
     public void OnApplicationPauseEvent(bool paused) =>
-        AnalyticsComponent.LogEvent("on_application_pause", new ParameterForAnalytics("paused", paused ? 1L : 0L));
+        AnalyticsComponent.OnApplicationPauseEvent(paused);
 
-    public void OnApplicationQuitEvent() => AnalyticsComponent.LogEvent("on_application_quit");
+    public void OnApplicationQuitEvent() => AnalyticsComponent.OnApplicationQuitEvent();
 
     // The ad bridge serves no ads yet, so it has nothing to pause.
     public void PauseAdBridge(bool paused) { }

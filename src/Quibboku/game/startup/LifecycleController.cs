@@ -16,7 +16,7 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
         game.m_oGameState.Push(GameState.Paused);
         Timer.Instance.StopTimer();
         AudioManager.Instance.Pop.Play2D();
-        AnalyticsComponent.LogEvent("pause_game");
+        AnalyticsComponent.PauseGame();
         game.Boards.ShowAllBoardQuibbs(false);
         GameManager.ShowPanel(parts.PausePanel, true);
     }
@@ -25,7 +25,7 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
     public void ResumeClicked()
     {
         AudioManager.Instance.Pop.Play2D();
-        AnalyticsComponent.LogEvent("resume_game");
+        AnalyticsComponent.ResumePausedGame();
         game.m_oGameState.Pop();
         game.Boards.ShowAllBoardQuibbs(true);
         GameManager.ShowPanel(parts.PausePanel, false);
