@@ -28,6 +28,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 dotnet restore Quibboku.slnx
 dotnet build Quibboku.slnx --no-restore -c Release
+# The code stays in the repository's format (.editorconfig): run `dotnet format Quibboku.slnx` to fix it.
+dotnet format Quibboku.slnx --verify-no-changes --no-restore
 
 # The window tests draw on a virtual display; everything else runs headless.
 log=$(mktemp)
