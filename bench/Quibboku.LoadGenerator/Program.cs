@@ -55,12 +55,18 @@ await Task.WhenAll(Enumerable.Range(0, players.Length / 3).Select(async p =>
     {
         var (leader, guest1, guest2) = (players[3 * p], players[3 * p + 1], players[3 * p + 2]);
         var guests = $"{Player.Generation}/party/{leader.UserId}/guests";
+        foreach (var guest in new[] { guest1, guest2 })
+            await leader.Database.GetReference($"{Player.Generation}/PendingInvitations/{guest.UserId}/{leader.UserId}").SetValueAsync(ServerValue.Timestamp);
         await guest1.Database.GetReference($"{guests}/player1").SetValueAsync(guest1.UserId);
         await guest2.Database.GetReference($"{guests}/player2").SetValueAsync(guest2.UserId);
         var game = $"{Player.Generation}/sodukoPuzzles/{leader.UserId}/{leader.UserId}_{p}";
         var cells = new JsonArray(Enumerable.Range(0, 81).Select(i => (JsonNode?)new JsonObject
         {
-            ["Row"] = i / 9, ["Col"] = i % 9, ["QuibbType"] = -(i % 9 + 1), ["QuibbTypeName"] = "Cat", ["User"] = "none",
+            ["Row"] = i / 9,
+            ["Col"] = i % 9,
+            ["QuibbType"] = -(i % 9 + 1),
+            ["QuibbTypeName"] = "Cat",
+            ["User"] = "none",
         }).ToArray());
         await leader.Database.GetReference($"{game}/puzzle").SetRawJsonValueAsync(new JsonObject { ["quibbokuTileArray"] = cells, ["GameID"] = p }.ToJsonString());
         await leader.Database.GetReference($"{Player.Generation}/party/{leader.UserId}/puzzleKey").SetValueAsync($"{leader.UserId}_{p}");

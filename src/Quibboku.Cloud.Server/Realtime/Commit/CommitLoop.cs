@@ -192,7 +192,8 @@ internal sealed class CommitLoop : IHostedService, IDisposable
 
     private void ApplyWrite(WriteRequest request, Caller caller, long now, List<Answer> answers, List<WrittenNode> written)
     {
-        foreach (var write in request.Writes)
+        var writes = request.ExpectHash is null ? Array.ConvertAll(request.Writes, w => InvitationWrites.Narrow(caller, w)) : request.Writes;
+        foreach (var write in writes)
         {
             if (!AccessRules.CanWrite(caller, write.Keys, write.Value, _tree))
             {
@@ -210,7 +211,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
                 return;
             }
         }
-        foreach (var write in request.Writes) SetInTree(write, now, written);
+        foreach (var write in writes) SetInTree(write, now, written);
         answers.Add((request.Session, Frames.Ok(request.Id)));
     }
 
