@@ -5,6 +5,10 @@ using Quibboku.Cloud.Server.Hosting;
 using Quibboku.Cloud.Server.Links;
 using Quibboku.Cloud.Server.Push;
 using Quibboku.Cloud.Server.Realtime;
+using Quibboku.Cloud.Server.Realtime.Generation;
+
+if (args is [SetGenerationCommand.Name, .. var commandArgs])
+    return await SetGenerationCommand.RunAsync(commandArgs, Console.Out, Console.Error);
 
 // Settings come from appsettings.json beside the server's binaries, wherever it is started from.
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions
@@ -40,6 +44,7 @@ app.MapShortLinks();
 app.MapAnalyticsCollector();
 
 app.Run();
+return 0;
 
 /// <summary>Named so tests can start the server in-process.</summary>
 public partial class Program;

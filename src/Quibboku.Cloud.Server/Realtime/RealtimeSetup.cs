@@ -5,6 +5,7 @@ using Quibboku.Cloud.Server.Hosting;
 using Quibboku.Cloud.Server.Realtime.Commit;
 using Quibboku.Cloud.Server.Realtime.Connections;
 using Quibboku.Cloud.Server.Realtime.Fanout;
+using Quibboku.Cloud.Server.Realtime.Generation;
 using Quibboku.Cloud.Server.Realtime.Storage;
 
 namespace Quibboku.Cloud.Server.Realtime;
@@ -16,10 +17,13 @@ public static class RealtimeSetup
     {
         services.AddOptions<RealtimeOptions>().BindConfiguration("Cloud:Realtime");
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<ITreeStore>(sp => new SqliteTreeStore(
-            Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "realtime.db"),
-            sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
-            sp.GetRequiredService<ILogger<SqliteTreeStore>>()));
+        services.AddOptions<CoopGenerationOptions>().BindConfiguration("Cloud:Realtime");
+        services.AddSingleton<ITreeStore>(sp => CoopGenerationSeed.Wrap(new SqliteTreeStore(
+                Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "realtime.db"),
+                sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
+                sp.GetRequiredService<ILogger<SqliteTreeStore>>()),
+            sp.GetRequiredService<IOptions<CoopGenerationOptions>>().Value.CoopGeneration,
+            sp.GetRequiredService<ILogger<CoopGenerationOptions>>()));
         services.AddSingleton<IChangeFanout, LocalChangeFanout>();
         services.AddSingleton<ListenerRegistry>();
         services.AddSingleton<CommitLoop>();
