@@ -28,7 +28,7 @@ public sealed class StartupServices : IDisposable
         if (cloud.ServerUri is { } server)
         {
             // One client for the check and the sign-in, so the sign-in can reuse the check's connection.
-            _http = new HttpClient { Timeout = endpoint.Timeout };
+            _http = new HttpClient { Timeout = endpoint.Timeout, MaxResponseContentBufferSize = endpoint.MaxAnswerBytes };
             Auth = new CloudAuth(server, new PreferenceCredentialStore(toMainThread), toMainThread, _http);
         }
         Check = new CloudServicesCheck(endpoint, _http);
