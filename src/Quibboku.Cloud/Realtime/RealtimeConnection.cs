@@ -32,6 +32,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
     private bool _wantOnline;
     private bool _forceRefresh;
     private Task? _run;
+    private int _disposing;
 
     public RealtimeConnection(Uri serverBase, CloudAuth auth, RealtimeClientOptions options)
     {
@@ -365,6 +366,8 @@ internal sealed class RealtimeConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Safe to call twice: the second call finds the work done.
+        if (Interlocked.Exchange(ref _disposing, 1) == 1) return;
         _disposed.Cancel();
         GoOffline();
         if (_run is not null) await _run.ContinueWith(_ => { }, TaskScheduler.Default);

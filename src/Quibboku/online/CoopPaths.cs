@@ -48,6 +48,10 @@ public sealed class CoopPaths
         SODUKO_PUZZLES_PATH = F("MultiPlayer/{0}/{1}", id, SODUKO_PUZZLES_PATH_HELPER);
     }
 
+    /// <summary>Null when <paramref name="id"/> can name a generation (one key of the tree), else why not.</summary>
+    public static string? IsUsableGeneration(string id) =>
+        id.Length == 0 ? "it is empty" : Quibboku.Cloud.Protocol.TreePath.CheckKey(id);
+
     public string PartyGuests(string leaderId) => F(PARTY_GUESTS_PATH, Segment(leaderId));
 
     public string Party(string leaderId) => F("{0}/{1}", PARTY_PATH, Segment(leaderId));
