@@ -66,8 +66,12 @@ public sealed class FireworkBurst
         var x = 1 - Math.Abs(h % 2 - 1);
         var (r, g, b) = (int)h switch
         {
-            0 => (1f, x, 0f), 1 => (x, 1f, 0f), 2 => (0f, 1f, x),
-            3 => (0f, x, 1f), 4 => (x, 0f, 1f), _ => (1f, 0f, x),
+            0 => (1f, x, 0f),
+            1 => (x, 1f, 0f),
+            2 => (0f, 1f, x),
+            3 => (0f, x, 1f),
+            4 => (x, 0f, 1f),
+            _ => (1f, 0f, x),
         };
         static byte Mix(float c) => (byte)(255 * (0.25f + 0.75f * c));
         return (Mix(r), Mix(g), Mix(b));
