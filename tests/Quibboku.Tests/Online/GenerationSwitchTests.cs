@@ -19,13 +19,9 @@ public sealed class GenerationSwitchTests : IAsyncLifetime
     [Fact]
     public async Task A_switch_during_a_game_carries_the_party_and_every_move_into_the_new_generation()
     {
-        await using var ann = await CoopPlayer.StartAsync(_server.BaseUri, "Ann");
-        await using var bob = await CoopPlayer.StartAsync(_server.BaseUri, "Bob");
-        foreach (var p in new[] { ann, bob }) await p.Until(m => m.registeredToAllDBCalls, "the start-up reads");
-        await ann.RunAsync(() => ann.Manager.InviteFriendToGame(ann.UserId, bob.UserId));
-        await bob.Until(m => m.Friends.Has(ann.UserId), "the invitation");
-        Assert.True(await await bob.RunAsync(() => bob.Manager.AcceptInvitation(ann.UserId)));
-        await ann.Until(m => m.multiPlayerStatus == MULTI_PLAYER_STATUS.LEADER, "Ann leads");
+        var (ann, bob) = await PartyAsync();
+        await using var a = ann;
+        await using var b = bob;
 
         // A running game with a move of Bob's in it, as the game's co-op side writes them.
         var key = ann.UserId + "_77";
@@ -44,8 +40,7 @@ public sealed class GenerationSwitchTests : IAsyncLifetime
             return seen.Task;
         }).ToArray();
 
-        var (output, errors) = (new StringWriter(), new StringWriter());
-        Assert.Equal(0, await SetGenerationCommand.RunAsync(["20240601", "--server", _server.BaseUri.ToString(), "--Cloud:Realtime:OperatorKey=" + Key], output, errors));
+        await SwitchAsync("20240601");
 
         foreach (var seen in migrated) Assert.Equal(old.SODUKO_PUZZLES_PATH, await seen.WaitAsync(TimeSpan.FromSeconds(10)));
         var now = new CoopPaths("20240601");
@@ -62,6 +57,46 @@ public sealed class GenerationSwitchTests : IAsyncLifetime
             Assert.True(tries < 100, "Bob's membership was not written in the new generation");
             await Task.Delay(50);
         }
+    }
+
+    [Fact]
+    public async Task A_switch_without_a_game_carries_the_party_and_writes_no_marker()
+    {
+        var (ann, bob) = await PartyAsync();
+        await using var a = ann;
+        await using var b = bob;
+
+        await SwitchAsync("20250101");
+
+        var now = new CoopPaths("20250101");
+        var db = ann.Manager.Database;
+        await ann.Until(m => m.multiplayerID == "20250101", "the switch");
+        for (var tries = 0; !(await db.GetReference(now.PartyGuests(ann.UserId)).GetValueAsync()).Exists; tries++)
+        {
+            Assert.True(tries < 100, "the guests were not copied");
+            await Task.Delay(50);
+        }
+        Assert.False((await db.GetReference(now.MigrationMarker(ann.UserId)).GetValueAsync()).Exists);
+        Assert.Equal(MULTI_PLAYER_STATUS.LEADER, await ann.RunAsync(() => ann.Manager.multiPlayerStatus));
+    }
+
+    /// <summary>Ann leading a party with Bob as its guest.</summary>
+    private async Task<(CoopPlayer Ann, CoopPlayer Bob)> PartyAsync()
+    {
+        var ann = await CoopPlayer.StartAsync(_server.BaseUri, "Ann");
+        var bob = await CoopPlayer.StartAsync(_server.BaseUri, "Bob");
+        foreach (var p in new[] { ann, bob }) await p.Until(m => m.registeredToAllDBCalls, "the start-up reads");
+        await ann.RunAsync(() => ann.Manager.InviteFriendToGame(ann.UserId, bob.UserId));
+        await bob.Until(m => m.Friends.Has(ann.UserId), "the invitation");
+        Assert.True(await await bob.RunAsync(() => bob.Manager.AcceptInvitation(ann.UserId)));
+        await ann.Until(m => m.multiPlayerStatus == MULTI_PLAYER_STATUS.LEADER, "Ann leads");
+        return (ann, bob);
+    }
+
+    private async Task SwitchAsync(string generation)
+    {
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        Assert.True(0 == await SetGenerationCommand.RunAsync([generation, "--server", _server.BaseUri.ToString(), "--Cloud:Realtime:OperatorKey=" + Key], output, errors), errors.ToString());
     }
 
     [Fact]
