@@ -1,11 +1,16 @@
 namespace Quibboku.Online;
 
-/// <summary>What a friend's row offers: inviting, answering an invitation, or nothing while the invitation is out.</summary>
+/// <summary>
+/// What a friend's row offers: inviting, answering an invitation, nothing while an invitation is out,
+/// removing a guest from the own party (the row is in the party), or leaving the leader's party.
+/// </summary>
 public enum FriendRowAction
 {
     Invite,
     AcceptOrDecline,
     Invited,
+    KickOut,
+    Leave,
 }
 
 /// <summary>One row of the friends panel: a friend, or a user who invited this one.</summary>
@@ -48,6 +53,9 @@ public sealed class FriendRows
     /// <summary>The row of <paramref name="userId"/>, made as a placeholder named <paramref name="placeholderName"/> when missing.</summary>
     public FriendRow Ensure(string userId, string placeholderName) =>
         FriendTiles.TryGetValue(userId, out var row) ? row : AddOrUpdate(userId, placeholderName, false, -1);
+
+    /// <summary>The rows of guests in the own party.</summary>
+    public IEnumerable<FriendRow> InParty => FriendTiles.Values.Where(r => r.Action == FriendRowAction.KickOut);
 
     public void SetAction(string userId, FriendRowAction action)
     {

@@ -98,7 +98,9 @@ public sealed partial class RealTimeDatabaseManager
         });
         await Ref(Paths.UserPartyMapping(guest)).SetValueAsync(PartyMembership.Write(leader));
         MultiplayerLeaderID = leader;
-        if (guest == Me) multiPlayerStatus = MULTI_PLAYER_STATUS.GUEST;
+        if (guest != Me) return;
+        FollowLeader(leader);
+        multiPlayerStatus = MULTI_PLAYER_STATUS.GUEST;
     }
 
     /// <summary>Listens (once) to the own guests node, handler <see cref="InviteAccepted"/>.</summary>
@@ -134,6 +136,8 @@ public sealed partial class RealTimeDatabaseManager
             if (Friends.FriendTiles.TryGetValue(guest, out var row))
                 _hooks.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} accepted your invite", row.Name), ToastLength.Short);
             else Friends.Ensure(guest, "Player");
+            Friends.SetAction(guest, FriendRowAction.KickOut);
+            ListenForGuestLeft();
             // Guests who are not friends are followed too, so the leader sees whether they are online.
             FollowPresence(guest);
         }
@@ -162,9 +166,18 @@ public sealed partial class RealTimeDatabaseManager
             }
             MultiplayerLeaderID = membership.PartyID;
             Friends.Ensure(membership.PartyID, "Loading");
-            FollowPresence(membership.PartyID);
+            FollowLeader(membership.PartyID);
             multiPlayerStatus = MULTI_PLAYER_STATUS.GUEST;
         });
+    }
+
+    /// <summary>The leader's row offers leaving; its presence and its guests node are followed.</summary>
+    private void FollowLeader(string leader)
+    {
+        Friends.Ensure(leader, "Loading");
+        Friends.SetAction(leader, FriendRowAction.Leave);
+        FollowPresence(leader);
+        ListenForKickedOut(leader);
     }
 
     private static async Task<bool> Outcome(Task task)
