@@ -10,7 +10,6 @@ namespace Quibboku.Online;
 public sealed partial class RealTimeDatabaseManager
 {
     private readonly HashSet<string> _followedFriends = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, EventHandler<ValueChangedEventArgs>> _presenceHandlers = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Entry point of a received friend link: makes the friendship both ways. A link with no id, the
@@ -71,7 +70,6 @@ public sealed partial class RealTimeDatabaseManager
             _hooks.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} is {1}", presence.name, presence.state), ToastLength.Short);
             Friends.AddOrUpdate(userId, presence.name, presence.IsOnline, presence.last_changed);
         }
-        _presenceHandlers[userId] = OnPresence;
         Ref(path).ValueChanged += OnPresence;
     }
 }

@@ -192,7 +192,7 @@ internal sealed class CommitLoop : IHostedService, IDisposable
 
     private void ApplyWrite(WriteRequest request, Caller caller, long now, List<Answer> answers, List<WrittenNode> written)
     {
-        var writes = request.ExpectHash is null ? Array.ConvertAll(request.Writes, w => InvitationWrites.Narrow(caller, w)) : request.Writes;
+        var writes = request.ExpectHash is null ? InvitationWrites.Narrow(caller, request.Writes) : request.Writes;
         foreach (var write in writes)
         {
             if (!AccessRules.CanWrite(caller, write.Keys, write.Value, _tree))

@@ -9,6 +9,20 @@ namespace Quibboku.Cloud.Server.Realtime.Rules;
 /// </summary>
 internal static class InvitationWrites
 {
+    /// <summary><paramref name="writes"/> as they are applied; the same array when none is an inviter's map write.</summary>
+    public static PendingWrite[] Narrow(Caller caller, PendingWrite[] writes)
+    {
+        PendingWrite[]? narrowed = null;
+        for (var i = 0; i < writes.Length; i++)
+        {
+            var write = Narrow(caller, writes[i]);
+            if (ReferenceEquals(write, writes[i])) continue;
+            narrowed ??= (PendingWrite[])writes.Clone();
+            narrowed[i] = write;
+        }
+        return narrowed ?? writes;
+    }
+
     /// <summary>The write as it is applied: the inviter's own entry for such a map write, else <paramref name="write"/> unchanged.</summary>
     public static PendingWrite Narrow(Caller caller, PendingWrite write)
     {
