@@ -4,6 +4,7 @@ using Quibboku.Config;
 using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
 using Quibboku.Game.Startup.Online;
+using Quibboku.Online;
 using Quibboku.Persistence;
 
 namespace Quibboku.Game.Startup;
@@ -51,6 +52,15 @@ public sealed class StartupServices : IDisposable
     /// <summary>The sign-in the start-up waits for.</summary>
     public ISignInService SignIn { get; }
 
+    /// <summary>The co-op manager, once <see cref="StartCoop"/> has made it (never without a server).</summary>
+    public RealTimeDatabaseManager? Coop { get; private set; }
+
+    /// <summary>Brings co-op up for <paramref name="host"/> over the sign-in; it starts once the sign-in id is known.</summary>
+    public void StartCoop(GameHost host)
+    {
+        if (Auth is { } auth && Coop is null) Coop = CoopRegistration.Register(host, auth);
+    }
+
     /// <summary>
     /// Starts the check of the online services, logs its answer when it lands, and runs
     /// <paramref name="continuation"/> at once: the game never waits for the check (a silent server
@@ -81,6 +91,8 @@ public sealed class StartupServices : IDisposable
 
     public void Dispose()
     {
+        // Closing the connection needs no main thread, so waiting here cannot block it.
+        Coop?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         _remoteConfig.Dispose();
         Auth?.Dispose();
         _http?.Dispose();
