@@ -129,6 +129,9 @@ public class AccessRuleTests(PartyFixture party) : IClassFixture<PartyFixture>
     [InlineData("L", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}", """{"{L}_5":{"playerScores":{"{L}":1.5}}}""", false)]
     [InlineData("G", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/playerNames/{G}", "\"" + LongName + "\"", false)]
     [InlineData("G", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/playerNames/{G}", "5", false)]
+    [InlineData("L", "set", "status/{L}", """{"state":"online","name":" """ + LongName + """ "}""", false)]
+    [InlineData("L", "set", "status/{L}/name", "\"Lee\"", true)]
+    [InlineData("L", "set", "status/{L}/name", "7", false)]
     // co-op rules: a topic named by a user id is that user's own
     [InlineData("X", "subscribe", "{X}", null, true)]
     [InlineData("X", "subscribe", "{L}", null, false)]

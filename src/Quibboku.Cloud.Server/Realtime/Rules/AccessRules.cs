@@ -43,7 +43,8 @@ internal static class AccessRules
         if (me is null || keys.Length < 2) return false;
         return keys[0] switch
         {
-            "users" or "status" => keys[1] == me,
+            "users" => keys[1] == me,
+            "status" => keys[1] == me && CoopValues.KeepsPresenceValid(keys.AsSpan(2), value),
             "friends" => keys.Length == 3 && (keys[1] == me || keys[2] == me) && (value is null || value.Leaf == "true"),
             "MultiPlayer" when keys.Length >= 4 => CanWriteCoop(me, keys, value, tree),
             _ => false,

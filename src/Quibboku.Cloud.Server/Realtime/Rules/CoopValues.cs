@@ -6,7 +6,8 @@ namespace Quibboku.Cloud.Server.Realtime.Rules;
 /// <summary>
 /// The shapes the shared game's values must keep, whoever writes them, so that one player cannot
 /// leave a game no one can read: cells of the 9×9 board in either cell shape at their own index,
-/// scores that are 32-bit integers, names that are short texts, and a guests map of at most two.
+/// scores that are 32-bit integers, names (in the game and in presence) that are short texts, and a
+/// guests map of at most two.
 /// </summary>
 internal static class CoopValues
 {
@@ -64,6 +65,14 @@ internal static class CoopValues
         if (Int(fields["Row"]) * 9 + Int(fields["Col"]) != at) return false;
         if (Int(fields["QuibbType"]) is not (>= -9 and <= 9 and not 0)) return false;
         return completion ? IsText(fields["user"], MaxNameLength) : IsText(fields["User"], MaxNameLength) && IsText(fields["QuibbTypeName"], MaxNameLength);
+    }
+
+    /// <summary>A presence record's "name", whether written with the record or alone, is a short text.</summary>
+    public static bool KeepsPresenceValid(ReadOnlySpan<string> below, TreeNode? value)
+    {
+        if (value is null) return true;
+        if (below.Length == 0) return value.Children is not { } record || !record.TryGetValue("name", out var name) || IsName(name);
+        return below[0] != "name" || (below.Length == 1 && IsName(value));
     }
 
     public static bool IsScore(TreeNode value) => Int(value) is not null;
