@@ -50,7 +50,7 @@ public class ClientFailureReportTests(ServerFixture fixture) : IClassFixture<Ser
     {
         await using var writer = await TestClient.SignInAsync(fixture.Server.BaseUri);
         var path = $"status/{writer.UserId}";
-        await writer.Ref(path).SetValueAsync(new JsonObject { ["name"] = new string('x', 8192) });
+        await writer.Ref(path).SetValueAsync(new JsonObject { ["state"] = new string('x', 8192) });
         await using var reader = await TestClient.SignInAsync(fixture.Server.BaseUri, options: Options(maxFrameBytes: 4096));
 
         reader.Listen(path);
