@@ -21,8 +21,9 @@ public static class CoopRecords
             if (record is null) Log.Warning($"Ignored the {typeof(T).Name} at \"{path}\": {error}");
             return record;
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever another client wrote, reading it must not fail the game.
             Log.Warning($"Ignored the {typeof(T).Name} at \"{path}\": {e.Message}");
             return null;
         }
