@@ -4,7 +4,7 @@ using Quibboku.Tests.Shared;
 
 namespace Quibboku.Tests.Online;
 
-public sealed class FriendsAndInvitationsTests : IAsyncLifetime
+public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
 {
     private CloudServerProcess _server = null!;
 
@@ -79,5 +79,37 @@ public sealed class FriendsAndInvitationsTests : IAsyncLifetime
         // A player that goes away turns offline on its friends' rows.
         await dan.DisposeAsync();
         await ann.Until(m => !m.Friends.FriendTiles[dan.UserId].IsOnline, "Dan offline");
+
+        // What the server stored has the tree's shapes and nothing else.
+        var stored = SqliteRows.Query(Path.Combine(_server.DataDir, "realtime.db"), "SELECT path, json FROM leaves")
+            .Select(r => (Shape: UserId().Replace((string)r[0]!, "{u}"), Json: (string)r[1]!)).ToList();
+        var kinds = new Dictionary<string, string>
+        {
+            ["MultiPlayerCurrentId"] = "text",
+            ["status/{u}/state"] = "text",
+            ["status/{u}/name"] = "text",
+            ["status/{u}/last_changed"] = "number",
+            ["friends/{u}/{u}"] = "true",
+            ["MultiPlayer/20190101/party/{u}/guests/player1"] = "id",
+            ["MultiPlayer/20190101/party/{u}/guests/player2"] = "id",
+            ["MultiPlayer/20190101/userPartyMapping/{u}/PartyID"] = "id",
+            ["MultiPlayer/20190101/userPartyMapping/{u}/JoinTime"] = "number",
+        };
+        Assert.All(stored, leaf =>
+        {
+            Assert.True(kinds.TryGetValue(leaf.Shape, out var kind), $"unexpected node {leaf.Shape}");
+            var ok = kind switch
+            {
+                "true" => leaf.Json == "true",
+                "number" => long.TryParse(leaf.Json, out _),
+                "id" => UserId().IsMatch(leaf.Json),
+                _ => leaf.Json.StartsWith('"'),
+            };
+            Assert.True(ok, $"{leaf.Shape} holds {leaf.Json}, not a {kind}");
+        });
+        Assert.Equal(kinds.Keys.Order(), stored.Select(l => l.Shape).Distinct().Order());
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("[A-Za-z0-9]{24}")]
+    private static partial System.Text.RegularExpressions.Regex UserId();
 }
