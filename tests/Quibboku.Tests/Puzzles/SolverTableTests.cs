@@ -27,9 +27,8 @@ public class SolverTableTests
     [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
     public void Exact_cover_reads_negated_cells_as_empty(Case c)
     {
-        if (c.Solution is null)
-            return;
-        var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution));
+        // A puzzle without one solution carries made-up digits: any negated value is an empty cell.
+        var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution ?? MadeUpDigits(c)));
         Assert.Equal(c.Count, new SudokuDancingLinks(c.BoxSize).loadAndSearch(carried));
     }
 
@@ -58,15 +57,30 @@ public class SolverTableTests
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    [MemberData(nameof(UniqueCases))]
     public void Logical_solver_solves_every_unique_puzzle(Case c)
     {
-        if (c.Count != 1)
-            return;
         var grid = c.Grid();
         new SudokuGenerator(c.BoxSize).logicalSolver(grid);
         Assert.Equal(c.Solution, GameId.Build(grid));
     }
+
+    [Theory]
+    [MemberData(nameof(ManySolutionCases))]
+    public void Logical_solver_fills_in_one_of_the_solutions_of_a_puzzle_with_several(Case c)
+    {
+        var grid = c.Grid();
+        new SudokuGenerator(c.BoxSize).logicalSolver(grid);
+        var answer = GameId.Build(grid);
+        Assert.True(IsSolutionOf(answer, c.Puzzle), answer);
+    }
+
+    public static TheoryData<Case> UniqueCases() => new(All.Where(c => c.Count == 1));
+
+    public static TheoryData<Case> ManySolutionCases() => new(All.Where(c => c.Count > 1));
+
+    private static string MadeUpDigits(Case c) =>
+        string.Concat(Enumerable.Range(0, c.Size * c.Size).Select(i => (char)('1' + (i * 7 + i / c.Size) % c.Size)));
 
     [Fact]
     public void A_grid_already_carrying_its_solution_is_accepted_unchanged()
