@@ -72,6 +72,7 @@ public sealed class FailSafePreferenceStoreTests : IDisposable
         below.SetInt("old", 1);
         var flaky = new FlakyStore(below) { Failing = true };
         using var store = new FailSafePreferenceStore(flaky, Folder);
+        using var log = Log.Capture();
 
         store.DeleteAll();
         store.SetInt("new", 2);
