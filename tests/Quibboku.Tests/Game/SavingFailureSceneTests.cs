@@ -38,7 +38,7 @@ public class SavingFailureSceneTests
         var clock = w.Label("TimeText");
         w.Advance(3);
         Assert.NotEqual(clock, w.Label("TimeText"));
-        Assert.True(w.Cell(4, 4).number > 0);
+        Assert.True(w.Cell(4, 4).Number > 0);
         Assert.Empty(Panels(w));
         Assert.Single(log.Entries, e => e.Level >= LogLevel.Error);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Exception);
