@@ -26,7 +26,8 @@ public class SavingFailureSceneTests
         var savedPuzzle = below.GetString(PlayerData.KEY_CURRENT_PUZZLE_STATE);
 
         flaky.Failing = true;
-        w.TapCell(4, 4);
+        w.Place(4, 4, GameWorld.Solved(4, 4));
+        w.Frames(1);
 
         // One message says why and where; once it is closed, play and the clock go on.
         var panel = Assert.Single(Panels(w));
@@ -34,7 +35,6 @@ public class SavingFailureSceneTests
         Assert.Contains(FlakyStore.Reason, panel.description.Text);
         Assert.Contains(Folder, panel.description.Text);
         w.Tap("InfoPanel/Card/Button1");
-        w.TapSet(GameWorld.Solved(4, 4));
         var clock = w.Label("TimeText");
         w.Advance(3);
         Assert.NotEqual(clock, w.Label("TimeText"));
@@ -45,9 +45,9 @@ public class SavingFailureSceneTests
         // Nothing already stored is touched meanwhile.
         Assert.Equal((gamesBefore, savedPuzzle), (below.GetInt("NumOfEasyGames"), below.GetString(PlayerData.KEY_CURRENT_PUZZLE_STATE)));
 
+        // The next write (the clock's next second at the latest) stores everything.
         flaky.Failing = false;
-        w.TapCell(8, 8);
-        w.Frames(1);
+        w.Advance(1.1);
 
         var again = Assert.Single(Panels(w));
         Assert.Equal(SavingProblemNotice.WorksAgainTitle, again.Title.Text);
