@@ -36,8 +36,9 @@ log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 run_tests() {
   # One test project at a time: the window tests of two projects at once on one display crash the
-  # window library's native code now and then.
-  dotnet test Quibboku.slnx --no-build -c Release -m:1 "$@"
+  # window library's native code now and then. A test that runs longer than the hang timeout ends
+  # its project's run, which then names the test that was running.
+  dotnet test Quibboku.slnx --no-build -c Release -m:1 --blame-hang-timeout 3m --blame-hang-dump-type none "$@"
 }
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then

@@ -85,6 +85,9 @@ public class AccessRuleTests(PartyFixture party) : IClassFixture<PartyFixture>
     [InlineData("G", "remove", "MultiPlayer/{gen}/sodukoPuzzles/{L}", null, false)]
     [InlineData("G", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/puzzle", """{"GameID":7}""", false)]
     [InlineData("G", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/puzzle/quibbokuTileArray/3", Cell, true)]
+    [InlineData("G", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/puzzle/quibbokuTileArray", "[" + Cell + "]", false)]
+    [InlineData("G", "remove", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/puzzle/quibbokuTileArray", null, false)]
+    [InlineData("L", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/puzzle/quibbokuTileArray", "[" + FirstCell + "]", true)]
     [InlineData("X", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/puzzle/quibbokuTileArray/3", Cell, false)]
     [InlineData("G", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/mistakes/3", Cell, true)]
     [InlineData("X", "set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/mistakes/3", Cell, false)]
@@ -136,6 +139,19 @@ public class AccessRuleTests(PartyFixture party) : IClassFixture<PartyFixture>
     [InlineData("X", "subscribe", "{X}", null, true)]
     [InlineData("X", "subscribe", "{L}", null, false)]
     [InlineData("X", "subscribe", "GetMultiPlayerNotifications", null, true)]
+    // several paths at once: every one is checked, and a refusal writes none of them
+    [InlineData("L", "update", "", """{"status/{L}/{gen}":1,"users/{L}/b":2}""", true)]
+    [InlineData("L", "update", "", """{"status/{L}/{gen}":1,"users/{X}/b":2}""", false)]
+    [InlineData("L", "update", "", """{"status/{L}/{gen}":1,"status/{L}/b":2,"MultiPlayerCurrentId":"1"}""", false)]
+    [InlineData("G", "update", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5", """{"playerScores/{G}":10,"puzzle/quibbokuTileArray/3":""" + Cell + "}", true)]
+    [InlineData("G", "update", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5", """{"playerScores/{G}":10,"playerScores/{L}":0}""", false)]
+    [InlineData("G", "update", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5", """{"playerScores/{G}":10,"puzzle/quibbokuTileArray":[]}""", false)]
+    // writes on disconnect are judged when they are registered
+    [InlineData("L", "ondisconnect_set", "status/{L}", """{"state":"offline"}""", true)]
+    [InlineData("X", "ondisconnect_set", "status/{L}", """{"state":"offline"}""", false)]
+    [InlineData("G", "ondisconnect_set", "MultiPlayer/{gen}/party/{L}/guests/player1", "null", true)]
+    [InlineData("X", "ondisconnect_set", "MultiPlayer/{gen}/party/{L}/guests/player1", "null", false)]
+    [InlineData("G", "ondisconnect_set", "MultiPlayer/{gen}/sodukoPuzzles/{L}/{L}_5/puzzle/quibbokuTileArray", "[]", false)]
     // anything else
     [InlineData("L", "set", "elsewhere/{L}", "1", false)]
     [InlineData("L", "read", "elsewhere", null, false)]
@@ -146,15 +162,20 @@ public class AccessRuleTests(PartyFixture party) : IClassFixture<PartyFixture>
         var gen = await NewGenerationAsync();
         var client = party.Clients[who];
         var reference = client.Ref(Fill(path).Replace("{gen}", gen));
+        var updates = op == "update" ? Updates(Fill(json!).Replace("{gen}", gen)) : null;
         var request = op switch
         {
             "read" => reference.GetValueAsync(),
             "remove" => reference.RemoveValueAsync(),
             "subscribe" => new PushClient(client.Database, storedToken: null).SubscribeAsync(Fill(path)),
+            "update" => reference.UpdateChildrenAsync(updates!),
+            "ondisconnect_set" => reference.OnDisconnect().SetValueAsync(JsonNode.Parse(Fill(json!))),
             _ => reference.SetRawJsonValueAsync(Fill(json!)),
         };
         if (allowed) await request;
         else Assert.Equal("permission_denied", (await Assert.ThrowsAsync<CloudException>(() => request)).Code);
+        if (updates is not null && !allowed)
+            Assert.Null((await reference.Child(updates.Keys.First()).GetValueAsync()).Value);
     }
 
     [Fact]
@@ -187,6 +208,8 @@ public class AccessRuleTests(PartyFixture party) : IClassFixture<PartyFixture>
     }
 
     private const string LongName = "A name far longer than any display name a player could choose in the game";
+    private static Dictionary<string, JsonNode?> Updates(string json) =>
+        JsonNode.Parse(json)!.AsObject().ToDictionary(p => p.Key, p => p.Value?.DeepClone());
 
     private string Fill(string text) => text
         .Replace("{L}", party.Clients["L"].UserId).Replace("{G}", party.Clients["G"].UserId).Replace("{X}", party.Clients["X"].UserId)

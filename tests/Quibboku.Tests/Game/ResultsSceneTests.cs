@@ -138,15 +138,20 @@ public class ResultsSceneTests
         Assert.True(w.Object("HighestScoresPanel").ActiveSelf);
     }
 
-    [Fact]
-    public void StatisticsShowGamesAndTheShareSolved()
+    [Theory]
+    [InlineData(4, 3, "75%")]
+    // The share solved is cut down to a whole percent, never rounded up.
+    [InlineData(3, 2, "66%")]
+    [InlineData(200, 199, "99%")]
+    public void StatisticsShowGamesAndTheShareSolved(int games, int wins, string percent)
     {
         using var w = new GameWorld();
         w.Tap("LevelButton");
         Assert.Equal(["Easy Games:", "0", "0%"], new[] { "LevelGamesPlayed", "NumOfGamesPlayed", "PercentOfWins" }.Select(w.Label));
-        for (int i = 0; i < 4; i++) w.Game.incrementNumOfGames(DifficultyEnum.Easy);
-        for (int i = 0; i < 3; i++) w.Game.incrementNumOfErrorFreeWins(DifficultyEnum.Easy);
-        Assert.Equal(["Easy Games:", "4", "75%"], new[] { "LevelGamesPlayed", "NumOfGamesPlayed", "PercentOfWins" }.Select(w.Label));
+        for (int i = 0; i < games; i++) w.Game.incrementNumOfGames(DifficultyEnum.Easy);
+        for (int i = 0; i < wins; i++) w.Game.incrementNumOfErrorFreeWins(DifficultyEnum.Easy);
+        Assert.Equal(["Easy Games:", games.ToString(System.Globalization.CultureInfo.InvariantCulture), percent],
+            new[] { "LevelGamesPlayed", "NumOfGamesPlayed", "PercentOfWins" }.Select(w.Label));
     }
 }
 

@@ -14,9 +14,10 @@ public class SolverTableTests
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
-    public void Exact_cover_counts_solutions_and_finds_the_unique_one(Case c)
+    [MemberData(nameof(AllCases))]
+    public void Exact_cover_counts_solutions_and_finds_the_unique_one(string name)
     {
+        var c = Named(name);
         var solver = new SudokuDancingLinks(c.BoxSize);
         Assert.Equal(c.Count, solver.loadAndSearch(c.Flat()));
         if (c.Count == 1)
@@ -24,19 +25,20 @@ public class SolverTableTests
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
-    public void Exact_cover_reads_negated_cells_as_empty(Case c)
+    [MemberData(nameof(AllCases))]
+    public void Exact_cover_reads_negated_cells_as_empty(string name)
     {
-        if (c.Solution is null)
-            return;
-        var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution));
+        var c = Named(name);
+        // A puzzle without one solution carries made-up digits: any negated value is an empty cell.
+        var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution ?? MadeUpDigits(c)));
         Assert.Equal(c.Count, new SudokuDancingLinks(c.BoxSize).loadAndSearch(carried));
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
-    public void SolveAndGradePuzzle_accepts_exactly_the_unique_puzzles_with_enough_givens(Case c)
+    [MemberData(nameof(AllCases))]
+    public void SolveAndGradePuzzle_accepts_exactly_the_unique_puzzles_with_enough_givens(string name)
     {
+        var c = Named(name);
         var grid = c.Grid();
         int minimum = c.BoxSize == 3 ? 17 : 3;
         bool expected = c.Count == 1 && PuzzleGrid.CountGivens(grid) >= minimum;
@@ -58,15 +60,39 @@ public class SolverTableTests
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
-    public void Logical_solver_solves_every_unique_puzzle(Case c)
+    [MemberData(nameof(UniqueCases))]
+    public void Logical_solver_solves_every_unique_puzzle(string name)
     {
-        if (c.Count != 1)
-            return;
+        var c = Named(name);
         var grid = c.Grid();
         new SudokuGenerator(c.BoxSize).logicalSolver(grid);
         Assert.Equal(c.Solution, GameId.Build(grid));
     }
+
+    [Theory]
+    [MemberData(nameof(ManySolutionCases))]
+    public void Logical_solver_fills_in_one_of_the_solutions_of_a_puzzle_with_several(string name)
+    {
+        var c = Named(name);
+        var grid = c.Grid();
+        new SudokuGenerator(c.BoxSize).logicalSolver(grid);
+        var answer = GameId.Build(grid);
+        Assert.True(IsSolutionOf(answer, c.Puzzle), answer);
+    }
+
+    // Rows go by name, so that each is a test of its own, named when it fails or hangs.
+    public static TheoryData<string> AllCases() => Names(_ => true);
+
+    public static TheoryData<string> UniqueCases() => Names(c => c.Count == 1);
+
+    public static TheoryData<string> ManySolutionCases() => Names(c => c.Count > 1);
+
+    private static TheoryData<string> Names(Func<Case, bool> which) => new(All.Where(which).Select(c => c.Name));
+
+    private static Case Named(string name) => All.Single(c => c.Name == name);
+
+    private static string MadeUpDigits(Case c) =>
+        string.Concat(Enumerable.Range(0, c.Size * c.Size).Select(i => (char)('1' + (i * 7 + i / c.Size) % c.Size)));
 
     [Fact]
     public void A_grid_already_carrying_its_solution_is_accepted_unchanged()

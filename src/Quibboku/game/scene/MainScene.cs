@@ -8,6 +8,7 @@ using Quibboku.Game.Board;
 using Quibboku.Game.Effects;
 using Quibboku.Game.Menus;
 using Quibboku.Game.Results;
+using Quibboku.Ui;
 using static Quibboku.Game.Scene.SceneParts;
 
 namespace Quibboku.Game.Scene;
@@ -49,6 +50,7 @@ public static class MainScene
         var pause = BuildPausePanel(root, gm);
         var menus = MenuScene.Build(root, gm, menu, pause);
         EffectsScene.Build(root, falling, gm.EffectsRandom);
+        SavingProblemNotice.Build(root);
 
         var results = new ResultParts(highScores.Panel, highScores.Entries, highScores.LevelGamesPlayed, highScores.NumOfGamesPlayed,
             highScores.PercentOfWins, bonus.Panel, bonus.Animator, bonus.View, bonus.Lines, entryPanel, entryInput);
