@@ -1,0 +1,364 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Quibboku.Puzzles;
+
+/// <summary>
+/// Counts solutions by constraint propagation on per-cell candidate masks (bit d − 1 for digit d):
+/// a placed digit leaves the masks of the cell's peers, a cell left with one candidate (a naked
+/// single) or a digit left with one cell in a row, column or box (a hidden single) is placed at once,
+/// and when neither is left it guesses on the cell with the fewest candidates. Every search level
+/// has a frame of its own in one array, laid out as
+/// <code>
+///   [0, C)           candidates of every open cell (0 once the cell holds a digit)
+///   [C, C + U)       digits already placed in each unit: rows, then columns, then boxes
+///   [C + U, 2C + U)  the placed digit of every cell, as its bit
+///   2C + U           cells still open
+/// </code>
+/// with C cells and U units. A guess copies the frame one level down; its last candidate is tried
+/// in place. An instance keeps its frames from one puzzle to the next and allocates nothing per
+/// puzzle, so it serves one thread at a time (<see cref="ForThread"/>).
+/// </summary>
+public sealed class SudokuBitboardSolver : ISudokuSolver
+{
+    [ThreadStatic]
+    private static SudokuBitboardSolver? t_box2;
+
+    [ThreadStatic]
+    private static SudokuBitboardSolver? t_box3;
+
+    private readonly int _n;
+    private readonly int _cells;
+    private readonly int _units;
+    private readonly int _peersPerCell;
+    private readonly int _stride;
+    private readonly int _all;
+    private readonly UnitTables _tables;
+
+    /// <summary>Frame of level k at k · stride; a level solves at least one cell, so C + 1 levels suffice.</summary>
+    private readonly ushort[] _frames;
+
+    /// <summary>Cells that became naked singles and wait to be placed.</summary>
+    private readonly byte[] _queue;
+    private int _queued;
+
+    private readonly int[] _solution;
+    private int _limit;
+    private int _found;
+    private bool _wantSolution;
+
+    /// <summary>A solver for box size b (2 or 3).</summary>
+    public SudokuBitboardSolver(int boxSize)
+    {
+        _tables = UnitTables.For(boxSize);
+        BoxSize = boxSize;
+        _n = boxSize * boxSize;
+        _cells = _n * _n;
+        _units = 3 * _n;
+        _peersPerCell = _tables.PeersPerCell;
+        _all = (1 << _n) - 1;
+        _stride = 2 * _cells + _units + 1;
+        _frames = new ushort[(_cells + 1) * _stride];
+        _queue = new byte[_cells];
+        _solution = new int[_cells];
+    }
+
+    /// <summary>This thread's solver for box size b, made on first use.</summary>
+    public static SudokuBitboardSolver ForThread(int boxSize) => boxSize switch
+    {
+        2 => t_box2 ??= new SudokuBitboardSolver(2),
+        3 => t_box3 ??= new SudokuBitboardSolver(3),
+        _ => throw new ArgumentOutOfRangeException(nameof(boxSize), boxSize, "box size must be 2 or 3"),
+    };
+
+    public int BoxSize { get; }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public int CountSolutions(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution)
+    {
+        if (cells.Length != _cells)
+            throw new ArgumentException($"a grid of box size {BoxSize} has {_cells} cells, not {cells.Length}", nameof(cells));
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        if (!firstSolution.IsEmpty && firstSolution.Length < _cells)
+            throw new ArgumentException($"the solution needs room for {_cells} cells", nameof(firstSolution));
+        _queued = 0;
+        _limit = limit;
+        _found = 0;
+        _wantSolution = !firstSolution.IsEmpty;
+        if (load(cells))
+            search(0);
+        _queued = 0;
+        if (_found > 0 && _wantSolution)
+            _solution.CopyTo(firstSolution);
+        return _found;
+    }
+
+    /// <summary>Level 0 from the givens; false when two of them conflict, a value exceeds n or an open cell has no candidate.</summary>
+    private bool load(ReadOnlySpan<int> cells)
+    {
+        ref ushort frame = ref frameAt(0);
+        int c = _cells, n = _n;
+        ref byte cellUnits = ref MemoryMarshal.GetArrayDataReference(_tables.CellUnits);
+        new Span<ushort>(_frames, 0, _stride).Clear();
+        int open = 0;
+        for (int i = 0; i < c; i++)
+        {
+            int v = cells[i];
+            if (v <= 0)
+            {
+                open++;
+                continue;
+            }
+            if (v > n)
+                return false;
+            ushort bit = (ushort)(1 << (v - 1));
+            ref ushort row = ref Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i));
+            ref ushort column = ref Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i + 1));
+            ref ushort box = ref Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i + 2));
+            if (((row | column | box) & bit) != 0)
+                return false;
+            row |= bit;
+            column |= bit;
+            box |= bit;
+            Unsafe.Add(ref frame, c + _units + i) = bit;
+        }
+        for (int i = 0; i < c; i++)
+        {
+            if (cells[i] > 0)
+                continue;
+            int taken = Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i))
+                | Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i + 1))
+                | Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i + 2));
+            int candidates = _all & ~taken;
+            if (candidates == 0)
+                return false;
+            Unsafe.Add(ref frame, i) = (ushort)candidates;
+            if ((candidates & (candidates - 1)) == 0)
+                _queue[_queued++] = (byte)i;
+        }
+        Unsafe.Add(ref frame, 2 * c + _units) = (ushort)open;
+        return true;
+    }
+
+    /// <summary>Counts the solutions below the frame of level <paramref name="depth"/>, up to the limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void search(int depth)
+    {
+        ref ushort frame = ref frameAt(depth);
+        while (true)
+        {
+            if (!propagate(ref frame))
+            {
+                _queued = 0;
+                return;
+            }
+            if (Unsafe.Add(ref frame, 2 * _cells + _units) == 0)
+            {
+                if (++_found == 1 && _wantSolution)
+                    recordSolution(ref frame);
+                return;
+            }
+
+            int cell = fewestCandidates(ref frame);
+            int choices = Unsafe.Add(ref frame, cell);
+            ref ushort next = ref Unsafe.Add(ref frame, _stride);
+            while ((choices & (choices - 1)) != 0)
+            {
+                int bit = choices & -choices;
+                choices ^= bit;
+                MemoryMarshal.CreateReadOnlySpan(ref frame, _stride).CopyTo(MemoryMarshal.CreateSpan(ref next, _stride));
+                if (place(ref next, cell, bit))
+                    search(depth + 1);
+                else
+                    _queued = 0;
+                if (_found >= _limit)
+                    return;
+            }
+            // The last candidate needs no copy: this level's frame is not needed again.
+            if (!place(ref frame, cell, choices))
+            {
+                _queued = 0;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Places naked and hidden singles until none is left; false on a contradiction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool propagate(ref ushort frame)
+    {
+        int n = _n, c = _cells, all = _all;
+        ref byte unitCells = ref MemoryMarshal.GetArrayDataReference(_tables.UnitCells);
+        ref ushort open = ref Unsafe.Add(ref frame, 2 * c + _units);
+        while (true)
+        {
+            while (_queued > 0)
+            {
+                int p = _queue[--_queued];
+                int single = Unsafe.Add(ref frame, p);
+                // 0: placed since it was queued (a single that lost its last candidate fails at once).
+                if (single != 0 && !place(ref frame, p, single))
+                    return false;
+            }
+            if (open == 0)
+                return true;
+
+            bool placed = false;
+            for (int u = 0; u < _units; u++)
+            {
+                int done = Unsafe.Add(ref frame, c + u);
+                if (done == all)
+                    continue;
+                ref byte members = ref Unsafe.Add(ref unitCells, u * n);
+                int once = 0, twice = 0;
+                for (int k = 0; k < n; k++)
+                {
+                    int m = Unsafe.Add(ref frame, Unsafe.Add(ref members, k));
+                    twice |= once & m;
+                    once |= m;
+                }
+                if ((once | done) != all)
+                    return false; // a digit the unit still needs has no cell left
+                int hidden = once & ~twice;
+                while (hidden != 0)
+                {
+                    int bit = hidden & -hidden;
+                    hidden ^= bit;
+                    int k = 0;
+                    while (k < n && (Unsafe.Add(ref frame, Unsafe.Add(ref members, k)) & bit) == 0)
+                        k++;
+                    if (k == n || !place(ref frame, Unsafe.Add(ref members, k), bit))
+                        return false; // an earlier placement in this unit took its only cell
+                    placed = true;
+                }
+            }
+            if (!placed && _queued == 0)
+                return true;
+        }
+    }
+
+    /// <summary>Puts the digit of <paramref name="bit"/> into the cell and takes it from the peers; false when a peer is left with nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool place(ref ushort frame, int cell, int bit)
+    {
+        int c = _cells;
+        ref byte cellUnits = ref MemoryMarshal.GetArrayDataReference(_tables.CellUnits);
+        Unsafe.Add(ref frame, cell) = 0;
+        Unsafe.Add(ref frame, c + _units + cell) = (ushort)bit;
+        Unsafe.Add(ref frame, 2 * c + _units)--;
+        Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * cell)) |= (ushort)bit;
+        Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * cell + 1)) |= (ushort)bit;
+        Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * cell + 2)) |= (ushort)bit;
+
+        ref byte peers = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_tables.Peers), cell * _peersPerCell);
+        for (int k = 0; k < _peersPerCell; k++)
+        {
+            int p = Unsafe.Add(ref peers, k);
+            ref ushort m = ref Unsafe.Add(ref frame, p);
+            int left = m;
+            if ((left & bit) == 0)
+                continue;
+            left ^= bit;
+            m = (ushort)left;
+            if (left == 0)
+                return false;
+            if ((left & (left - 1)) == 0)
+                _queue[_queued++] = (byte)p;
+        }
+        return true;
+    }
+
+    /// <summary>The open cell with the fewest candidates, the first one on a tie; two is the fewest there can be after propagation.</summary>
+    private int fewestCandidates(ref ushort frame)
+    {
+        int best = -1, fewest = int.MaxValue;
+        for (int i = 0; i < _cells; i++)
+        {
+            int m = Unsafe.Add(ref frame, i);
+            if (m == 0)
+                continue;
+            int count = BitOperations.PopCount((uint)m);
+            if (count < fewest)
+            {
+                fewest = count;
+                best = i;
+                if (count == 2)
+                    break;
+            }
+        }
+        return best;
+    }
+
+    private void recordSolution(ref ushort frame)
+    {
+        for (int i = 0; i < _cells; i++)
+            _solution[i] = BitOperations.TrailingZeroCount((uint)Unsafe.Add(ref frame, _cells + _units + i)) + 1;
+    }
+
+    private ref ushort frameAt(int depth) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), depth * _stride);
+
+    /// <summary>The fixed tables of one box size: the units of every cell, the cells of every unit, the peers of every cell.</summary>
+    private sealed class UnitTables
+    {
+        private static readonly Lazy<UnitTables> s_box2 = new(() => new UnitTables(2));
+        private static readonly Lazy<UnitTables> s_box3 = new(() => new UnitTables(3));
+
+        /// <summary>Per cell: its row unit, column unit (n + column) and box unit (2n + box).</summary>
+        public readonly byte[] CellUnits;
+
+        /// <summary>Per unit, its n cells in row order.</summary>
+        public readonly byte[] UnitCells;
+
+        /// <summary>Per cell, the other cells of its row, column and box, each once.</summary>
+        public readonly byte[] Peers;
+
+        public readonly int PeersPerCell;
+
+        public static UnitTables For(int boxSize) => boxSize switch
+        {
+            2 => s_box2.Value,
+            3 => s_box3.Value,
+            _ => throw new ArgumentOutOfRangeException(nameof(boxSize), boxSize, "box size must be 2 or 3"),
+        };
+
+        private UnitTables(int b)
+        {
+            int n = b * b, cells = n * n;
+            PeersPerCell = 2 * (n - 1) + (b - 1) * (b - 1); // row and column, and the rest of the box
+            CellUnits = new byte[3 * cells];
+            UnitCells = new byte[3 * n * n];
+            Peers = new byte[cells * PeersPerCell];
+            var filled = new int[3 * n];
+            for (int i = 0; i < cells; i++)
+            {
+                int r = i / n, col = i % n, box = r / b * b + col / b;
+                int[] units = [r, n + col, 2 * n + box];
+                for (int k = 0; k < 3; k++)
+                {
+                    CellUnits[3 * i + k] = (byte)units[k];
+                    UnitCells[units[k] * n + filled[units[k]]++] = (byte)i;
+                }
+            }
+            for (int i = 0; i < cells; i++)
+            {
+                int count = 0;
+                for (int j = 0; j < cells; j++)
+                {
+                    if (j != i && sharesUnit(i, j))
+                        Peers[i * PeersPerCell + count++] = (byte)j;
+                }
+            }
+
+            bool sharesUnit(int i, int j)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    if (CellUnits[3 * i + k] == CellUnits[3 * j + k])
+                        return true;
+                }
+                return false;
+            }
+        }
+    }
+}
