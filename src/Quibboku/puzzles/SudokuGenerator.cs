@@ -2,13 +2,12 @@ namespace Quibboku.Puzzles;
 
 /// <summary>
 /// Makes new puzzles: a random complete grid from a shuffled fixed pattern, then cells emptied one at
-/// a time in random order while the exact-cover solver still proves the solution unique, accepted by
-/// the grade of the logical solver (the other half of this class). Grids are n × n arrays [row, column]
-/// holding digits 1..n; an emptied cell holds its digit negated, so a finished puzzle carries its own
-/// solution. An instance keeps its scratch memory from one test to the next, so it serves one thread
-/// at a time.
+/// a time in random order while a solution count still proves the solution unique, accepted by the
+/// grade of the <see cref="SudokuLogicalSolver"/>. Grids are n × n arrays [row, column] holding digits
+/// 1..n; an emptied cell holds its digit negated, so a finished puzzle carries its own solution. An
+/// instance keeps its scratch memory from one test to the next, so it serves one thread at a time.
 /// </summary>
-public sealed partial class SudokuGenerator
+public sealed class SudokuGenerator
 {
     private readonly int sudoku_Sub_Size;
     private readonly int sudokuSize;
@@ -23,22 +22,40 @@ public sealed partial class SudokuGenerator
     /// <summary>Largest blank count a random walk aims for.</summary>
     private const int BlanksCap = 100;
 
-    /// <summary>Memory of the uniqueness test, reused by the next one.</summary>
-    private SudokuDancingLinks.Workspace? _solverWorkspace;
-    private int[]? _flatGrid;
+    /// <summary>Blanks of every 4×4 puzzle (5 givens).</summary>
+    public const int ChildBlanks = 11;
+
+    /// <summary>Blanks an ADVANCED or EVIL walk aims for; it may stop earlier at the grade asked.</summary>
+    public const int HardBlanks = 62;
+
+    /// <summary>Blank counts of one EASY or NORMAL puzzle: this many values, counted down from 53 or up from 54.</summary>
+    public const int BlankSpread = 5;
+
+    /// <summary>The grader, also asked for <see cref="logicalSolver"/> and <see cref="SolveAndGradePuzzle"/>.</summary>
+    private readonly SudokuLogicalSolver _grader;
+
+    /// <summary>The source of every random draw, or null for the calling thread's <see cref="RandomNumbers"/>.</summary>
+    private readonly Random? _random;
 
     /// <summary>The difficulty <see cref="generateBoard"/> generates at.</summary>
     public Difficulty DifficultyLevel { get; set; } = Difficulty.EASY;
 
-    /// <summary>Makes a generator for box size b: 3 for the 9×9 grid, 2 for 4×4.</summary>
-    public SudokuGenerator(int boxSize)
+    /// <summary>Makes a generator for box size b (3 for the 9×9 grid, 2 for 4×4) drawing from the calling thread's <see cref="RandomNumbers"/>.</summary>
+    public SudokuGenerator(int boxSize) : this(boxSize, null)
     {
-        if (boxSize is not (2 or 3))
-            throw new ArgumentOutOfRangeException(nameof(boxSize), boxSize, "box size must be 2 or 3");
+    }
+
+    /// <summary>Makes a generator for box size b that draws from <paramref name="random"/> (or, when null, from the calling thread's <see cref="RandomNumbers"/>).</summary>
+    public SudokuGenerator(int boxSize, Random? random)
+    {
+        _grader = new SudokuLogicalSolver(boxSize);
         sudoku_Sub_Size = boxSize;
         sudokuSize = boxSize * boxSize;
         sudokuLength = sudokuSize * sudokuSize;
+        _random = random;
     }
+
+    private Random random => _random ?? RandomNumbers.Current;
 
     /// <summary>Box size b of the grids this generator makes.</summary>
     public int BoxSize => sudoku_Sub_Size;
@@ -60,13 +77,13 @@ public sealed partial class SudokuGenerator
     {
         int blanks;
         if (grid.Length == 16)
-            blanks = 11;
+            blanks = ChildBlanks;
         else if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL)
-            blanks = 62;
+            blanks = HardBlanks;
         else if (difficulty == Difficulty.EASY)
-            blanks = 53 - RandomNumbers.NextNumber() % 5;
+            blanks = firstLevelBlanksBound - 1 - random.Next() % BlankSpread;
         else
-            blanks = firstLevelBlanksBound + RandomNumbers.NextNumber() % 5;
+            blanks = firstLevelBlanksBound + random.Next() % BlankSpread;
         generateRandomWalkBoard_noBackTrack(grid, blanks, BlanksCap, difficulty);
     }
 
@@ -115,7 +132,7 @@ public sealed partial class SudokuGenerator
             }
             if (!removed)
                 startOver();
-            candidates.Shuffle();
+            candidates.Shuffle(random);
 
             if (difficulty is Difficulty.EASY or Difficulty.NORMAL && remaining == 0)
             {
@@ -163,15 +180,15 @@ public sealed partial class SudokuGenerator
     public void randomChange2Units(int[,] grid)
     {
         int b = sudoku_Sub_Size, n = sudokuSize;
-        int r = RandomNumbers.NextNumber();
+        int r = random.Next();
         if (r % 2 == 1)
         {
             var bandStarts = new List<int>(b);
             for (int s = 0; s < n; s += b)
                 bandStarts.Add(s);
-            bandStarts.Shuffle();
+            bandStarts.Shuffle(random);
             int s1 = bandStarts[0], s2 = bandStarts[1];
-            int r2 = RandomNumbers.NextNumber();
+            int r2 = random.Next();
             if (r2 % 2 == 1)
                 randomChange2BlockRows(grid, s1, s2);
             else
@@ -179,9 +196,9 @@ public sealed partial class SudokuGenerator
         }
         else
         {
-            int r2 = RandomNumbers.NextNumber();
-            int r3 = RandomNumbers.NextNumber();
-            int r4 = RandomNumbers.NextNumber();
+            int r2 = random.Next();
+            int r3 = random.Next();
+            int r4 = random.Next();
             int p = r2 % n;
             int q = p + r3 % (b - 1) + 1;
             if (q / b != p / b)
@@ -225,14 +242,14 @@ public sealed partial class SudokuGenerator
     public void mixupBoardNumbers(int[,] grid)
     {
         int n = sudokuSize;
-        // A source of its own, seeded from this thread's RandomNumbers so a seeded run repeats exactly.
-        var random = new Random(RandomNumbers.NextNumber());
+        // A source of its own, seeded from the generator's so a seeded run repeats exactly.
+        var own = new Random(random.Next());
         var perm = new int[n];
         var used = new bool[n];
         int p = 0;
         for (int i = 0; i < n; i++)
         {
-            p = (p + random.Next(n)) % n;
+            p = (p + own.Next(n)) % n;
             while (used[p])
                 p = (p + 1) % n;
             used[p] = true;
@@ -248,25 +265,25 @@ public sealed partial class SudokuGenerator
     /// <summary>True when the grid (cells ≤ 0 empty) has exactly one solution.</summary>
     public bool isSudokuUniqueSolution(int[,] grid)
     {
-        int[] flat;
-        if (grid.Length == sudokuLength)
-            flattenInto(grid, flat = _flatGrid ??= new int[sudokuLength]);
-        else
-            flat = flattenMultiDImensionalArray(grid); // the solver refuses it with its own message
-        var solver = new SudokuDancingLinks(sudoku_Sub_Size, _solverWorkspace ??= new SudokuDancingLinks.Workspace(sudoku_Sub_Size));
-        return solver.loadAndSearch(flat) == 1;
+        if (grid.Length != sudokuLength)
+            throw new ArgumentException($"a grid of box size {sudoku_Sub_Size} has {sudokuLength} cells, not {grid.Length}", nameof(grid));
+        return SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
     }
 
     /// <summary>The grid's cells row by row.</summary>
-    public static int[] flattenMultiDImensionalArray(int[,] grid)
-    {
-        var flat = new int[grid.Length];
-        flattenInto(grid, flat);
-        return flat;
-    }
+    public static int[] flattenMultiDImensionalArray(int[,] grid) => PuzzleGrid.Cells(grid).ToArray();
 
-    /// <summary>Writes the grid's cells row by row into <paramref name="flat"/>, which has as many (a 2-D array is stored row by row).</summary>
-    private static void flattenInto(int[,] grid, int[] flat) => Cells(grid).CopyTo(flat);
+    /// <summary>Checks the puzzle, grades it and writes −solution into every empty cell (see <see cref="SudokuLogicalSolver.SolveAndGradePuzzle"/>).</summary>
+    public bool SolveAndGradePuzzle(int[,] puzzle, ref int grade) => _grader.SolveAndGradePuzzle(puzzle, ref grade);
+
+    /// <summary>Solves the grid in place and returns its grade 0 (EASY) to 3 (EVIL).</summary>
+    public int logicalSolver(int[,] grid) => _grader.logicalSolver(grid);
+
+    /// <summary>The grade the counts stand for.</summary>
+    public static int howHard(ActionCount counts) => SudokuLogicalSolver.howHard(counts);
+
+    /// <summary>Naked pairs within each row of a table [row, column, d].</summary>
+    public bool twinsEliminationInX(bool[,,] canNumBeHere) => _grader.twinsEliminationInX(canNumBeHere);
 
     /// <summary>Copies the n × n values of <paramref name="source"/> into <paramref name="target"/>.</summary>
     public void copyBoard(int[,] source, int[,] target)

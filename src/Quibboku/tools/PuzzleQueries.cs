@@ -118,7 +118,7 @@ public static class PuzzleQueries
         if (givens < minimum)
             return new Answer(null, $"the puzzle has {givens} givens; at least {minimum} are needed to grade it");
         int grade = 0;
-        if (!new SudokuGenerator(boxSize).SolveAndGradePuzzle(grid, ref grade))
+        if (!new SudokuLogicalSolver(boxSize).SolveAndGradePuzzle(grid, ref grade))
             return new Answer(null, "the puzzle does not have exactly one solution, so it has no grade");
         return new Answer(((Difficulty)grade).ToString(), null);
     }
