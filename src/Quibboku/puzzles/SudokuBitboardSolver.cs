@@ -83,8 +83,39 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
         return ForThread(boxSize).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
     }
 
+    public int CountSolutions(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution) =>
+        count(cells, limit, firstSolution, -1, 0);
+
+    /// <summary>
+    /// Counts, up to <paramref name="limit"/>, the solutions of <paramref name="cells"/> in which the
+    /// empty cell <paramref name="cell"/> does not hold <paramref name="digit"/>. When a grid had one
+    /// solution and a cell of it is emptied, the grid still has one exactly when this finds none
+    /// without the digit the solution has there, which is found out sooner than a second solution.
+    /// </summary>
+    public int CountSolutionsWithout(ReadOnlySpan<int> cells, int cell, int digit, int limit)
+    {
+        if ((uint)cell >= (uint)_cells || cells.Length == _cells && cells[cell] > 0)
+            throw new ArgumentOutOfRangeException(nameof(cell), cell, "not an empty cell of the grid");
+        if (digit < 1 || digit > _n)
+            throw new ArgumentOutOfRangeException(nameof(digit), digit, $"digits are 1 to {_n}");
+        return count(cells, limit, [], cell, 1 << (digit - 1));
+    }
+
+    /// <summary>True when naked and hidden singles alone fill every empty cell of <paramref name="cells"/> (which then has exactly one solution).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public int CountSolutions(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution)
+    public bool SolvesBySinglesAlone(ReadOnlySpan<int> cells)
+    {
+        if (cells.Length != _cells)
+            throw new ArgumentException($"a grid of box size {BoxSize} has {_cells} cells, not {cells.Length}", nameof(cells));
+        _queued = 0;
+        ref ushort frame = ref frameAt(0);
+        bool solved = load(cells, -1, 0) && propagate(ref frame) && Unsafe.Add(ref frame, 2 * _cells + _units) == 0;
+        _queued = 0;
+        return solved;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int count(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution, int excludedCell, int excludedBit)
     {
         if (cells.Length != _cells)
             throw new ArgumentException($"a grid of box size {BoxSize} has {_cells} cells, not {cells.Length}", nameof(cells));
@@ -95,7 +126,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
         _limit = limit;
         _found = 0;
         _wantSolution = !firstSolution.IsEmpty;
-        if (load(cells))
+        if (load(cells, excludedCell, excludedBit))
             search(0);
         _queued = 0;
         if (_found > 0 && _wantSolution)
@@ -103,8 +134,11 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
         return _found;
     }
 
-    /// <summary>Level 0 from the givens; false when two of them conflict, a value exceeds n or an open cell has no candidate.</summary>
-    private bool load(ReadOnlySpan<int> cells)
+    /// <summary>
+    /// Level 0 from the givens, without <paramref name="excludedBit"/> in <paramref name="excludedCell"/>
+    /// (none when it is −1); false when two givens conflict, a value exceeds n or an open cell has no candidate.
+    /// </summary>
+    private bool load(ReadOnlySpan<int> cells, int excludedCell, int excludedBit)
     {
         ref ushort frame = ref frameAt(0);
         int c = _cells, n = _n;
@@ -140,6 +174,8 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
                 | Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i + 1))
                 | Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i + 2));
             int candidates = _all & ~taken;
+            if (i == excludedCell)
+                candidates &= ~excludedBit;
             if (candidates == 0)
                 return false;
             Unsafe.Add(ref frame, i) = (ushort)candidates;

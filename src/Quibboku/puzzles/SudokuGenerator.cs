@@ -108,9 +108,14 @@ public sealed class SudokuGenerator
             return;
 
         var gradeCopy = new int[sudokuSize, sudokuSize];
+        var solver = SudokuBitboardSolver.ForThread(sudoku_Sub_Size);
         // Cells whose emptying left more than one solution. Emptied later, with fewer givens around
         // them, they would still leave more than one, so they are not tested again on this grid.
         var ambiguous = new bool[sudokuLength];
+        // Emptying a cell takes from what singles and twins can find, never adds to it. So once the
+        // grid needs more than singles it keeps needing more (and is no longer tried by singles), and
+        // once it needs a guess it keeps needing one (and is no longer graded for ADVANCED).
+        bool bySingles = true, needsGuess = false;
         do
         {
             bool removed = false;
@@ -120,11 +125,14 @@ public sealed class SudokuGenerator
                 if (ambiguous[row * sudokuSize + col])
                     continue;
                 grid[row, col] = -grid[row, col];
-                if (isSudokuUniqueSolution(grid))
+                // A grid that singles alone solve has one solution; that test is the cheaper one.
+                bool singles = bySingles && solver.SolvesBySinglesAlone(PuzzleGrid.Cells(grid));
+                if (singles || staysUnique(grid, row, col))
                 {
                     candidates.RemoveAt(i);
                     remaining--;
                     removed = true;
+                    bySingles = singles;
                     break;
                 }
                 grid[row, col] = -grid[row, col];
@@ -136,19 +144,29 @@ public sealed class SudokuGenerator
 
             if (difficulty is Difficulty.EASY or Difficulty.NORMAL && remaining == 0)
             {
-                copyBoard(grid, gradeCopy);
-                if (logicalSolver(gradeCopy) == (int)difficulty)
+                if (gradeOfWalk() == (int)difficulty)
                     return;
                 startOver();
             }
-            if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL)
+            if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL && !needsGuess)
             {
-                copyBoard(grid, gradeCopy);
-                if (logicalSolver(gradeCopy) == (int)difficulty)
+                int grade = gradeOfWalk();
+                if (grade == (int)difficulty)
                     return;
+                needsGuess = grade == (int)Difficulty.EVIL;
             }
         }
         while (remaining >= 1);
+
+        // The grade the logical solver gives the grid. Singles fill one blank each, so a grid they
+        // solve grades by its blank count alone.
+        int gradeOfWalk()
+        {
+            if (bySingles)
+                return wanted - remaining > firstLevelBlanksBound - 1 ? (int)Difficulty.NORMAL : (int)Difficulty.EASY;
+            copyBoard(grid, gradeCopy);
+            return _grader.gradeOf(gradeCopy);
+        }
 
         // A new complete grid, every cell a candidate again.
         void startOver()
@@ -157,6 +175,8 @@ public sealed class SudokuGenerator
             candidates = new List<Pair<int, int>>(allCells);
             remaining = wanted;
             Array.Clear(ambiguous);
+            bySingles = true;
+            needsGuess = false;
         }
     }
 
@@ -269,6 +289,13 @@ public sealed class SudokuGenerator
             throw new ArgumentException($"a grid of box size {sudoku_Sub_Size} has {sudokuLength} cells, not {grid.Length}", nameof(grid));
         return SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
     }
+
+    /// <summary>
+    /// True when the grid, which had exactly one solution before the cell at (row, col) was emptied
+    /// (negated), still has exactly one: when no solution holds another digit there.
+    /// </summary>
+    private bool staysUnique(int[,] grid, int row, int col) =>
+        SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutionsWithout(PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
 
     /// <summary>The grid's cells row by row.</summary>
     public static int[] flattenMultiDImensionalArray(int[,] grid) => PuzzleGrid.Cells(grid).ToArray();

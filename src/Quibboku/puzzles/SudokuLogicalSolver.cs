@@ -80,8 +80,15 @@ public sealed class SudokuLogicalSolver
     /// <summary>Solves the grid in place and returns its grade 0 (EASY) to 3 (EVIL).</summary>
     public int logicalSolver(int[,] grid) => howHard(solveAndCount(grid));
 
-    /// <summary>Solves the grid in place and returns what it took.</summary>
-    private ActionCount solveAndCount(int[,] grid)
+    /// <summary>
+    /// The grade <see cref="logicalSolver"/> gives a grid that has a solution, found without solving
+    /// it past the first guess: a guess on the way to a solution grades EVIL whatever follows. The
+    /// grid is left part solved.
+    /// </summary>
+    internal int gradeOf(int[,] grid) => howHard(solveAndCount(grid, stopAtGuess: true));
+
+    /// <summary>Solves the grid in place (up to the first guess when <paramref name="stopAtGuess"/>) and returns what it took.</summary>
+    private ActionCount solveAndCount(int[,] grid, bool stopAtGuess = false)
     {
         if (grid.Length != sudokuLength)
             throw new ArgumentException($"the grid has {grid.Length} cells, not {sudokuLength}", nameof(grid));
@@ -89,7 +96,8 @@ public sealed class SudokuLogicalSolver
         var cells = PuzzleGrid.Cells(grid);
         initTables(cells, tables);
         var counts = new ActionCount();
-        inSearchOfAnswer(cells, tables, counts);
+        if (inSearchOfAnswer(cells, tables, counts, stopAtGuess) == Guessing)
+            counts.wildGuess++;
         return counts;
     }
 
@@ -143,8 +151,14 @@ public sealed class SudokuLogicalSolver
         }
     }
 
-    /// <summary>Searches for the solution from the current tables: 1 solved, 0 not solvable from here.</summary>
-    private int inSearchOfAnswer(Span<int> cells, Span<ushort> tables, ActionCount counts)
+    /// <summary>What <see cref="inSearchOfAnswer"/> returns when told to stop where it would guess.</summary>
+    private const int Guessing = -1;
+
+    /// <summary>
+    /// Searches for the solution from the current tables: 1 solved, 0 not solvable from here, or
+    /// <see cref="Guessing"/> at the first guess when <paramref name="stopAtGuess"/>.
+    /// </summary>
+    private int inSearchOfAnswer(Span<int> cells, Span<ushort> tables, ActionCount counts, bool stopAtGuess = false)
     {
         var can = Candidates(tables);
         while (true)
@@ -160,7 +174,7 @@ public sealed class SudokuLogicalSolver
                 counts.twinEliminate++;
                 continue;
             }
-            return guess(cells, tables, counts, chosen);
+            return stopAtGuess ? Guessing : guess(cells, tables, counts, chosen);
         }
     }
 

@@ -209,4 +209,41 @@ public class SolverTableTests
         foreach (var make in Solvers.Values)
             Assert.Throws<ArgumentException>(() => make(3).CountSolutions(new int[16], 2, []));
     }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Singles_alone_solve_exactly_the_puzzles_the_grader_solves_without_twins_or_guesses(Case c)
+    {
+        bool bySingles = SudokuBitboardSolver.ForThread(c.BoxSize).SolvesBySinglesAlone(c.Flat());
+        if (c.Count != 1)
+        {
+            Assert.False(bySingles);
+            return;
+        }
+        int grade = new SudokuLogicalSolver(c.BoxSize).logicalSolver(c.Grid());
+        Assert.Equal(grade <= (int)Difficulty.NORMAL, bySingles);
+        Assert.Equal(grade, new SudokuLogicalSolver(c.BoxSize).gradeOf(c.Grid()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Counting_without_the_solution_digit_of_a_cell_finds_nothing_in_a_unique_puzzle(Case c)
+    {
+        var flat = c.Flat();
+        int cell = Array.FindIndex(flat, v => v == 0);
+        if (c.Count != 1 || cell < 0)
+            return;
+        var solver = SudokuBitboardSolver.ForThread(c.BoxSize);
+        int digit = c.Solution![cell] - '0';
+        Assert.Equal(0, solver.CountSolutionsWithout(flat, cell, digit, 2));
+        Assert.Equal(1, solver.CountSolutionsWithout(flat, cell, digit % c.Size + 1, 2));
+    }
+
+    [Fact]
+    public void Counting_without_a_digit_of_a_puzzle_with_many_solutions_still_finds_some()
+    {
+        // The empty 4×4 grid has 288 solutions, a quarter of them with each digit in the first cell.
+        Assert.Equal(216, SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(new int[16], 0, 1, 1000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(TestPuzzles.ToGrid("1000000000000000").Cast<int>().ToArray(), 0, 2, 2));
+    }
 }
