@@ -7,8 +7,9 @@ namespace Quibboku.Puzzles;
 /// <summary>
 /// Counts solutions by constraint propagation on per-cell candidate masks (bit d − 1 for digit d):
 /// a placed digit leaves the masks of the cell's peers, a cell left with one candidate (a naked
-/// single) or a digit left with one cell in a row, column or box (a hidden single) is placed at once,
-/// and when neither is left it guesses on the cell with the fewest candidates. Every search level
+/// single) or a digit left with one cell in a row, column or box (a hidden single) is placed at once;
+/// when neither is left, box and line intersections are ruled out, and when they give nothing either
+/// it guesses on the cell with the fewest candidates. Every search level
 /// has a frame of its own in one array, laid out as
 /// <code>
 ///   [0, C)           candidates of every open cell (0 once the cell holds a digit)

@@ -23,6 +23,9 @@ public static class PuzzleQueries
     /// <summary>The answers to one chunk: the output text and the refusals, each line already formatted.</summary>
     private sealed record ChunkAnswer(StringBuilder Output, StringBuilder Errors);
 
+    /// <summary>Chunks read ahead per worker thread.</summary>
+    private const int ChunksInHandPerThread = 4;
+
     [ThreadStatic]
     private static int[]? t_cells;
 
@@ -47,6 +50,10 @@ public static class PuzzleQueries
     {
         var chunks = new LineChunks(input, chunkChars);
         var pending = new Queue<Task<ChunkAnswer>>();
+        // At most `threads` chunks are answered at once; a few more wait their turn, so that a slow
+        // chunk at the head of the queue does not leave the other workers without work.
+        var workers = new TaskFactory(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, threads).ConcurrentScheduler);
+        int window = ChunksInHandPerThread * threads;
         bool failed = false;
         while (chunks.TryRead(out var chunk))
         {
@@ -55,10 +62,10 @@ public static class PuzzleQueries
                 failed |= Write(AnswerChunk(query, chunk), output, error);
                 continue;
             }
-            // The oldest chunk is written before another is started, so at most one per thread is in hand.
-            if (pending.Count >= threads)
+            // The oldest chunk is written before another is read once the window is full.
+            if (pending.Count >= window)
                 failed |= Write(pending.Dequeue().GetAwaiter().GetResult(), output, error);
-            pending.Enqueue(Task.Run(() => AnswerChunk(query, chunk)));
+            pending.Enqueue(workers.StartNew(() => AnswerChunk(query, chunk)));
         }
         while (pending.Count > 0)
             failed |= Write(pending.Dequeue().GetAwaiter().GetResult(), output, error);
