@@ -44,6 +44,9 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
     private readonly byte[] _queue;
     private int _queued;
 
+    /// <summary>Units whose masks changed since their last look for hidden singles, bit u for unit u.</summary>
+    private int _dirty;
+
     private readonly int[] _solution;
     private int _limit;
     private int _found;
@@ -184,6 +187,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
                 _queue[_queued++] = (byte)i;
         }
         Unsafe.Add(ref frame, 2 * c + _units) = (ushort)open;
+        _dirty = (1 << _units) - 1;
         return true;
     }
 
@@ -222,6 +226,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
                 int bit = choices & -choices;
                 choices ^= bit;
                 MemoryMarshal.CreateReadOnlySpan(ref frame, _stride).CopyTo(MemoryMarshal.CreateSpan(ref next, _stride));
+                _dirty = 0; // this level's frame was looked at through; only what the guess changes is new
                 if (place(ref next, cell, bit))
                     search(depth + 1);
                 else
@@ -230,6 +235,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
                     return;
             }
             // The last candidate needs no copy: this level's frame is not needed again.
+            _dirty = 0;
             if (!place(ref frame, cell, choices))
             {
                 _queued = 0;
@@ -258,9 +264,13 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
             if (open == 0)
                 return true;
 
+            // A unit's hidden singles, and whether a digit has lost its last cell there, change only
+            // when one of its masks does.
             bool placed = false;
-            for (int u = 0; u < _units; u++)
+            for (int dirty = _dirty; dirty != 0; dirty &= dirty - 1)
             {
+                int u = BitOperations.TrailingZeroCount(dirty);
+                _dirty &= ~(1 << u);
                 int done = Unsafe.Add(ref frame, c + u);
                 if (done == all)
                     continue;
@@ -362,6 +372,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
                 return false;
             m = (ushort)left;
             removed = true;
+            _dirty |= _tables.UnitBits[p];
             if ((left & (left - 1)) == 0)
                 _queue[_queued++] = (byte)p;
         }
@@ -380,6 +391,8 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
         Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * cell)) |= (ushort)bit;
         Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * cell + 1)) |= (ushort)bit;
         Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * cell + 2)) |= (ushort)bit;
+        ref int unitBits = ref MemoryMarshal.GetArrayDataReference(_tables.UnitBits);
+        _dirty |= Unsafe.Add(ref unitBits, cell);
 
         ref byte peers = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_tables.Peers), cell * _peersPerCell);
         for (int k = 0; k < _peersPerCell; k++)
@@ -391,6 +404,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
                 continue;
             left ^= bit;
             m = (ushort)left;
+            _dirty |= Unsafe.Add(ref unitBits, p);
             if (left == 0)
                 return false;
             if ((left & (left - 1)) == 0)
@@ -445,6 +459,9 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
 
         public readonly int PeersPerCell;
 
+        /// <summary>Per cell, the bits of its row, column and box units.</summary>
+        public readonly int[] UnitBits;
+
         public static UnitTables For(int boxSize) => boxSize switch
         {
             2 => s_box2.Value,
@@ -459,6 +476,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
             CellUnits = new byte[3 * cells];
             UnitCells = new byte[3 * n * n];
             Peers = new byte[cells * PeersPerCell];
+            UnitBits = new int[cells];
             var filled = new int[3 * n];
             for (int i = 0; i < cells; i++)
             {
@@ -467,6 +485,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
                 for (int k = 0; k < 3; k++)
                 {
                     CellUnits[3 * i + k] = (byte)units[k];
+                    UnitBits[i] |= 1 << units[k];
                     UnitCells[units[k] * n + filled[units[k]]++] = (byte)i;
                 }
             }
