@@ -21,6 +21,6 @@ return args switch
 
 static int RunBenchmarks(string[] args)
 {
-    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    BenchmarkSwitcher.FromAssembly(typeof(Quibboku.Benchmarks.Analytics.AnalyticsQueueBenchmarks).Assembly).Run(args);
     return 0;
 }

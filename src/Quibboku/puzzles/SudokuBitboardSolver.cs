@@ -21,7 +21,7 @@ namespace Quibboku.Puzzles;
 /// in place. An instance keeps its frames from one puzzle to the next and allocates nothing per
 /// puzzle, so it serves one thread at a time (<see cref="ForThread"/>).
 /// </summary>
-public sealed class SudokuBitboardSolver : ISudokuSolver
+public sealed partial class SudokuBitboardSolver : ISudokuSolver
 {
     [ThreadStatic]
     private static SudokuBitboardSolver? t_box2;
@@ -35,7 +35,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
     private readonly int _peersPerCell;
     private readonly int _stride;
     private readonly int _all;
-    private readonly UnitTables _tables;
+    private readonly SudokuUnitTables _tables;
 
     /// <summary>Frame of level k at k · stride; a level solves at least one cell, so C + 1 levels suffice.</summary>
     private readonly ushort[] _frames;
@@ -55,7 +55,7 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
     /// <summary>A solver for box size b (2 or 3).</summary>
     public SudokuBitboardSolver(int boxSize)
     {
-        _tables = UnitTables.For(boxSize);
+        _tables = SudokuUnitTables.For(boxSize);
         BoxSize = boxSize;
         _n = boxSize * boxSize;
         _cells = _n * _n;
@@ -302,83 +302,6 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
         }
     }
 
-    /// <summary>
-    /// Box and line intersections: a digit that a row (or column) may take only inside one box is
-    /// taken from the rest of that box, and a digit that a box may take only on one row (or column)
-    /// is taken from the rest of that line. Works on the masks of one band (or stack) at a time as
-    /// its b × b triads, the b cells a line shares with a box. False on a contradiction.
-    /// </summary>
-    private bool lockedCandidates(ref ushort frame, out bool removed)
-    {
-        int b = BoxSize, n = _n;
-        removed = false;
-        Span<int> triads = stackalloc int[9]; // b × b, at most 9
-        for (int across = 0; across < 2; across++)
-        {
-            // across 0: lines are rows, position along them is the column; across 1: the other way.
-            int lineStep = across == 0 ? n : 1, posStep = across == 0 ? 1 : n;
-            for (int band = 0; band < b; band++)
-            {
-                for (int i = 0; i < b; i++)
-                {
-                    for (int k = 0; k < b; k++)
-                    {
-                        int first = (band * b + i) * lineStep + k * b * posStep, t = 0;
-                        for (int j = 0; j < b; j++)
-                            t |= Unsafe.Add(ref frame, first + j * posStep);
-                        triads[i * b + k] = t;
-                    }
-                }
-                for (int i = 0; i < b; i++)
-                {
-                    for (int k = 0; k < b; k++)
-                    {
-                        int own = triads[i * b + k], elsewhereOnLine = 0, elsewhereInBox = 0;
-                        for (int o = 0; o < b; o++)
-                        {
-                            if (o != k)
-                                elsewhereOnLine |= triads[i * b + o];
-                            if (o != i)
-                                elsewhereInBox |= triads[o * b + k];
-                        }
-                        int lineOnlyHere = own & ~elsewhereOnLine, boxOnlyHere = own & ~elsewhereInBox;
-                        for (int o = 0; o < b; o++)
-                        {
-                            if (o != i && (triads[o * b + k] & lineOnlyHere) != 0
-                                && !takeFromTriad(ref frame, (band * b + o) * lineStep + k * b * posStep, posStep, lineOnlyHere, ref removed))
-                                return false;
-                            if (o != k && (triads[i * b + o] & boxOnlyHere) != 0
-                                && !takeFromTriad(ref frame, (band * b + i) * lineStep + o * b * posStep, posStep, boxOnlyHere, ref removed))
-                                return false;
-                        }
-                    }
-                }
-            }
-        }
-        return true;
-    }
-
-    /// <summary>Takes the digits from the b cells first, first + step, …; false when a cell is left with none.</summary>
-    private bool takeFromTriad(ref ushort frame, int first, int step, int digits, ref bool removed)
-    {
-        for (int j = 0; j < BoxSize; j++)
-        {
-            int p = first + j * step;
-            ref ushort m = ref Unsafe.Add(ref frame, p);
-            int left = m & ~digits;
-            if (left == m)
-                continue;
-            if (left == 0)
-                return false;
-            m = (ushort)left;
-            removed = true;
-            _dirty |= _tables.UnitBits[p];
-            if ((left & (left - 1)) == 0)
-                _queue[_queued++] = (byte)p;
-        }
-        return true;
-    }
-
     /// <summary>Puts the digit of <paramref name="bit"/> into the cell and takes it from the peers; false when a peer is left with nothing.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool place(ref ushort frame, int cell, int bit)
@@ -441,73 +364,4 @@ public sealed class SudokuBitboardSolver : ISudokuSolver
     }
 
     private ref ushort frameAt(int depth) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_frames), depth * _stride);
-
-    /// <summary>The fixed tables of one box size: the units of every cell, the cells of every unit, the peers of every cell.</summary>
-    private sealed class UnitTables
-    {
-        private static readonly Lazy<UnitTables> s_box2 = new(() => new UnitTables(2));
-        private static readonly Lazy<UnitTables> s_box3 = new(() => new UnitTables(3));
-
-        /// <summary>Per cell: its row unit, column unit (n + column) and box unit (2n + box).</summary>
-        public readonly byte[] CellUnits;
-
-        /// <summary>Per unit, its n cells in row order.</summary>
-        public readonly byte[] UnitCells;
-
-        /// <summary>Per cell, the other cells of its row, column and box, each once.</summary>
-        public readonly byte[] Peers;
-
-        public readonly int PeersPerCell;
-
-        /// <summary>Per cell, the bits of its row, column and box units.</summary>
-        public readonly int[] UnitBits;
-
-        public static UnitTables For(int boxSize) => boxSize switch
-        {
-            2 => s_box2.Value,
-            3 => s_box3.Value,
-            _ => throw new ArgumentOutOfRangeException(nameof(boxSize), boxSize, "box size must be 2 or 3"),
-        };
-
-        private UnitTables(int b)
-        {
-            int n = b * b, cells = n * n;
-            PeersPerCell = 2 * (n - 1) + (b - 1) * (b - 1); // row and column, and the rest of the box
-            CellUnits = new byte[3 * cells];
-            UnitCells = new byte[3 * n * n];
-            Peers = new byte[cells * PeersPerCell];
-            UnitBits = new int[cells];
-            var filled = new int[3 * n];
-            for (int i = 0; i < cells; i++)
-            {
-                int r = i / n, col = i % n, box = r / b * b + col / b;
-                int[] units = [r, n + col, 2 * n + box];
-                for (int k = 0; k < 3; k++)
-                {
-                    CellUnits[3 * i + k] = (byte)units[k];
-                    UnitBits[i] |= 1 << units[k];
-                    UnitCells[units[k] * n + filled[units[k]]++] = (byte)i;
-                }
-            }
-            for (int i = 0; i < cells; i++)
-            {
-                int count = 0;
-                for (int j = 0; j < cells; j++)
-                {
-                    if (j != i && sharesUnit(i, j))
-                        Peers[i * PeersPerCell + count++] = (byte)j;
-                }
-            }
-
-            bool sharesUnit(int i, int j)
-            {
-                for (int k = 0; k < 3; k++)
-                {
-                    if (CellUnits[3 * i + k] == CellUnits[3 * j + k])
-                        return true;
-                }
-                return false;
-            }
-        }
-    }
 }
