@@ -336,22 +336,30 @@ public sealed partial class SudokuBitboardSolver : ISudokuSolver
         return true;
     }
 
-    /// <summary>The open cell with the fewest candidates, the first one on a tie; two is the fewest there can be after propagation.</summary>
+    /// <summary>
+    /// The open cell with the fewest candidates; on a tie the one whose row, column and box have the
+    /// fewest digits placed (its guess reaches the most open cells), then the first.
+    /// </summary>
     private int fewestCandidates(ref ushort frame)
     {
-        int best = -1, fewest = int.MaxValue;
+        int best = -1, fewest = int.MaxValue, fewestPlaced = int.MaxValue;
+        ref byte cellUnits = ref MemoryMarshal.GetArrayDataReference(_tables.CellUnits);
         for (int i = 0; i < _cells; i++)
         {
             int m = Unsafe.Add(ref frame, i);
             if (m == 0)
                 continue;
             int count = BitOperations.PopCount((uint)m);
-            if (count < fewest)
+            if (count > fewest)
+                continue;
+            int placed = BitOperations.PopCount((uint)Unsafe.Add(ref frame, _cells + Unsafe.Add(ref cellUnits, 3 * i)))
+                + BitOperations.PopCount((uint)Unsafe.Add(ref frame, _cells + Unsafe.Add(ref cellUnits, 3 * i + 1)))
+                + BitOperations.PopCount((uint)Unsafe.Add(ref frame, _cells + Unsafe.Add(ref cellUnits, 3 * i + 2)));
+            if (count < fewest || placed < fewestPlaced)
             {
                 fewest = count;
                 best = i;
-                if (count == 2)
-                    break;
+                fewestPlaced = placed;
             }
         }
         return best;
