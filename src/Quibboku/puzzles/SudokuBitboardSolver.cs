@@ -47,6 +47,9 @@ public sealed partial class SudokuBitboardSolver : ISudokuSolver
     /// <summary>Units whose masks changed since their last look for hidden singles, bit u for unit u.</summary>
     private int _dirty;
 
+    /// <summary>The digit, as its bit, that the grid carries negated in each empty cell (0 for none).</summary>
+    private readonly ushort[] _carried;
+
     private readonly int[] _solution;
     private int _limit;
     private int _found;
@@ -65,6 +68,7 @@ public sealed partial class SudokuBitboardSolver : ISudokuSolver
         _stride = 2 * _cells + _units + 1;
         _frames = new ushort[(_cells + 1) * _stride];
         _queue = new byte[_cells];
+        _carried = new ushort[_cells];
         _solution = new int[_cells];
     }
 
@@ -154,6 +158,7 @@ public sealed partial class SudokuBitboardSolver : ISudokuSolver
             int v = cells[i];
             if (v <= 0)
             {
+                _carried[i] = v < 0 && v >= -n ? (ushort)(1 << (-v - 1)) : (ushort)0;
                 open++;
                 continue;
             }
@@ -221,9 +226,12 @@ public sealed partial class SudokuBitboardSolver : ISudokuSolver
             int cell = fewestCandidates(ref frame);
             int choices = Unsafe.Add(ref frame, cell);
             ref ushort next = ref Unsafe.Add(ref frame, _stride);
+            // A digit the grid carries for the cell (a negated solution) goes first: when the question
+            // is whether another solution exists, one is most often found near the carried one.
+            int carried = _carried[cell];
             while ((choices & (choices - 1)) != 0)
             {
-                int bit = choices & -choices;
+                int bit = (choices & carried) != 0 ? carried : choices & -choices;
                 choices ^= bit;
                 MemoryMarshal.CreateReadOnlySpan(ref frame, _stride).CopyTo(MemoryMarshal.CreateSpan(ref next, _stride));
                 _dirty = 0; // this level's frame was looked at through; only what the guess changes is new

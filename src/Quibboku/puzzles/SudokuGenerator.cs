@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quibboku.Puzzles;
 
 /// <summary>
@@ -125,8 +127,9 @@ public sealed class SudokuGenerator
                 if (ambiguous[row * sudokuSize + col])
                     continue;
                 grid[row, col] = -grid[row, col];
-                // A grid that singles alone solve has one solution; that test is the cheaper one.
-                bool singles = bySingles && solver.SolvesBySinglesAlone(PuzzleGrid.Cells(grid));
+                // A grid that singles alone solve has one solution; that test is the cheaper one. When
+                // the emptied cell is a naked single at once, singles first give back the grid before.
+                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || solver.SolvesBySinglesAlone(PuzzleGrid.Cells(grid)));
                 if (singles || staysUnique(grid, row, col))
                 {
                     candidates.RemoveAt(i);
@@ -296,6 +299,19 @@ public sealed class SudokuGenerator
     /// </summary>
     private bool staysUnique(int[,] grid, int row, int col) =>
         SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutionsWithout(PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
+
+    /// <summary>True when the givens of the cell's row, column and box hold every digit but one.</summary>
+    private bool givensLeaveOneDigit(int[,] grid, int row, int col)
+    {
+        int b = sudoku_Sub_Size, n = sudokuSize, seen = 0;
+        int top = row / b * b, left = col / b * b;
+        for (int k = 0; k < n; k++)
+        {
+            int inRow = grid[row, k], inColumn = grid[k, col], inBox = grid[top + k / b, left + k % b];
+            seen |= (inRow > 0 ? 1 << inRow : 0) | (inColumn > 0 ? 1 << inColumn : 0) | (inBox > 0 ? 1 << inBox : 0);
+        }
+        return BitOperations.PopCount((uint)seen) == n - 1;
+    }
 
     /// <summary>The grid's cells row by row.</summary>
     public static int[] flattenMultiDImensionalArray(int[,] grid) => PuzzleGrid.Cells(grid).ToArray();
