@@ -9,8 +9,8 @@ namespace Quibboku.Puzzles;
 /// a placed digit leaves the masks of the cell's peers, a cell left with one candidate (a naked
 /// single) or a digit left with one cell in a row, column or box (a hidden single) is placed at once;
 /// when neither is left, box and line intersections are ruled out, and when they give nothing either
-/// it guesses on the cell with the fewest candidates. Every search level
-/// has a frame of its own in one array, laid out as
+/// it guesses on the cell with the fewest candidates (the digit the grid carries there first, if
+/// any). Every search level has a frame of its own in one array, laid out as
 /// <code>
 ///   [0, C)           candidates of every open cell (0 once the cell holds a digit)
 ///   [C, C + U)       digits already placed in each unit: rows, then columns, then boxes
@@ -164,6 +164,7 @@ public sealed partial class SudokuBitboardSolver : ISudokuSolver
             }
             if (v > n)
                 return false;
+            _carried[i] = 0;
             ushort bit = (ushort)(1 << (v - 1));
             ref ushort row = ref Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i));
             ref ushort column = ref Unsafe.Add(ref frame, c + Unsafe.Add(ref cellUnits, 3 * i + 1));
@@ -234,7 +235,7 @@ public sealed partial class SudokuBitboardSolver : ISudokuSolver
                 int bit = (choices & carried) != 0 ? carried : choices & -choices;
                 choices ^= bit;
                 MemoryMarshal.CreateReadOnlySpan(ref frame, _stride).CopyTo(MemoryMarshal.CreateSpan(ref next, _stride));
-                _dirty = 0; // this level's frame was looked at through; only what the guess changes is new
+                _dirty = 0; // this level is propagated through; only what the guess changes needs a new look
                 if (place(ref next, cell, bit))
                     search(depth + 1);
                 else
