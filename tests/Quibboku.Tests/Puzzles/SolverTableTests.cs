@@ -161,4 +161,115 @@ public class SolverTableTests
         int grade = 0;
         Assert.False(new SudokuGenerator(3).SolveAndGradePuzzle(grid, ref grade));
     }
+
+    /// <summary>Every solver behind the shared signature, by name.</summary>
+    public static readonly Dictionary<string, Func<int, ISudokuSolver>> Solvers = new()
+    {
+        ["exact cover"] = b => new ExactCoverSolver(b),
+        ["bitboard"] = SudokuBitboardSolver.ForThread,
+    };
+
+    public static TheoryData<string, Case> SolversAndCases()
+    {
+        var data = new TheoryData<string, Case>();
+        foreach (string solver in Solvers.Keys)
+        {
+            foreach (var c in All)
+                data.Add(solver, c);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SolversAndCases))]
+    public void Every_solver_counts_the_table_and_writes_the_first_solution(string solver, Case c)
+    {
+        var s = Solvers[solver](c.BoxSize);
+        var first = new int[c.Puzzle.Length];
+        Assert.Equal(c.Count, s.CountSolutions(c.Flat(), 2, first));
+        if (c.Count > 0)
+            Assert.True(IsSolutionOf(string.Concat(first), c.Puzzle), string.Concat(first));
+        if (c.Count == 1)
+            Assert.Equal(c.Solution, string.Concat(first));
+        // Stopping at one solution, and no room for it, change nothing else.
+        Assert.Equal(Math.Min(c.Count, 1), s.CountSolutions(c.Flat(), 1, []));
+        if (c.Solution != null)
+        {
+            var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution));
+            Assert.Equal(c.Count, s.CountSolutions(carried, 2, []));
+        }
+    }
+
+    [Theory]
+    [InlineData("exact cover", 1000, 288)]
+    [InlineData("exact cover", 100, 100)]
+    [InlineData("bitboard", 1000, 288)]
+    [InlineData("bitboard", 100, 100)]
+    public void Counting_stops_at_the_limit_or_at_the_true_count(string solver, int limit, int expected)
+    {
+        // The empty 4×4 grid has 288 solutions.
+        Assert.Equal(expected, Solvers[solver](2).CountSolutions(new int[16], limit, []));
+    }
+
+    [Fact]
+    public void The_bitboard_solver_of_a_thread_answers_every_table_puzzle_in_turn_as_the_exact_cover_one_does()
+    {
+        // Contradictions leave work half done in the reused frames; the next puzzle must not see it.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var c in All.Reverse())
+            {
+                var expected = new int[c.Puzzle.Length];
+                var actual = new int[c.Puzzle.Length];
+                Assert.Equal(new ExactCoverSolver(c.BoxSize).CountSolutions(c.Flat(), 3, expected),
+                    SudokuBitboardSolver.ForThread(c.BoxSize).CountSolutions(c.Flat(), 3, actual));
+                if (c.Count == 1)
+                    Assert.Equal(expected, actual);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_grid_of_the_wrong_size_is_an_argument_error_for_every_solver()
+    {
+        foreach (var make in Solvers.Values)
+            Assert.Throws<ArgumentException>(() => make(3).CountSolutions(new int[16], 2, []));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Singles_alone_solve_exactly_the_puzzles_the_grader_solves_without_twins_or_guesses(Case c)
+    {
+        bool bySingles = SudokuBitboardSolver.ForThread(c.BoxSize).SolvesBySinglesAlone(c.Flat());
+        if (c.Count != 1)
+        {
+            Assert.False(bySingles);
+            return;
+        }
+        int grade = new SudokuLogicalSolver(c.BoxSize).logicalSolver(c.Grid());
+        Assert.Equal(grade <= (int)Difficulty.NORMAL, bySingles);
+        Assert.Equal(grade, new SudokuLogicalSolver(c.BoxSize).gradeOf(c.Grid()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Counting_without_the_solution_digit_of_a_cell_finds_nothing_in_a_unique_puzzle(Case c)
+    {
+        var flat = c.Flat();
+        int cell = Array.FindIndex(flat, v => v == 0);
+        if (c.Count != 1 || cell < 0)
+            return;
+        var solver = SudokuBitboardSolver.ForThread(c.BoxSize);
+        int digit = c.Solution![cell] - '0';
+        Assert.Equal(0, solver.CountSolutionsWithout(flat, cell, digit, 2));
+        Assert.Equal(1, solver.CountSolutionsWithout(flat, cell, digit % c.Size + 1, 2));
+    }
+
+    [Fact]
+    public void Counting_without_a_digit_of_a_puzzle_with_many_solutions_still_finds_some()
+    {
+        // The empty 4×4 grid has 288 solutions, a quarter of them with each digit in the first cell.
+        Assert.Equal(216, SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(new int[16], 0, 1, 1000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(TestPuzzles.ToGrid("1000000000000000").Cast<int>().ToArray(), 0, 2, 2));
+    }
 }
