@@ -5,8 +5,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 # Debian packages the tests use: a virtual X display for the window tests, the fonts the renderer
-# loads, and the GL/X/ALSA libraries the window library opens.
-APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libasound2)
+# loads, the GL/X/ALSA libraries the window library opens, and XTEST, through which a window test clicks.
+APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxtst6 libasound2)
 
 missing=()
 for p in "${APT_PACKAGES[@]}"; do

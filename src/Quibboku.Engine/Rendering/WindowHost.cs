@@ -22,6 +22,8 @@ public sealed class WindowHost : GameHost
     private readonly RaylibCanvas _canvas;
     private string? _capturePath;
     private Vector2 _lastMouse = new(float.NaN);
+    private readonly bool _buttonEvents;
+    private readonly List<(bool Down, Vector2 Point)> _buttons = [];
     private bool _closed;
 
     /// <summary>Opens the window (and the sound device when asked) and becomes the current host.</summary>
@@ -36,6 +38,8 @@ public sealed class WindowHost : GameHost
         _fonts = new FontLibrary();
         _canvas = new RaylibCanvas(_fonts);
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
+        _buttonEvents = GlfwMouseButtons.TryInstall();
+        if (!_buttonEvents) Log.Info("Mouse buttons are read once a frame: a click shorter than a frame may be missed");
     }
 
     /// <summary>True when a display is available to open a window on (on X11, one that answers now).</summary>
@@ -141,9 +145,7 @@ public sealed class WindowHost : GameHost
         SetPaused(!focused || Raylib.IsWindowMinimized());
 
         var mouse = ToCanvas(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(mouse);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse) Input.PointerMove(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(mouse);
+        PollButton(mouse);
         _lastMouse = mouse;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) Input.Wheel(mouse, -wheel * 60f);
@@ -167,6 +169,28 @@ public sealed class WindowHost : GameHost
             // Ctrl+letter comes as a key, not as text.
             if ((mods & KeyModifiers.Control) == 0) Input.TypeText(sb.ToString());
         }
+    }
+
+    // With the button events recorded as they come, every press and release is queued in order, however short
+    // the click; without them, the button's state once a frame has to do.
+    private void PollButton(Vector2 mouse)
+    {
+        bool moved = Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse;
+        if (_buttonEvents)
+        {
+            GlfwMouseButtons.Drain(_buttons);
+            foreach (var (down, point) in _buttons)
+            {
+                if (down) Input.PointerDown(ToCanvas(point));
+                else Input.PointerUp(ToCanvas(point));
+            }
+            _buttons.Clear();
+            if (moved) Input.PointerMove(mouse);
+            return;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(mouse);
+        else if (moved) Input.PointerMove(mouse);
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(mouse);
     }
 
     protected override void Draw()
@@ -223,6 +247,7 @@ public sealed class WindowHost : GameHost
         base.Dispose();
         _fonts.Dispose();
         _closed = true;
+        GlfwMouseButtons.Uninstall();
         Raylib.CloseWindow();
     }
 }
