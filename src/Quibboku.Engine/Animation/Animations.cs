@@ -33,7 +33,8 @@ public static class Animations
         {
             float t = Math.Clamp(f.NormalizedTime, 0, 1);
             f.Pose = f.Pose with { Offset = new Vector2(0, distance * Easing.InQuad(t)), Rotation = spinDegrees * t, Opacity = 1f - Easing.InCubic(t) };
-        }) { HoldLastPose = true };
+        })
+        { HoldLastPose = true };
 
     /// <summary>Fades and scales in from nothing.</summary>
     public static ProceduralAnimation Appear(string name, float length = 0.2f) =>

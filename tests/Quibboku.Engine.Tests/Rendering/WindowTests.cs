@@ -81,12 +81,12 @@ public class WindowTests
     {
         int n = 0;
         for (float y = rect.Y; y < rect.Bottom; y += 2)
-        for (float x = rect.X; x < rect.Right; x += 2)
-        {
-            var w = host.ToWindow(new Vector2(x, y)) * px;
-            var c = Raylib.GetImageColor(image, (int)w.X, (int)w.Y);
-            if (c.R + c.G + c.B > 500) n++;
-        }
+            for (float x = rect.X; x < rect.Right; x += 2)
+            {
+                var w = host.ToWindow(new Vector2(x, y)) * px;
+                var c = Raylib.GetImageColor(image, (int)w.X, (int)w.Y);
+                if (c.R + c.G + c.B > 500) n++;
+            }
         return n;
     }
 }
