@@ -43,7 +43,7 @@ public class PlayFrameBenchmarks
         }
         _host.Step(120); // past the first frames: layouts, starts, the marks' animations
         int objects = Count(_host.World.Root);
-        int marks = _host.World.FindAllWithTag(BoardTags.QuibbMark).Count;
+        int marks = _host.World.FindAll<Tile>().Count(t => t.Owner.Tag == BoardTags.QuibbMark && t.Number > 0);
         Console.WriteLine($"// scene objects: {objects}, pencil marks shown: {marks}");
     }
 

@@ -14,6 +14,8 @@ namespace Quibboku.Engine.Rendering;
 /// mouse presses become taps, keys become key events (Escape is the back key, not a quit), typed characters
 /// become text, closing the window is a quit request, losing the focus (or minimising) is the app going to the
 /// background, and getting it back is the app returning. Only one window host can be open at a time, on the thread that made it.
+/// Frames are paced to <see cref="WindowOptions.TargetFps"/> by sleeping, and a frame that would repeat the one on
+/// screen is neither drawn nor presented (<see cref="RepeatedFrames"/>), so a menu or a dialog at rest costs little.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
@@ -24,6 +26,8 @@ public sealed class WindowHost : GameHost
     private Vector2 _lastMouse = new(float.NaN);
     private readonly bool _buttonEvents;
     private readonly List<(bool Down, Vector2 Point)> _buttons = [];
+    private readonly FramePacer _pacer;
+    private readonly RepeatedFrames _repeats;
     private bool _closed;
 
     /// <summary>Opens the window (and the sound device when asked) and becomes the current host.</summary>
@@ -38,6 +42,8 @@ public sealed class WindowHost : GameHost
         _fonts = new FontLibrary();
         _canvas = new RaylibCanvas(_fonts);
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
+        _pacer = new FramePacer(options.TargetFps);
+        _repeats = new RepeatedFrames(FontMetrics);
         _buttonEvents = GlfwMouseButtons.TryInstall();
         if (!_buttonEvents) Log.Info("Mouse buttons are read once a frame: a click shorter than a frame may be missed");
     }
@@ -60,24 +66,28 @@ public sealed class WindowHost : GameHost
     /// <summary>Window size in screen units.</summary>
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>Runs frames at the window's pace until a quit is requested or the window closes.</summary>
+    /// <summary>Runs frames at the window's pace until a quit is requested or the window closes; each lasts the time since the last.</summary>
     public void Run()
     {
         while (!QuitRequested)
         {
+            float elapsed = _pacer.BeginFrame();
             PollDevices();
             if (QuitRequested) break;
-            TimedFrame(Raylib.GetFrameTime());
+            TimedFrame(elapsed);
+            _pacer.WaitForNextFrame();
         }
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each (reading the devices first).</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each (reading the devices first), at the window's pace.</summary>
     public void Step(int frames = 1, float seconds = 1f / 60f)
     {
         for (int i = 0; i < frames && !QuitRequested; i++)
         {
+            _pacer.BeginFrame();
             PollDevices();
             TimedFrame(seconds);
+            _pacer.WaitForNextFrame();
         }
     }
 
@@ -95,6 +105,7 @@ public sealed class WindowHost : GameHost
         if (dir is not null) Directory.CreateDirectory(dir);
         _capturePath = Path.GetFullPath(path);
         Draw();
+        _repeats.Forget();
         bool ok = _capturePath is null && File.Exists(path);
         _capturePath = null;
         if (!ok) Log.Error($"The screenshot '{path}' could not be written");
@@ -124,7 +135,6 @@ public sealed class WindowHost : GameHost
             throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run on a desktop or under xvfb-run)");
         Raylib.SetWindowMinSize(o.MinWidth, o.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
         return true;
     }
 
@@ -141,6 +151,7 @@ public sealed class WindowHost : GameHost
         UpdateLayout();
         // On a desktop, leaving the window is the app going to the background, as on a phone.
         bool focused = Raylib.IsWindowFocused();
+        if (focused != HasFocus) _repeats.Forget();
         SetFocus(focused);
         SetPaused(!focused || Raylib.IsWindowMinimized());
 
@@ -197,13 +208,20 @@ public sealed class WindowHost : GameHost
     {
         if (_closed) return;
         UpdateLayout();
+        var matrix = Matrix3x2.CreateScale(CanvasScale) * Matrix3x2.CreateTranslation(CanvasOrigin);
+        long t0 = Stopwatch.GetTimestamp(), t1 = t0, t2 = t0;
+        if (_capturePath is null && _repeats.Repeats(this, matrix, t0 / (double)Stopwatch.Frequency))
+        {
+            // The screen already shows this frame: only read the devices, as presenting would have.
+            Raylib.PollInputEvents();
+            LastFrame = new FrameTimings(LastFrame.UpdateMs, Ms(t0, Stopwatch.GetTimestamp()), 0, 0);
+            return;
+        }
         _fonts.NewFrame();
         Raylib.BeginDrawing();
         var bars = _options.LetterboxColor;
         Raylib.ClearBackground(new Raylib_cs.Color(bars.R, bars.G, bars.B, (byte)255));
-        var matrix = Matrix3x2.CreateScale(CanvasScale) * Matrix3x2.CreateTranslation(CanvasOrigin);
         _canvas.Begin(matrix, Raylib.GetWindowScaleDPI().X);
-        long t0 = Stopwatch.GetTimestamp(), t1 = t0, t2 = t0;
         try
         {
             _canvas.PushClip(new Core.RectF(0, 0, CanvasWidth, CanvasHeight));
