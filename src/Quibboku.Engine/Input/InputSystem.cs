@@ -142,7 +142,7 @@ public sealed class InputSystem
             Guard(() => pressed.OnPointerCancel(), pressed);
             delta = p.Y - _pressPoint.Y;
         }
-        if (_dragging is { } d) Guard(() => d.ScrollBy(-delta), d);
+        if (_dragging is { } d && ReachesPastModal(d)) Guard(() => d.ScrollBy(-delta), d);
     }
 
     private void Up(Vector2 p)
