@@ -26,27 +26,27 @@ internal static class BoardScene
         var field = Count(new SceneObject("GameField", root) { Rect = new RectF(30, 160, 660, 660) });
         var picture = new Creature();
         for (int r = 0; r < 9; r++)
-        for (int c = 0; c < 9; c++)
-        {
-            float x = c * 73 + c / 3 * 4, y = r * 73 + r / 3 * 4;
-            var tile = Count(UiFactory.Image(field, $"Tile {r},{c}", new RectF(x, y, 70, 70), (r / 3 + c / 3) % 2 == 0 ? Color.FromHex("#DCE6F7") : Color.FromHex("#C3D2EE"), 10));
-            tile.Tag = "Tile";
-            var cell = Count(UiFactory.Image(tile, "NumberedCell", new RectF(0, 0, 70, 70), Color.Transparent));
-            cell.AddComponent<Animator>().Register(Animations.Jump("NumberedCellJump"));
-            bool given = (r * 9 + c) % 3 == 0;
-            var quibb = Count(UiFactory.Image(cell, "QuibbImage", new RectF(8, 8, 54, 54), Color.White, 0, picture));
-            quibb.SetActive(given);
-            var anim = quibb.AddComponent<Animator>();
-            anim.Register(Animations.Bob("BlueOldQuibb", 3, 1.5f + (r + c) % 5 * 0.2f));
-            anim.DefaultState = "BlueOldQuibb";
-            Count(UiFactory.Label(cell, "Text", new RectF(0, 0, 70, 70), ((r + c) % 9 + 1).ToString(), 20, Color.FromHex("#83A4D2"))).SetActive(given);
-            for (int i = 0; i < 9; i++)
+            for (int c = 0; c < 9; c++)
             {
-                var mark = Count(UiFactory.Image(tile, $"Marker {i}", new RectF(2 + i % 3 * 22, 2 + i / 3 * 22, 22, 22), Color.White, 0, picture));
-                mark.Tag = "Marker";
-                mark.SetActive(!given && (r + c + i) % 4 == 0);
+                float x = c * 73 + c / 3 * 4, y = r * 73 + r / 3 * 4;
+                var tile = Count(UiFactory.Image(field, $"Tile {r},{c}", new RectF(x, y, 70, 70), (r / 3 + c / 3) % 2 == 0 ? Color.FromHex("#DCE6F7") : Color.FromHex("#C3D2EE"), 10));
+                tile.Tag = "Tile";
+                var cell = Count(UiFactory.Image(tile, "NumberedCell", new RectF(0, 0, 70, 70), Color.Transparent));
+                cell.AddComponent<Animator>().Register(Animations.Jump("NumberedCellJump"));
+                bool given = (r * 9 + c) % 3 == 0;
+                var quibb = Count(UiFactory.Image(cell, "QuibbImage", new RectF(8, 8, 54, 54), Color.White, 0, picture));
+                quibb.SetActive(given);
+                var anim = quibb.AddComponent<Animator>();
+                anim.Register(Animations.Bob("BlueOldQuibb", 3, 1.5f + (r + c) % 5 * 0.2f));
+                anim.DefaultState = "BlueOldQuibb";
+                Count(UiFactory.Label(cell, "Text", new RectF(0, 0, 70, 70), ((r + c) % 9 + 1).ToString(), 20, Color.FromHex("#83A4D2"))).SetActive(given);
+                for (int i = 0; i < 9; i++)
+                {
+                    var mark = Count(UiFactory.Image(tile, $"Marker {i}", new RectF(2 + i % 3 * 22, 2 + i / 3 * 22, 22, 22), Color.White, 0, picture));
+                    mark.Tag = "Marker";
+                    mark.SetActive(!given && (r + c + i) % 4 == 0);
+                }
             }
-        }
         foreach (var (name, top) in new[] { ("SetQuibbsControl", 850f), ("MarkQuibbsControl", 850f) })
         {
             var strip = Count(new SceneObject(name, root) { Rect = new RectF(name.StartsWith("Set") ? 30 : 380, top, 310, 310) });
