@@ -169,8 +169,9 @@ public sealed class WindowHost : GameHost
         }
         foreach (var k in KeyMap.Repeating)
             if (Raylib.IsKeyPressedRepeat(k)) Input.PressKey(KeyMap.From(k), mods, repeat: true);
+        // A key up, not "released this frame": a tap shorter than a frame goes down and up in one poll.
         foreach (var k in KeyMap.Mapped)
-            if (Raylib.IsKeyReleased(k)) Input.ReleaseKey(KeyMap.From(k));
+            if (Input.IsKeyHeld(KeyMap.From(k)) && !KeyMap.IsDown(KeyMap.From(k))) Input.ReleaseKey(KeyMap.From(k));
 
         int cp = Raylib.GetCharPressed();
         if (cp != 0)
