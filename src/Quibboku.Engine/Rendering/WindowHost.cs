@@ -23,9 +23,7 @@ public sealed class WindowHost : GameHost
     private readonly FontLibrary _fonts;
     private readonly RaylibCanvas _canvas;
     private string? _capturePath;
-    private Vector2 _lastMouse = new(float.NaN);
-    private readonly bool _buttonEvents;
-    private readonly List<(bool Down, Vector2 Point)> _buttons = [];
+    private readonly WindowInput _devices;
     private readonly FramePacer _pacer;
     private readonly RepeatedFrames _repeats;
     private bool _closed;
@@ -44,8 +42,7 @@ public sealed class WindowHost : GameHost
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
         _pacer = new FramePacer(options.TargetFps);
         _repeats = new RepeatedFrames(FontMetrics);
-        _buttonEvents = GlfwMouseButtons.TryInstall();
-        if (!_buttonEvents) Log.Info("Mouse buttons are read once a frame: a click shorter than a frame may be missed");
+        _devices = new WindowInput(Input);
     }
 
     /// <summary>True when a display is available to open a window on (on X11, one that answers now).</summary>
@@ -155,54 +152,7 @@ public sealed class WindowHost : GameHost
         SetFocus(focused);
         SetPaused(!focused || Raylib.IsWindowMinimized());
 
-        var mouse = ToCanvas(Raylib.GetMousePosition());
-        PollButton(mouse);
-        _lastMouse = mouse;
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) Input.Wheel(mouse, -wheel * 60f);
-
-        var mods = KeyMap.Modifiers();
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            var key = KeyMap.From(k);
-            if (key != Key.None) Input.PressKey(key, mods);
-        }
-        foreach (var k in KeyMap.Repeating)
-            if (Raylib.IsKeyPressedRepeat(k)) Input.PressKey(KeyMap.From(k), mods, repeat: true);
-        // A key up, not "released this frame": a tap shorter than a frame goes down and up in one poll.
-        foreach (var k in KeyMap.Mapped)
-            if (Input.IsKeyHeld(KeyMap.From(k)) && !KeyMap.IsDown(KeyMap.From(k))) Input.ReleaseKey(KeyMap.From(k));
-
-        int cp = Raylib.GetCharPressed();
-        if (cp != 0)
-        {
-            var sb = new System.Text.StringBuilder();
-            for (; cp != 0; cp = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(cp));
-            // Ctrl+letter comes as a key, not as text.
-            if ((mods & KeyModifiers.Control) == 0) Input.TypeText(sb.ToString());
-        }
-    }
-
-    // With the button events recorded as they come, every press and release is queued in order, however short
-    // the click; without them, the button's state once a frame has to do.
-    private void PollButton(Vector2 mouse)
-    {
-        bool moved = Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse;
-        if (_buttonEvents)
-        {
-            GlfwMouseButtons.Drain(_buttons);
-            foreach (var (down, point) in _buttons)
-            {
-                if (down) Input.PointerDown(ToCanvas(point));
-                else Input.PointerUp(ToCanvas(point));
-            }
-            _buttons.Clear();
-            if (moved) Input.PointerMove(mouse);
-            return;
-        }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(mouse);
-        else if (moved) Input.PointerMove(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(mouse);
+        _devices.Read(CanvasScale, CanvasOrigin);
     }
 
     protected override void Draw()
@@ -266,7 +216,7 @@ public sealed class WindowHost : GameHost
         base.Dispose();
         _fonts.Dispose();
         _closed = true;
-        GlfwMouseButtons.Uninstall();
+        _devices.Close();
         Raylib.CloseWindow();
     }
 }
