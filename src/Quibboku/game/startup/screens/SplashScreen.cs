@@ -10,8 +10,7 @@ namespace Quibboku.Game.Startup.Screens;
 /// <summary>
 /// The splash screen shown from the first frame until the game is initialised: the night-blue
 /// background, the game's name and three dots that pulse while the start-up waits (and rest while a dialog
-/// asks the player something). It catches taps
-/// so nothing behind it reacts before the main menu is ready.
+/// asks the player something). It catches taps so nothing behind it reacts before the main menu is ready.
 /// </summary>
 public static class SplashScreen
 {
