@@ -60,7 +60,11 @@ await Task.WhenAll(Enumerable.Range(0, players.Length / 3).Select(async p =>
         var game = $"{Player.Generation}/sodukoPuzzles/{leader.UserId}/{leader.UserId}_{p}";
         var cells = new JsonArray(Enumerable.Range(0, 81).Select(i => (JsonNode?)new JsonObject
         {
-            ["Row"] = i / 9, ["Col"] = i % 9, ["QuibbType"] = -(i % 9 + 1), ["QuibbTypeName"] = "Cat", ["User"] = "none",
+            ["Row"] = i / 9,
+            ["Col"] = i % 9,
+            ["QuibbType"] = -(i % 9 + 1),
+            ["QuibbTypeName"] = "Cat",
+            ["User"] = "none",
         }).ToArray());
         await leader.Database.GetReference($"{game}/puzzle").SetRawJsonValueAsync(new JsonObject { ["quibbokuTileArray"] = cells, ["GameID"] = p }.ToJsonString());
         await leader.Database.GetReference($"{Player.Generation}/party/{leader.UserId}/puzzleKey").SetValueAsync($"{leader.UserId}_{p}");

@@ -27,7 +27,8 @@ public sealed class TestClient : IAsyncDisposable
         await auth.SignInAnonymouslyAsync();
         var database = new RealtimeDatabase(auth, (Action<Action>?)null, options ?? new RealtimeClientOptions
         {
-            ReconnectMinDelay = TimeSpan.FromMilliseconds(100), ReconnectMaxDelay = TimeSpan.FromSeconds(1),
+            ReconnectMinDelay = TimeSpan.FromMilliseconds(100),
+            ReconnectMaxDelay = TimeSpan.FromSeconds(1),
         });
         return new TestClient(auth, database, store);
     }

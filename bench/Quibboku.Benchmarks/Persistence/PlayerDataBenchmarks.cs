@@ -25,10 +25,10 @@ public class PlayerDataBenchmarks
         _folder = Directory.CreateTempSubdirectory("quibboku-bench-").FullName;
         _scope = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(_folder));
         for (var a = 0; a < 9; a++)
-        for (var b = 0; b < 9; b++)
-        for (var c = 0; c < 3; c++)
-        for (var d = 0; d < 3; d++)
-            _markerTiles[a, b, c, d] = new object();
+            for (var b = 0; b < 9; b++)
+                for (var c = 0; c < 3; c++)
+                    for (var d = 0; d < 3; d++)
+                        _markerTiles[a, b, c, d] = new object();
         PlayerData.ResetCurentMarkerState(9);
         for (var level = DifficultyEnum.Child; level <= DifficultyEnum.Evil; level++)
             for (var row = 0; row < PlayerData.NB_HIGHSCORES; row++)

@@ -108,7 +108,10 @@ public sealed class RealtimeDatabase : IAsyncDisposable
             var proposed = data.Value?.DeepClone();
             var answer = await _connection.SendAsync(new JsonObject
             {
-                ["op"] = Wire.Ops.Transaction, ["path"] = reference.Path, ["expect"] = hash, ["value"] = proposed?.DeepClone(),
+                ["op"] = Wire.Ops.Transaction,
+                ["path"] = reference.Path,
+                ["expect"] = hash,
+                ["value"] = proposed?.DeepClone(),
             }, resend: false);
             if (answer["ok"]?.GetValue<bool>() == true) return new DataSnapshot(reference, proposed);
             if ((string?)answer["error"] != Wire.Errors.Conflict) throw Failure(answer);

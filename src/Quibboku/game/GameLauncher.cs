@@ -3,8 +3,8 @@ using Quibboku.Engine.Hosting;
 using Quibboku.Engine.Rendering;
 using Quibboku.Game;
 using Quibboku.Game.Scene;
-using Quibboku.Game.Startup;
 using Quibboku.Game.Scripting;
+using Quibboku.Game.Startup;
 using Quibboku.Persistence;
 
 namespace Quibboku;

@@ -46,10 +46,10 @@ public static partial class PlayerData
             }
             var marks = new int[n, n, n, n];
             for (var a = 0; a < n; a++)
-            for (var b = 0; b < n; b++)
-            for (var c = 0; c < n; c++)
-            for (var d = 0; d < n; d++)
-                marks[a, b, c, d] = GetMarkerState(a, b, c, d);
+                for (var b = 0; b < n; b++)
+                    for (var c = 0; c < n; c++)
+                        for (var d = 0; d < n; d++)
+                            marks[a, b, c, d] = GetMarkerState(a, b, c, d);
             return marks;
         }
     }
@@ -83,11 +83,11 @@ public static partial class PlayerData
         using var batch = PreferenceStore.Current.BeginBatch();
         MarkerDimensions = tiles.GetLength(0);
         for (var a = 0; a < tiles.GetLength(0); a++)
-        for (var b = 0; b < tiles.GetLength(1); b++)
-        for (var c = 0; c < tiles.GetLength(2); c++)
-        for (var d = 0; d < tiles.GetLength(3); d++)
-            if (tiles[a, b, c, d] is { } tile)
-                PlayerPrefsEx.SetInt(MarkerKey(a, b, c, d), digitOf(tile));
+            for (var b = 0; b < tiles.GetLength(1); b++)
+                for (var c = 0; c < tiles.GetLength(2); c++)
+                    for (var d = 0; d < tiles.GetLength(3); d++)
+                        if (tiles[a, b, c, d] is { } tile)
+                            PlayerPrefsEx.SetInt(MarkerKey(a, b, c, d), digitOf(tile));
     }
 
     /// <summary>Stores one pencil mark's digit (0 for none).</summary>
@@ -104,10 +104,10 @@ public static partial class PlayerData
         using var batch = PreferenceStore.Current.BeginBatch();
         MarkerDimensions = n;
         for (var a = 0; a < n; a++)
-        for (var b = 0; b < n; b++)
-        for (var c = 0; c < n; c++)
-        for (var d = 0; d < n; d++)
-            PlayerPrefsEx.SetInt(MarkerKey(a, b, c, d), 0);
+            for (var b = 0; b < n; b++)
+                for (var c = 0; c < n; c++)
+                    for (var d = 0; d < n; d++)
+                        PlayerPrefsEx.SetInt(MarkerKey(a, b, c, d), 0);
     }
 
     // The same text as the format gives; built directly for one-digit indices (every real board)

@@ -32,7 +32,15 @@ public sealed class QuibbokuPuzzleInts
     /// <summary>Row r (0..8) as read, or null when it is missing.</summary>
     public int[]? Row(int r) => r switch
     {
-        0 => row0, 1 => row1, 2 => row2, 3 => row3, 4 => row4, 5 => row5, 6 => row6, 7 => row7, 8 => row8,
+        0 => row0,
+        1 => row1,
+        2 => row2,
+        3 => row3,
+        4 => row4,
+        5 => row5,
+        6 => row6,
+        7 => row7,
+        8 => row8,
         _ => throw new ArgumentOutOfRangeException(nameof(r), r, "rows are 0 to 8"),
     };
 

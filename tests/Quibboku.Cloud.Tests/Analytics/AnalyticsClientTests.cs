@@ -12,7 +12,8 @@ public sealed class AnalyticsClientTests : IDisposable
 
     private AnalyticsClient Client(Uri? server, List<string>? log = null, int batchSize = 100) =>
         new(new CloudEndpoint { ServerUri = server, InstallId = "analytics-install", Timeout = TimeSpan.FromSeconds(5) },
-            new FileAnalyticsQueueStore(_folder), log is null ? null : log.Add) { BatchSize = batchSize };
+            new FileAnalyticsQueueStore(_folder), log is null ? null : log.Add)
+        { BatchSize = batchSize };
 
     [Fact]
     public async Task Nothing_is_lost_while_the_server_is_down_and_everything_arrives_once_it_is_back()

@@ -65,6 +65,10 @@ public class PartyPlayTests
 
     private static JsonObject Cell(int index, int type, string user) => new()
     {
-        ["Row"] = index / 9, ["Col"] = index % 9, ["QuibbType"] = type, ["QuibbTypeName"] = "Cat", ["User"] = user,
+        ["Row"] = index / 9,
+        ["Col"] = index % 9,
+        ["QuibbType"] = type,
+        ["QuibbTypeName"] = "Cat",
+        ["User"] = user,
     };
 }

@@ -1,6 +1,6 @@
 using Quibboku.Engine.Core;
-using Quibboku.Game.Effects;
 using Quibboku.Game.Board;
+using Quibboku.Game.Effects;
 using Quibboku.Puzzles;
 
 namespace Quibboku.Tests.Game;

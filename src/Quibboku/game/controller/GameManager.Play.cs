@@ -1,8 +1,8 @@
 using Quibboku.Analytics;
-using Quibboku.Engine.Scene;
-using Quibboku.Game.Board;
 using Quibboku.Engine.Diagnostics;
+using Quibboku.Engine.Scene;
 using Quibboku.Game.Audio;
+using Quibboku.Game.Board;
 using Quibboku.Game.Scoring;
 using Quibboku.Persistence;
 

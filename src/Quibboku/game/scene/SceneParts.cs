@@ -1,6 +1,6 @@
 using Quibboku.Engine.Core;
-using Quibboku.Engine.Scene;
 using Quibboku.Engine.Drawing;
+using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 
 namespace Quibboku.Game.Scene;
