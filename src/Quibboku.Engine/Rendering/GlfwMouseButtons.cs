@@ -26,11 +26,12 @@ internal static unsafe class GlfwMouseButtons
     private static readonly List<(bool Down, Vector2 Point)> Events = [];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _previous;
     private static bool _installed;
+    private static nint _window;
+    private static bool _inCallback;
 
     /// <summary>Puts the callback on the current window (the library's window must be open on this thread).</summary>
     public static bool TryInstall()
     {
-        if (_installed) return true;
         try
         {
             var library = NativeLibrary.Load(Raylib.NativeLibName, typeof(Raylib).Assembly, null);
@@ -44,9 +45,14 @@ internal static unsafe class GlfwMouseButtons
             }
             var window = ((delegate* unmanaged[Cdecl]<nint>)currentContext)();
             if (window == 0) return false;
+            if (_installed && window == _window) return true;
             Events.Clear();
-            _previous = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>,
-                delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setCallback)(window, &OnButton);
+            delegate* unmanaged[Cdecl]<nint, int, int, int, void> ours = &OnButton;
+            var previous = ((delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>,
+                delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)setCallback)(window, ours);
+            // Never chain to ourselves (a window that already had this callback).
+            if ((nint)previous != (nint)ours) _previous = previous;
+            _window = window;
             _installed = true;
             return true;
         }
@@ -61,7 +67,7 @@ internal static unsafe class GlfwMouseButtons
     public static void Uninstall()
     {
         _installed = false;
-        _previous = null;
+        _window = 0;
         Events.Clear();
     }
 
@@ -75,6 +81,8 @@ internal static unsafe class GlfwMouseButtons
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
     {
+        if (_inCallback) return; // chained to itself: the event is already being recorded
+        _inCallback = true;
         // Nothing may throw back into native code.
         try
         {
@@ -86,5 +94,6 @@ internal static unsafe class GlfwMouseButtons
             Log.Exception(e, "Recording a mouse button failed");
         }
         if (_previous != null) _previous(window, button, action, mods);
+        _inCallback = false;
     }
 }
