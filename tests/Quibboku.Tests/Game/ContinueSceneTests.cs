@@ -86,6 +86,8 @@ public class ContinueSceneTests
         Assert.Equal(left.Marks, now.Marks);
         Assert.Equal((left.Score, left.Mistakes, left.Hints), (now.Score, now.Mistakes, now.Hints));
         Assert.Equal(left.Clock, Quibboku.Game.Timer.Instance.CurTimerSeconds);
+        Assert.Equal(Quibboku.Game.Timer.FloatToTime(left.Clock, "#00:00"), again.Label("TimeText"));
+        Assert.Equal("00:03", again.Label("TimeText"));
         Assert.Equal(left.Mistakes.ToString(), again.Label("MistakesCount"));
 
         again.Tap("ResumeButton");

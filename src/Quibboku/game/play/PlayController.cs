@@ -110,6 +110,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
             PlayerData.saveMarkers(view.Marks, mark => mark.Number);
             PlayerData.SaveGameStart(game.m_currentDifficulty, currentGameId, hints);
         }
+        Timer.Instance.ShowTime();
         ResumeClockIfPlaying();
     }
 

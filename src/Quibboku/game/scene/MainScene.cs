@@ -186,8 +186,8 @@ public static class MainScene
         var menu = new SceneObject("MainMenuControls", root) { Rect = new RectF(0, 860, 720, 420) };
         var level = ButtonOf(menu, "LevelButton", new RectF(160, 20, 400, 88), "Easy", CoolBlue, gm.DifficultyButtonHandler, 32f);
         Text(menu, "LevelCaption", new RectF(160, 110, 400, 30), "tap to change the level", 20f, CoolBlue);
-        var newGame = ButtonOf(menu, "NewGameButton", MainMenuLayout.NewGameAlone, "New Game", Amber, gm.NewGameButtonHandler, 40f);
-        var resume = ButtonOf(menu, "ContinueButton", MainMenuLayout.Continue, "Continue", Amber, gm.ContinueClicked, 40f);
+        var newGame = ButtonOf(menu, "NewGameButton", MainMenuLayout.NewGameAlone, "New Game", Amber, gm.NewGameButtonHandler, 36f);
+        var resume = ButtonOf(menu, "ContinueButton", MainMenuLayout.Continue, "Continue", Amber, gm.ContinueClicked, 36f);
         resume.Owner.SetActive(false);
         // Help, Preferences, About and Settings follow from the menus.
         return new MainMenuParts(menu, level.Owner.Find("Text")!.GetComponent<Label>()!, newGame, resume);
