@@ -89,6 +89,19 @@ public class HelperSceneTests
     }
 
     [Fact]
+    public void TheMarksAFirstSelectionPutsInAreUndoneAsOneStep()
+    {
+        using var w = new GameWorld(stored: () => PlayerData.StartMarked = true);
+        w.Play(GameWorld.Puzzle9(Empty));
+        w.TapCell(0, 3);
+        var model = w.Game.Boards.Current.Model;
+        Assert.Equal(9, System.Numerics.BitOperations.PopCount((uint)model.MarksOf(0, 3)));
+        w.Key(Key.Z, KeyModifiers.Control);
+        Assert.Equal(0, model.MarksOf(0, 3));
+        Assert.Equal(0, w.Game.Pencil.History.Count);
+    }
+
+    [Fact]
     public void FilledCandidatesAreEveryDigitTheSolvedGridLeavesOpen()
     {
         using var w = Playing();

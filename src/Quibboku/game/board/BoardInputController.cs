@@ -70,8 +70,12 @@ public sealed class BoardInputController(GameManager game)
             if (t.isFirstTimeSelected && PlayerData.StartMarked)
             {
                 t.isFirstTimeSelected = false;
-                foreach (var m in view.MarkStrip.Tiles)
-                    if (!model.HasMark(t.indRow, t.indCol, m.Number)) MarkTile(m);
+                // Every mark at once, undone as one step.
+                game.Pencil.History.Record(model, () =>
+                {
+                    foreach (var m in view.MarkStrip.Tiles)
+                        if (!model.HasMark(t.indRow, t.indCol, m.Number)) ToggleMark(view, t, m);
+                });
             }
         }
         else
@@ -108,9 +112,14 @@ public sealed class BoardInputController(GameManager game)
     {
         if (selectedTile is not { } cell) return;
         var view = Boards.ViewOf(cell);
+        game.Pencil.History.Record(view.Model, () => ToggleMark(view, cell, m));
+    }
+
+    // Toggles one mark of a cell, saves it and flips its mark control.
+    private static void ToggleMark(BoardView view, Tile cell, Tile m)
+    {
         int d = m.Number;
-        bool on = false;
-        game.Pencil.History.Record(view.Model, () => on = view.Model.ToggleMark(cell.indRow, cell.indCol, d));
+        bool on = view.Model.ToggleMark(cell.indRow, cell.indCol, d);
         var mark = view.MarkOf(cell.indRow, cell.indCol, d);
         PlayerData.SetCurrentMarkersState(mark.indRow, mark.indCol, mark.indRowInBox, mark.indColInBox, on ? d : 0);
         m.ToggleMark();
