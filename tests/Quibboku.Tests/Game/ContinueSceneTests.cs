@@ -180,5 +180,12 @@ public class ContinueSceneTests
         w.Key(Key.C);
         Assert.Equal(GameState.Paused, w.Game.CurrentState);
         Assert.Equal(2, w.Game.numberOfEmptyCells());
+        // The first move resumes the continued game, and is played.
+        w.Key(Key.Right);
+        Assert.Equal(GameState.Playing, w.Game.CurrentState);
+        Assert.Same(w.Cell(0, 0), w.Game.selectedTile);
+        w.Key(Key.P);
+        w.Key(Key.Right);
+        Assert.Equal(GameState.Paused, w.Game.CurrentState);
     }
 }

@@ -52,6 +52,11 @@ public sealed class KeyboardController(GameManager game, MenuParts menus)
             case GameState.Paused when e.Key == Key.P && !e.IsRepeat:
                 game.Lifecycle.ResumeClicked();
                 return;
+            // A continued game waits paused for the first move: a board key resumes it and is played.
+            case GameState.Paused when game.Lifecycle.ResumeOnFirstMove && IsBoardMove(e):
+                game.Lifecycle.ResumeClicked();
+                OnBoardKey(e);
+                return;
             case GameState.BeforeBonusPanel or GameState.AfterBonusPanel when e.Key is Key.Enter or Key.Space:
                 game.Results.OnBonusPanelClicked();
                 return;
@@ -60,6 +65,9 @@ public sealed class KeyboardController(GameManager game, MenuParts menus)
                 return;
         }
     }
+
+    private bool IsBoardMove(KeyEvent e) =>
+        e.Key is Key.Up or Key.Down or Key.Left or Key.Right || e.Digit >= 1 && e.Digit <= game.GridSide;
 
     private void OnBoardKey(KeyEvent e)
     {

@@ -49,7 +49,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
 
     /// <summary>
     /// Continue: lays the stored game out exactly as it was left (board, marks, score, clock, mistakes, hints),
-    /// paused until Resume. A stored game that does not hold together is dropped, with a warning.
+    /// paused until Resume or the first move. A stored game that does not hold together is dropped, with a warning.
     /// </summary>
     public void ContinueClicked()
     {
@@ -61,7 +61,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         game.m_oGameState.Push(GameState.Playing);
         isMultiplayerGame = false;
         LayOut(saved.Board, saved.CorrectCount, saved.Score, saved.ClockSeconds, saved.Marks, saved.Hints);
-        game.Lifecycle.Hold();
+        game.Lifecycle.Hold(untilFirstMove: true);
     }
 
     /// <summary>The stored game in progress when it is of the current level; a damaged one is dropped here.</summary>

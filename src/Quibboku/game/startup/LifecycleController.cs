@@ -18,9 +18,16 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
         AnalyticsComponent.LogEvent("pause_game");
     }
 
-    /// <summary>Pauses as the pause button does, without its sound: a continued game, or the window left during play.</summary>
-    public void Hold()
+    /// <summary>The pause is a continued game's: the first move on the board (a board key) resumes it too.</summary>
+    public bool ResumeOnFirstMove { get; private set; }
+
+    /// <summary>
+    /// Pauses as the pause button does, without its sound: a continued game (<paramref name="untilFirstMove"/>),
+    /// or the window left during play.
+    /// </summary>
+    public void Hold(bool untilFirstMove = false)
     {
+        ResumeOnFirstMove = untilFirstMove;
         game.m_oGameState.Push(GameState.Paused);
         Timer.Instance.StopTimer();
         game.Boards.ShowAllBoardQuibbs(false);
@@ -30,6 +37,7 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
     /// <summary>The resume button.</summary>
     public void ResumeClicked()
     {
+        ResumeOnFirstMove = false;
         AudioManager.Instance.Pop.Play2D();
         AnalyticsComponent.LogEvent("resume_game");
         game.m_oGameState.Pop();
