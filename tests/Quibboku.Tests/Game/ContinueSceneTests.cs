@@ -167,6 +167,21 @@ public class ContinueSceneTests
     }
 
     [Fact]
+    public void APuzzleLinkStoredBeforeStartUpCanBeContinuedOverAnEarlierGame()
+    {
+        using var w = new GameWorld();
+        w.Play(GameWorld.Puzzle9((8, 8), (7, 7), (6, 6)), DifficultyEnum.Hard);
+        // Stored as a link arriving before start-up stores it, over the Hard game's level and givens.
+        w.Game.endGame();
+        Assert.True(w.Game.loadGameId(GameWorld.SolvedWithout((0, 0), (3, 3)), started: false));
+        w.Game.currentDifficulty = PlayerData.CurrentDifficulty;
+        w.Game.initGameStateMainMenu();
+        w.Tap("ContinueButton");
+        Assert.Equal(2, w.Game.numberOfEmptyCells());
+        Assert.Equal(GameWorld.SolvedWithout((0, 0), (3, 3)), w.Game.currentGameId);
+    }
+
+    [Fact]
     public void AnUndamagedStoredGameOfTheSameSetupOffersContinue()
     {
         using var w = new GameWorld(stored: () =>
