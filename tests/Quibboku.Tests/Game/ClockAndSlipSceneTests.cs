@@ -58,6 +58,9 @@ public class ClockAndSlipSceneTests
         w.Play(GameWorld.Puzzle9((0, 0), (5, 5)));
         w.Tap("EndGameButton");
         Assert.Equal(PlayController.EndGameQuestion, w.Label("InfoWindow/Card/InfoLabel"));
+        // A hint asked meanwhile does not take the question's place.
+        w.Key(Key.H);
+        Assert.Equal(PlayController.EndGameQuestion, w.Label("InfoWindow/Card/InfoLabel"));
         w.Tap("InfoNoButton");
         Assert.Equal(GameState.Playing, w.Game.CurrentState);
         Assert.True(PlayerData.gameInProgress);

@@ -13,6 +13,9 @@ public static class GameDialogs
         return world.Find("InfoWindow")?.GetComponent<InfoWindow>() ?? InfoWindow.Build(world.Root);
     }
 
+    /// <summary>The message window is open (a question or a note waits for its answer).</summary>
+    public static bool IsShowing(GameManager game) => game.Owner.World?.Find("InfoWindow")?.GetComponent<InfoWindow>() is { IsShown: true };
+
     /// <summary>Asks a yes/no question unless the window is already showing one; "Yes" runs <paramref name="yes"/>.</summary>
     public static void Ask(GameManager game, string question, Action yes, string yesCaption = "Yes", string noCaption = "No")
     {

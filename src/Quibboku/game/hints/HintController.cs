@@ -33,7 +33,8 @@ public sealed class HintController(GameManager game)
     /// <summary>Gives a hint for the current board: selects its cell and shows its explanation.</summary>
     public void ShowHint()
     {
-        if (game.m_oGameState.Top != GameState.Playing) return;
+        // Not over a question or note still waiting for its answer.
+        if (game.m_oGameState.Top != GameState.Playing || GameDialogs.IsShowing(game)) return;
         var view = game.Boards.Current;
         bool repeat = Last is { } last && !view.Model.IsFilled(last.Row, last.Col);
         var hint = repeat ? Last : LogicalHints.Next(view.Model);

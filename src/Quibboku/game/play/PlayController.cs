@@ -208,6 +208,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         bool completedRow = move.CompletedRow && checkRow(c);
         bool completedCol = move.CompletedCol && checkCol(c, completedRow);
         if (move.CompletedBox) checkBox(c, completedRow, completedCol);
+        game.Highlights.Refresh();
         if (move.Solved) YouWon();
     }
 
