@@ -119,8 +119,20 @@ public class ResultsSceneTests
         w.Headless.Advance(10);
         w.Tap("BonusPanel");
         Assert.Equal(GameState.EnterHighScore, w.Game.CurrentState);
-        if (how == "cancel") w.Tap("CancelButton");
-        else w.Key(Key.Escape);
+        if (how == "cancel")
+        {
+            w.Tap("CancelButton");
+        }
+        else
+        {
+            // The back key asks first; "Stay" keeps the entry open, "Leave" leaves it.
+            w.Key(Key.Escape);
+            Assert.Equal(Quibboku.Game.Results.ResultsController.LeaveHighScoreQuestion, w.Label("InfoWindow/Card/InfoLabel"));
+            w.Tap("InfoNoButton");
+            Assert.Equal(GameState.EnterHighScore, w.Game.CurrentState);
+            w.Key(Key.Escape);
+            w.Tap("InfoOKButton");
+        }
         Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
         Assert.Equal("Nobody", w.Label("HighScoreRow0/Name"));
         Assert.Equal(0, PlayerData.GetBestScores(DifficultyEnum.Easy, 0));
