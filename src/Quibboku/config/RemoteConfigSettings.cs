@@ -110,10 +110,18 @@ public sealed partial class RemoteConfigSettings
             HandleFetchFailure(info);
     }
 
+    /// <summary>The last refetch brought the operators' values and activated them.</summary>
+    public bool RemoteConfigRefreshSucceeded { get; private set; }
+
+    /// <summary>What the last refetch ended with, in words for the log: "Success", a fetch status, or the failure.</summary>
+    public string RemoteConfigRefreshOutcome { get; private set; } = "";
+
     /// <summary>Refetches, bypassing any cached answer; the task completes when the refetch has finished.</summary>
     public async Task RefreshRemoteConfigAsync()
     {
         RemoteConfigIsDone = false;
+        RemoteConfigRefreshSucceeded = false;
+        RemoteConfigRefreshOutcome = "running";
         var service = _service;
         try
         {
@@ -123,15 +131,19 @@ public sealed partial class RemoteConfigSettings
             if (info is not null && info.LastFetchStatus != LastFetchStatus.Success)
             {
                 HandleFetchFailure(info);
+                RemoteConfigRefreshOutcome = info.LastFetchStatus == LastFetchStatus.Failure ? $"{info.LastFetchFailureReason}" : $"{info.LastFetchStatus}";
             }
             else
             {
                 _reporter.RemoteConfigFetchTaskStatus("Success", "");
                 await OnMainThread(service.ActivateAsync()).ConfigureAwait(false);
+                RemoteConfigRefreshSucceeded = true;
+                RemoteConfigRefreshOutcome = "Success";
             }
         }
         catch (Exception e)
         {
+            RemoteConfigRefreshOutcome = e.Message;
             // A refetch never disturbs play; the values already active stay in force.
             Log.Warning("Refetching the remote settings failed; the values already active stay. " + e.Message);
         }

@@ -1,0 +1,20 @@
+using Quibboku.Game;
+
+namespace Quibboku.Links;
+
+/// <summary>What the controller subscribes to at the end of its start-up: received links (and push messages).</summary>
+public static class LinkSubscriptions
+{
+    /// <summary>Makes the links act on <paramref name="game"/> and starts taking received links.</summary>
+    public static void Subscribe(GameManager game)
+    {
+        GameLinks.Use(game);
+        DynamicLinkManager.instance.DynamicLinkReceived += game.OnDynamicLink;
+    }
+
+    /// <summary>Stops taking received links.</summary>
+    public static void Unsubscribe(GameManager game)
+    {
+        if (DynamicLinkManager.Existing is { } manager) manager.DynamicLinkReceived -= game.OnDynamicLink;
+    }
+}
