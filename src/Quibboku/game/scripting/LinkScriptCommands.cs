@@ -1,7 +1,9 @@
 using System.Collections;
 using Quibboku.Analytics;
+using Quibboku.Cloud.Push;
 using Quibboku.Engine.Scene;
 using Quibboku.Game.Instance;
+using Quibboku.Push;
 using Quibboku.Ui;
 
 namespace Quibboku.Game.Scripting;
@@ -21,8 +23,24 @@ internal sealed class LinkScriptCommands(ScriptRunner runner)
         "expect-window" => Now(WindowProblem(ScriptChecks.Unescape(string.Join(' ', c.Args))), c),
         "wait-window" => WaitForWindow(c, ScriptChecks.Seconds(c, 0), ScriptChecks.Unescape(string.Join(' ', c.Args.Skip(1)))),
         "expect-no-event" => Now(NoEventProblem(c.Args[0]), c),
+        "receive-push" => ReceivePush(c),
         _ => null,
     };
+
+    // A message as the push service delivers it, with the data pairs given.
+    private static IEnumerator ReceivePush(ScriptCommand c)
+    {
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var pair in c.Args)
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0) throw ScriptRunner.Fail(c, $"'{pair}' is not key=value");
+            data[pair[..eq]] = ScriptChecks.Unescape(pair[(eq + 1)..]);
+        }
+        var push = PushMessages.Current ?? throw ScriptRunner.Fail(c, "the game has not subscribed to push messages");
+        push.OnMessageReceived(null, new PushMessage(data, null, "/topics/script", "", $"script-{c.Line}"));
+        yield return null;
+    }
 
     private static IEnumerator OpenLink(string url)
     {

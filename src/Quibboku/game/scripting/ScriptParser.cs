@@ -41,6 +41,7 @@ public static class ScriptParser
             ["expect-window"] = (1, -1),
             ["wait-window"] = (2, -1),
             ["expect-no-event"] = (1, 1),
+            ["receive-push"] = (1, -1),
         };
 
     /// <summary>Parses a whole script; throws <see cref="ScriptException"/> naming the first bad line.</summary>
