@@ -60,6 +60,7 @@ internal static class PushEndpoints
             if (PushHub.CheckTopic(topic) is { } error) return Problem(StatusCodes.Status400BadRequest, $"\"to\": {error}.");
         }
         else token = to;
+        if (PushTimeToLive.Read(body, out var ttlError) is not { } timeToLive) return Problem(StatusCodes.Status400BadRequest, ttlError!);
 
         var messageId = RandomNumberGenerator.GetInt32(int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var message = new JsonObject
@@ -70,9 +71,10 @@ internal static class PushEndpoints
             ["messageId"] = messageId,
             ["collapseKey"] = body["collapse_key"] is JsonValue ck && ck.TryGetValue<string>(out var collapse) ? collapse : "",
         };
-        var delivered = hub.Deliver(topic, token, message);
-        log.LogInformation("Push {MessageId} to {Target} delivered to {Count} connections", messageId, topic is null ? "a token" : "topic " + topic, delivered);
-        return TypedResults.Ok(new SendAnswer(long.Parse(messageId, System.Globalization.CultureInfo.InvariantCulture), delivered));
+        var delivery = hub.Deliver(topic, token, message, timeToLive, (string)message["collapseKey"]!);
+        log.LogInformation("Push {MessageId} to {Target} delivered to {Count} connections, kept for {Queued} installs ({Dropped} older dropped)",
+            messageId, topic is null ? "a token" : "topic " + topic, delivery.Delivered, delivery.Queued, delivery.Dropped);
+        return TypedResults.Ok(new SendAnswer(long.Parse(messageId, System.Globalization.CultureInfo.InvariantCulture), delivery.Delivered, delivery.Queued, delivery.Dropped));
     }
 
     /// <summary>The rate-limit partition of the sender, or null when it is not authorised.</summary>
@@ -103,8 +105,11 @@ internal static class PushEndpoints
 
 internal sealed record RegistrationAnswer(string Token);
 
-/// <summary>The answer of the send endpoint: the message id and how many connected installs got it.</summary>
-internal sealed record SendAnswer(long MessageId, int Delivered);
+/// <summary>
+/// The answer of the send endpoint: the message id, how many connections got it now, for how many installs
+/// that were not connected it is kept, and how many older kept messages were dropped to make room.
+/// </summary>
+internal sealed record SendAnswer(long MessageId, int Delivered, int Queued, int Dropped);
 
 /// <summary>Limits how many messages one sender may push per minute.</summary>
 internal sealed class PushSendLimiter(IOptions<PushOptions> options) : PerMinuteLimiter(options.Value.SendsPerMinute);

@@ -10,6 +10,8 @@ public static class PushSetup
     {
         services.AddOptions<PushOptions>().BindConfiguration("Cloud:Push");
         services.AddSingleton(sp => new PushStore(Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "push.db")));
+        services.AddSingleton(sp => new PendingPushStore(Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "push-pending.db"),
+            sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<IOptions<PushOptions>>().Value.MaxPendingPerInstall));
         services.AddSingleton<PushHub>();
         services.AddSingleton<PushSendLimiter>();
         return services;
