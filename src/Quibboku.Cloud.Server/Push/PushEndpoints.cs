@@ -35,8 +35,12 @@ internal static class PushEndpoints
         var sender = await SenderAsync(request.Headers.Authorization.ToString(), tokens, options.Value);
         if (sender is null)
             return Problem(StatusCodes.Status401Unauthorized, "Send with your sign-in token (\"Authorization: Bearer ...\") or the push server key (\"Authorization: key=...\").");
+        // A player's sends count per user and per address, so new sign-ins from one machine do not reset the limit.
         using (var lease = limiter.Limiter.AttemptAcquire(sender))
             if (!lease.IsAcquired) return Problem(StatusCodes.Status429TooManyRequests, "Too many push messages; try again in a minute.");
+        if (sender != PushSendPolicy.ServerKeySender)
+            using (var lease = limiter.Limiter.AttemptAcquire("address:" + request.HttpContext.Connection.RemoteIpAddress))
+                if (!lease.IsAcquired) return Problem(StatusCodes.Status429TooManyRequests, "Too many push messages from this address; try again in a minute.");
 
         JsonObject body;
         try
@@ -60,6 +64,7 @@ internal static class PushEndpoints
             if (PushHub.CheckTopic(topic) is { } error) return Problem(StatusCodes.Status400BadRequest, $"\"to\": {error}.");
         }
         else token = to;
+        if (PushSendPolicy.Problem(sender, topic, body, hub.IsPlayer) is { } refused) return Problem(StatusCodes.Status403Forbidden, refused + ".");
         if (PushTimeToLive.Read(body, out var ttlError) is not { } timeToLive) return Problem(StatusCodes.Status400BadRequest, ttlError!);
 
         var messageId = RandomNumberGenerator.GetInt32(int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -85,7 +90,7 @@ internal static class PushEndpoints
         if (authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase))
         {
             var rest = authorization[3..].TrimStart();
-            return rest.StartsWith('=') && ConfiguredKey.Matches(rest[1..].Trim(), options.ServerKey) ? "server-key" : null;
+            return rest.StartsWith('=') && ConfiguredKey.Matches(rest[1..].Trim(), options.ServerKey) ? PushSendPolicy.ServerKeySender : null;
         }
         return null;
     }
