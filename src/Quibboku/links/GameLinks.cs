@@ -105,9 +105,9 @@ public sealed class GameLinks
         var refresh = settings.RefreshRemoteConfigAsync();
         double limit = _game.Now + RefreshPatienceSeconds;
         while (!refresh.IsCompleted && _game.Now < limit) yield return null;
-        bool succeeded = refresh.IsCompletedSuccessfully && settings.RemoteConfigRefreshSucceeded;
+        bool succeeded = refresh.IsCompletedSuccessfully && settings.RemoteConfigRefreshSucceeded();
         Log.Info(succeeded ? "Remote config refresh succeeded!"
-            : refresh.IsCompleted ? "Remote config refresh failed: " + settings.RemoteConfigRefreshOutcome
+            : refresh.IsCompleted ? "Remote config refresh failed: " + settings.RemoteConfigRefreshOutcome()
             : "Remote config refresh timed out.");
         done(succeeded);
     }
