@@ -32,6 +32,9 @@ public sealed partial class PushTopicManager
     /// <summary>Raised after <see cref="UseService"/>, so that message handlers can attach to the new service.</summary>
     public event Action<IPushService>? ServiceChanged;
 
+    /// <summary>How many subscribe or unsubscribe requests have not been answered yet.</summary>
+    public int PendingRequests => _pending.Count;
+
     /// <summary>Does nothing; the instance is ready when made.</summary>
     public void init() { }
 
@@ -128,6 +131,6 @@ public sealed partial class PushTopicManager
             if (!record) return;
             if (subscribe) PlayerData.AddSubscribedToPushTopic(topic);
             else PlayerData.RemoveSubscribedToPushTopic(topic);
-        }), TaskScheduler.Default);
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -20,13 +20,16 @@ public sealed class PushTopicManagerTests : IDisposable
         _prefs.Dispose();
     }
 
+    // Until every request is answered and its answer has been taken on the main thread.
     private void Settle()
     {
-        for (int i = 0; i < 20; i++)
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        do
         {
             Thread.Sleep(1);
             _host.Step();
         }
+        while (PushTopicManager.instance.PendingRequests > 0 && patience.Elapsed < TimeSpan.FromSeconds(10));
     }
 
     [Fact]
