@@ -30,7 +30,7 @@ internal static class PushEndpoints
     /// Sends a message to a topic ("to": "/topics/NAME") or one registration token, authorised by the
     /// push server key ("Authorization: key=...") or a player's own sign-in token ("Bearer ...").
     /// </summary>
-    internal static async Task<IResult> SendAsync(HttpRequest request, PushHub hub, TokenService tokens, PushSendLimiter limiter, IOptions<PushOptions> options, ILogger<PushHub> log)
+    internal static async Task<IResult> SendAsync(HttpRequest request, PushHub hub, TokenService tokens, PushSendLimiter limiter, PushRelations relations, IOptions<PushOptions> options, ILogger<PushHub> log)
     {
         var sender = await SenderAsync(request.Headers.Authorization.ToString(), tokens, options.Value);
         if (sender is null)
@@ -64,7 +64,7 @@ internal static class PushEndpoints
             if (PushHub.CheckTopic(topic) is { } error) return Problem(StatusCodes.Status400BadRequest, $"\"to\": {error}.");
         }
         else token = to;
-        if (PushSendPolicy.Problem(sender, topic, body, hub.IsPlayer) is { } refused) return Problem(StatusCodes.Status403Forbidden, refused + ".");
+        if (PushSendPolicy.Problem(sender, topic, body, relations.MayInvite) is { } refused) return Problem(StatusCodes.Status403Forbidden, refused + ".");
         if (PushTimeToLive.Read(body, out var ttlError) is not { } timeToLive) return Problem(StatusCodes.Status400BadRequest, ttlError!);
 
         var messageId = RandomNumberGenerator.GetInt32(int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);

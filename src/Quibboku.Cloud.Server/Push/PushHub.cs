@@ -114,12 +114,6 @@ internal sealed class PushHub
     private static byte[] PushFrame(string message) =>
         System.Text.Encoding.UTF8.GetBytes($"{{\"ev\":\"{Wire.Events.Push}\",\"message\":{message}}}");
 
-    /// <summary>True when <paramref name="userId"/> is a player with a registered install (its user-id topic can reach someone).</summary>
-    public bool IsPlayer(string userId)
-    {
-        lock (_lock) return _tokenUsers.ContainsValue(userId);
-    }
-
     /// <summary>Null when <paramref name="topic"/> may name a topic, else why not.</summary>
     public static string? CheckTopic(string topic) =>
         topic.Length is 0 or > 900 || topic.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '~' or '%'))

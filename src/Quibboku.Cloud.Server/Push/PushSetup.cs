@@ -13,12 +13,15 @@ public static class PushSetup
         services.AddSingleton(sp => new PendingPushStore(Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "push-pending.db"),
             sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<IOptions<PushOptions>>().Value.MaxPendingPerInstall));
         services.AddSingleton<PushHub>();
+        services.AddSingleton<PushRelations>();
         services.AddSingleton<PushSendLimiter>();
         return services;
     }
 
     public static IEndpointRouteBuilder MapPush(this IEndpointRouteBuilder app)
     {
+        // Made now, so that it follows the tree's changes from the start.
+        app.ServiceProvider.GetRequiredService<PushRelations>();
         PushEndpoints.Map(app);
         return app;
     }

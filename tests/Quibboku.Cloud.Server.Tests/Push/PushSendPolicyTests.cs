@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
 using Quibboku.Cloud.Push;
 using Quibboku.Tests.Shared;
 
@@ -7,11 +8,15 @@ namespace Quibboku.Cloud.Server.Tests.Push;
 public class PushSendPolicyTests
 {
     [Fact]
-    public async Task A_player_may_send_only_an_invitation_to_a_players_user_id_topic()
+    public async Task A_player_may_send_only_an_invitation_to_a_friends_or_party_members_user_id_topic()
     {
         await using var server = await CloudServerProcess.StartAsync(environment: new Dictionary<string, string> { ["Cloud__Push__SendsPerMinute"] = "50" });
         await using var friend = await TestClient.SignInAsync(server.BaseUri);
         await using var leader = await TestClient.SignInAsync(server.BaseUri);
+        await using var partyLeader = await TestClient.SignInAsync(server.BaseUri);
+        await using var stranger = await TestClient.SignInAsync(server.BaseUri);
+        await leader.Ref($"friends/{leader.UserId}/{friend.UserId}").SetValueAsync(true);
+        await partyLeader.Ref($"MultiPlayer/20270101/party/{partyLeader.UserId}/guests").SetValueAsync(new JsonObject { ["player1"] = friend.UserId });
         var inbox = new BlockingCollection<PushMessage>();
         var friendPush = new PushClient(friend.Database, storedToken: null);
         friendPush.MessageReceived += (_, m) => inbox.Add(m);
@@ -35,11 +40,16 @@ public class PushSendPolicyTests
             var error = await Assert.ThrowsAsync<CloudException>(() => leaderPush.SendAsync(body));
             Assert.Contains("403", error.Message);
         }
+        var strangers = await Assert.ThrowsAsync<CloudException>(() => new PushClient(stranger.Database, null).SendAsync(Invite(friend.UserId, stranger.UserId)));
+        Assert.Contains("friend or party member", strangers.Message);
         Assert.False(inbox.TryTake(out _, TimeSpan.FromMilliseconds(300)));
 
         await leaderPush.SendAsync(Invite(friend.UserId, leader.UserId));
         Assert.True(inbox.TryTake(out var invitation, TimeSpan.FromSeconds(10)));
         Assert.Equal(leader.UserId, invitation.Data["multiplayerInvite"]);
+        await new PushClient(partyLeader.Database, null).SendAsync(Invite(friend.UserId, partyLeader.UserId));
+        Assert.True(inbox.TryTake(out var fromParty, TimeSpan.FromSeconds(10)));
+        Assert.Equal(partyLeader.UserId, fromParty.Data["multiplayerInvite"]);
     }
 
     [Fact]
@@ -52,6 +62,7 @@ public class PushSendPolicyTests
         for (int i = 0; i < 3; i++)
         {
             await using var sender = await TestClient.SignInAsync(server.BaseUri);
+            await sender.Ref($"friends/{sender.UserId}/{friend.UserId}").SetValueAsync(true);
             var body = $$$"""{"to":"/topics/{{{friend.UserId}}}","data":{"multiplayerInvite":"{{{sender.UserId}}}"}}""";
             try
             {
