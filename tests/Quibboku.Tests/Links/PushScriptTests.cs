@@ -28,4 +28,26 @@ public class PushScriptTests
     {
         Assert.Null(Play(script));
     }
+
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_push_that_arrives_in_the_background_is_also_a_desktop_notification(bool focused, int notifications)
+    {
+        using var world = new Quibboku.Tests.Game.GameWorld();
+        var shown = new List<(string, string)>();
+        var push = Quibboku.Push.PushMessages.Current!;
+        push.Notify = (title, body) =>
+        {
+            shown.Add((title, body));
+            return true;
+        };
+        world.Host.SetFocus(focused);
+        var notification = new System.Text.Json.Nodes.JsonObject { ["title"] = "Quibboku", ["body"] = "Ann started a new multi player game" };
+        push.OnMessageReceived(null, new Quibboku.Cloud.Push.PushMessage(new Dictionary<string, string>(), notification, "/topics/x", "", "1"));
+        push.OnMessageReceived(null, new Quibboku.Cloud.Push.PushMessage(new Dictionary<string, string> { ["silent"] = "1" }, notification, "/topics/x", "", "2"));
+
+        Assert.Equal(notifications, shown.Count);
+        if (notifications > 0) Assert.Equal(("Quibboku", "Ann started a new multi player game"), shown[0]);
+    }
 }
