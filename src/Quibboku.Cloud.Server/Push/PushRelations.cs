@@ -1,23 +1,27 @@
 using System.Text.Json;
 using Quibboku.Cloud.Server.Realtime.Fanout;
+using Quibboku.Cloud.Server.Realtime.Storage;
 using Quibboku.Cloud.Server.Realtime.Tree;
 
 namespace Quibboku.Cloud.Server.Push;
 
 /// <summary>
 /// Who may invite whom by push: friends (<c>friends/{a}/{b}</c> either way) and members of one party
-/// (<c>MultiPlayer/{G}/party/{leader}/guests</c>). Kept from the realtime tree's committed changes, which
-/// arrive on the commit loop's thread — the only thread that may read the tree; the first change after a
-/// start reads the whole of both areas. Sends read it from any thread.
+/// (<c>MultiPlayer/{G}/party/{leader}/guests</c>). Read from the stored tree when the server starts (before the
+/// commit loop runs), then kept from the tree's committed changes, which arrive on the commit loop's thread —
+/// the only thread that may read the tree. Sends read it from any thread.
 /// </summary>
 internal sealed class PushRelations
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<string, HashSet<string>> _friends = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Generation, string Leader), string[]> _parties = [];
-    private bool _scanned;
 
-    public PushRelations(IChangeFanout fanout) => fanout.Subscribe(OnCommitted);
+    public PushRelations(IChangeFanout fanout, ITreeStore store)
+    {
+        foreach (var (path, json) in store.LoadLeaves()) Load(path.Split('/'), json);
+        fanout.Subscribe(OnCommitted);
+    }
 
     /// <summary>True when <paramref name="sender"/> and <paramref name="target"/> are friends or in one party.</summary>
     public bool MayInvite(string sender, string target)
@@ -37,13 +41,6 @@ internal sealed class PushRelations
     {
         lock (_lock)
         {
-            if (!_scanned)
-            {
-                _scanned = true;
-                ReadFriends(batch.Tree, null);
-                ReadParties(batch.Tree, null, null);
-                return;
-            }
             foreach (var keys in batch.WrittenKeys)
             {
                 if (keys.Length == 0)
@@ -57,6 +54,19 @@ internal sealed class PushRelations
             }
         }
     }
+
+    private void Load(string[] keys, string json)
+    {
+        if (keys is ["friends", var user, var friend] && json == "true")
+        {
+            if (!_friends.TryGetValue(user, out var set)) _friends[user] = set = new HashSet<string>(StringComparer.Ordinal);
+            set.Add(friend);
+        }
+        else if (keys is ["MultiPlayer", var generation, "party", var leader, "guests", _] && GuestId(json) is { } guest)
+            _parties[(generation, leader)] = [.. _parties.GetValueOrDefault((generation, leader)) ?? [], guest];
+    }
+
+    private static string? GuestId(string? leaf) => leaf is not null && leaf.StartsWith('"') ? JsonSerializer.Deserialize<string>(leaf) : null;
 
     // The friend sets of one user, or of everyone.
     private void ReadFriends(JsonTree tree, string? user)
@@ -92,7 +102,7 @@ internal sealed class PushRelations
             {
                 if (leader is not null && id != leader) continue;
                 var guests = (party.Children?.GetValueOrDefault("guests")?.Children ?? []).Values
-                    .Select(v => v.Leaf is { } leaf && leaf.StartsWith('"') ? JsonSerializer.Deserialize<string>(leaf) : null)
+                    .Select(v => GuestId(v.Leaf))
                     .OfType<string>().ToArray();
                 if (guests.Length > 0) _parties[(g, id)] = guests;
             }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
+using Quibboku.Cloud.Auth;
 using Quibboku.Cloud.Push;
 using Quibboku.Tests.Shared;
 
@@ -75,5 +76,28 @@ public class PushSendPolicyTests
             }
         }
         Assert.Equal(["sent", "sent", "limited"], statuses);
+    }
+
+    [Fact]
+    public async Task Friendships_made_before_a_restart_still_allow_invitations()
+    {
+        var environment = new Dictionary<string, string> { ["Cloud__Push__SendsPerMinute"] = "50" };
+        ICredentialStore leaderStore, friendStore;
+        string friendId, leaderId;
+        var dataDir = Directory.CreateTempSubdirectory("quibboku-push-").FullName;
+        await using (var before = await CloudServerProcess.StartAsync(dataDir, environment))
+        {
+            await using var friend = await TestClient.SignInAsync(before.BaseUri);
+            await using var leader = await TestClient.SignInAsync(before.BaseUri);
+            await leader.Ref($"friends/{leader.UserId}/{friend.UserId}").SetValueAsync(true);
+            (leaderStore, friendStore, friendId, leaderId) = (leader.Store, friend.Store, friend.UserId, leader.UserId);
+        }
+
+        await using var after = await CloudServerProcess.StartAsync(dataDir, environment);
+        await using var leaderAgain = await TestClient.SignInAsync(after.BaseUri, leaderStore);
+        var answer = await new PushClient(leaderAgain.Database, null).SendAsync(
+            $$$"""{"to":"/topics/{{{friendId}}}","data":{"multiplayerInvite":"{{{leaderId}}}"}}""");
+        Assert.Contains("messageId", answer);
+        Directory.Delete(dataDir, recursive: true);
     }
 }
