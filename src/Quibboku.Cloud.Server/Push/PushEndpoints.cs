@@ -23,7 +23,7 @@ internal static class PushEndpoints
                 errors: StatusCodes.Status401Unauthorized);
         group.MapPost("/send", SendAsync)
             .Describe("Push", "Sends a message to a topic or a registration token (Bearer sign-in token or key=SERVERKEY).", null, typeof(SendAnswer),
-                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status429TooManyRequests]);
+                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status429TooManyRequests]);
     }
 
     /// <summary>Issues a registration token for this install of the signed-in user.</summary>
@@ -35,7 +35,7 @@ internal static class PushEndpoints
     /// push server key ("Authorization: key=...") or a player's own sign-in token ("Bearer ...").
     /// </summary>
     internal static async Task<IResult> SendAsync(HttpRequest request, PushHub hub, TokenService tokens, PushSendLimiter limiter,
-        OperatorKeyGuard guard, IOptions<PushOptions> options, ILogger<PushHub> log)
+        PushRelations relations, OperatorKeyGuard guard, IOptions<PushOptions> options, ILogger<PushHub> log)
     {
         var authorization = request.Headers.Authorization.ToString();
         string? sender = null;
@@ -44,12 +44,16 @@ internal static class PushEndpoints
         else if (OperatorKeyGuard.FromAuthorization(authorization) is { } key)
         {
             if (guard.Check(request.HttpContext, key, options.Value.ServerKey, "push server key") is { } refused) return refused;
-            sender = "server-key";
+            sender = PushSendPolicy.ServerKeySender;
         }
         if (sender is null)
             return Problem(StatusCodes.Status401Unauthorized, "Send with your sign-in token (\"Authorization: Bearer ...\") or the push server key (\"Authorization: key=...\").");
+        // A player's sends count per user and per address, so new sign-ins from one machine do not reset the limit.
         using (var lease = limiter.Limiter.AttemptAcquire(sender))
             if (!lease.IsAcquired) return Problem(StatusCodes.Status429TooManyRequests, "Too many push messages; try again in a minute.");
+        if (sender != PushSendPolicy.ServerKeySender)
+            using (var lease = limiter.Limiter.AttemptAcquire("address:" + request.HttpContext.Connection.RemoteIpAddress))
+                if (!lease.IsAcquired) return Problem(StatusCodes.Status429TooManyRequests, "Too many push messages from this address; try again in a minute.");
 
         JsonObject body;
         try
@@ -73,6 +77,8 @@ internal static class PushEndpoints
             if (PushHub.CheckTopic(topic) is { } error) return Problem(StatusCodes.Status400BadRequest, $"\"to\": {error}.");
         }
         else token = to;
+        if (PushSendPolicy.Problem(sender, topic, body, relations.MayInvite) is { } forbidden) return Problem(StatusCodes.Status403Forbidden, forbidden + ".");
+        if (PushTimeToLive.Read(body, out var ttlError) is not { } timeToLive) return Problem(StatusCodes.Status400BadRequest, ttlError!);
 
         var messageId = RandomNumberGenerator.GetInt32(int.MaxValue).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var message = new JsonObject
@@ -83,10 +89,11 @@ internal static class PushEndpoints
             ["messageId"] = messageId,
             ["collapseKey"] = body["collapse_key"] is JsonValue ck && ck.TryGetValue<string>(out var collapse) ? collapse : "",
         };
-        var delivered = hub.Deliver(topic, token, message);
-        Metrics.ServerMetrics.PushSent(topic is not null, delivered);
-        log.LogInformation("Push {MessageId} to {Target} delivered to {Count} connections", messageId, topic is null ? "a token" : "topic " + topic, delivered);
-        return TypedResults.Ok(new SendAnswer(long.Parse(messageId, System.Globalization.CultureInfo.InvariantCulture), delivered));
+        var delivery = hub.Deliver(topic, token, message, timeToLive, (string)message["collapseKey"]!);
+        Metrics.ServerMetrics.PushSent(topic is not null, delivery.Delivered);
+        log.LogInformation("Push {MessageId} to {Target} delivered to {Count} connections, kept for {Queued} installs ({Dropped} older dropped)",
+            messageId, topic is null ? "a token" : "topic " + topic, delivery.Delivered, delivery.Queued, delivery.Dropped);
+        return TypedResults.Ok(new SendAnswer(long.Parse(messageId, System.Globalization.CultureInfo.InvariantCulture), delivery.Delivered, delivery.Queued, delivery.Dropped));
     }
 
     /// <summary>Message data is text to text; other values are sent as their JSON text.</summary>
@@ -104,8 +111,11 @@ internal static class PushEndpoints
 
 internal sealed record RegistrationAnswer(string Token);
 
-/// <summary>The answer of the send endpoint: the message id and how many connected installs got it.</summary>
-internal sealed record SendAnswer(long MessageId, int Delivered);
+/// <summary>
+/// The answer of the send endpoint: the message id, how many connections got it now, for how many installs
+/// that were not connected it is kept, and how many older kept messages were dropped to make room.
+/// </summary>
+internal sealed record SendAnswer(long MessageId, int Delivered, int Queued, int Dropped);
 
 /// <summary>Limits how many messages one sender may push per minute.</summary>
 internal sealed class PushSendLimiter(IOptions<PushOptions> options) : PerMinuteLimiter(options.Value.SendsPerMinute);

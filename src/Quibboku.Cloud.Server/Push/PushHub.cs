@@ -7,22 +7,24 @@ using Quibboku.Cloud.Server.Realtime.Rules;
 namespace Quibboku.Cloud.Server.Push;
 
 /// <summary>
-/// Registration tokens, topics, and delivery of messages to the subscribers connected right now,
-/// over their realtime connection. A subscriber that is not connected misses the message.
+/// Registration tokens, topics, and delivery of messages over the subscribers' realtime connections. A
+/// subscriber that is not connected gets the message when it next attaches, within its time to live.
 /// </summary>
 internal sealed class PushHub
 {
     private readonly PushStore _store;
     private readonly TimeProvider _clock;
+    private readonly PendingPushStore _pending;
     private readonly Lock _lock = new();
     private readonly Dictionary<string, string> _tokenUsers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _topicTokens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<RealtimeSession>> _tokenSessions = new(StringComparer.Ordinal);
     private readonly Dictionary<RealtimeSession, HashSet<string>> _sessionTokens = [];
 
-    public PushHub(PushStore store, TimeProvider clock)
+    public PushHub(PushStore store, PendingPushStore pending, TimeProvider clock)
     {
         _store = store;
+        _pending = pending;
         _clock = clock;
         foreach (var (token, user) in store.LoadTokens()) _tokenUsers[token] = user;
         foreach (var (token, topic) in store.LoadSubscriptions()) TopicSet(topic).Add(token);
@@ -74,6 +76,7 @@ internal sealed class PushHub
                 Set(_tokenSessions, op.Token).Add(session);
                 Set(_sessionTokens, session).Add(op.Token);
             }
+            foreach (var kept in _pending.Take(op.Token)) session.Send(PushFrame(kept));
         }
         return Frames.Ok(op.Id);
     }
@@ -89,11 +92,16 @@ internal sealed class PushHub
         }
     }
 
-    /// <summary>Sends <paramref name="message"/> to the connected installs of a topic or of one token; returns how many got it.</summary>
-    public int Deliver(string? topic, string? token, JsonObject message)
+    /// <summary>
+    /// Sends <paramref name="message"/> to the installs of a topic or of one token: at once to those connected,
+    /// and kept for <paramref name="timeToLive"/> for the others (none when it is zero).
+    /// </summary>
+    public PushDelivery Deliver(string? topic, string? token, JsonObject message, TimeSpan timeToLive, string collapseKey)
     {
-        var frame = System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["ev"] = Wire.Events.Push, ["message"] = message }.ToJsonString());
+        var text = message.ToJsonString();
+        var frame = PushFrame(text);
         var targets = new List<RealtimeSession>();
+        var absent = new List<string>();
         lock (_lock)
         {
             IEnumerable<string> tokens = topic is not null
@@ -101,10 +109,17 @@ internal sealed class PushHub
                 : token is not null && _tokenUsers.ContainsKey(token) ? [token] : [];
             foreach (var t in tokens)
                 if (_tokenSessions.TryGetValue(t, out var sessions)) targets.AddRange(sessions);
+                else absent.Add(t);
         }
         foreach (var session in targets.Distinct()) session.Send(frame);
-        return targets.Count;
+        int dropped = 0;
+        if (timeToLive > TimeSpan.Zero)
+            foreach (var t in absent) dropped += _pending.Add(t, collapseKey, timeToLive, text);
+        return new PushDelivery(targets.Count, timeToLive > TimeSpan.Zero ? absent.Count : 0, dropped);
     }
+
+    private static byte[] PushFrame(string message) =>
+        System.Text.Encoding.UTF8.GetBytes($"{{\"ev\":\"{Wire.Events.Push}\",\"message\":{message}}}");
 
     /// <summary>Null when <paramref name="topic"/> may name a topic, else why not.</summary>
     public static string? CheckTopic(string topic) =>

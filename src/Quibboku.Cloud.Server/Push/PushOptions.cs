@@ -11,4 +11,7 @@ public sealed class PushOptions
 
     /// <summary>Messages one player (or the server key) may send per minute. Default 10.</summary>
     public int SendsPerMinute { get; set; } = 10;
+
+    /// <summary>Messages kept for one install that is not connected; past that the oldest is dropped. Default 100.</summary>
+    public int MaxPendingPerInstall { get; set; } = 100;
 }

@@ -9,10 +9,15 @@ public static class PushSetup
     public static IServiceCollection AddPush(this IServiceCollection services)
     {
         services.AddCheckedOptions<PushOptions>("Cloud:Push", (o, rules) => rules
-            .AtLeast(nameof(o.SendsPerMinute), o.SendsPerMinute, 1));
+            .AtLeast(nameof(o.SendsPerMinute), o.SendsPerMinute, 1)
+            .AtLeast(nameof(o.MaxPendingPerInstall), o.MaxPendingPerInstall, 1));
         services.AddSingleton<PushStore>();
         SqliteHealthCheck.Add<PushStore>(services.AddHealthChecks(), "push-storage", s => s.Database);
+        services.AddSingleton(sp => new PendingPushStore(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir,
+            sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<IOptions<PushOptions>>().Value.MaxPendingPerInstall));
+        SqliteHealthCheck.Add<PendingPushStore>(services.AddHealthChecks(), "push-pending-storage", s => s.Database);
         services.AddSingleton<PushHub>();
+        services.AddSingleton<PushRelations>();
         services.AddSingleton<PushSendLimiter>();
         return services;
     }
@@ -21,6 +26,8 @@ public static class PushSetup
     {
         // Open the store and load it at start-up, so a damaged push.db stops the server with the reason.
         _ = app.ServiceProvider.GetRequiredService<PushHub>();
+        // Made now, so that it follows the tree's changes from the start.
+        app.ServiceProvider.GetRequiredService<PushRelations>();
         PushEndpoints.Map(app);
         return app;
     }

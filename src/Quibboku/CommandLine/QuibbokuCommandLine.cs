@@ -25,12 +25,16 @@ public sealed record ParsedCommandLine(CommandKind Kind, LaunchOptions? Game = n
     public const int UsageError = 2;
 }
 
-/// <summary>A puzzle tool to run: its path ("puzzles count", "generate-levels", …) and its options.</summary>
-public sealed record ToolInvocation(string Command, ToolOptions Options);
+/// <summary>A tool to run: its path ("puzzles count", "generate-levels", "links make", …), its options and its arguments.</summary>
+public sealed record ToolInvocation(string Command, ToolOptions Options)
+{
+    /// <summary>The words after the command that are not options ("links make" pairs).</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+}
 
 /// <summary>
 /// The one command-line parser of the game and its tools. The game takes its options and an optional
-/// quibboku:// link; the tools are the commands "puzzles count|solve|grade|generate" and "generate-levels".
+/// quibboku:// link; the tools are the commands "puzzles count|solve|grade|generate", "generate-levels" and "links encrypt|decrypt|make".
 /// </summary>
 public sealed class QuibbokuCommandLine
 {
@@ -51,6 +55,7 @@ public sealed class QuibbokuCommandLine
     private readonly Argument<string?> _bareLink = new("link") { Arity = ArgumentArity.ZeroOrOne, Hidden = true };
     private readonly Command _puzzles = new("puzzles", "puzzle tools reading one puzzle a line on standard input");
     private readonly Dictionary<Command, Option<string>[]> _toolOptions = [];
+    private readonly LinksCommand _links = new();
 
     public QuibbokuCommandLine()
     {
@@ -80,6 +85,8 @@ public sealed class QuibbokuCommandLine
         _root.Subcommands.Add(Tool("generate-levels", "write the level files puzzles_1.json … puzzles_4.json",
             ToolOption("out", "DIR", "the folder to write them to"), ToolOption("seed", "S", "the seed (default 1, which made the shipped files)"),
             threads, ToolOption("per-level", "N", "puzzles per file (default 1000)")));
+        foreach (var tool in _links.Tools) _toolOptions[tool] = [];
+        _root.Subcommands.Add(_links.Command);
     }
 
     /// <summary>The game's version, as the build states it.</summary>
@@ -105,9 +112,10 @@ public sealed class QuibbokuCommandLine
             foreach (var option in options)
                 if (result.GetValue(option) is { } value) values[option.Name[2..]] = value;
             string path = command.Parents.OfType<Command>().FirstOrDefault() is { } parent && parent != _root ? $"{parent.Name} {command.Name}" : command.Name;
-            return new ParsedCommandLine(CommandKind.Tool, Tool: new ToolInvocation(path, new ToolOptions(values)), Result: result);
+            var tool = new ToolInvocation(path, new ToolOptions(values)) { Arguments = result.GetValue(_links.Pairs) ?? [] };
+            return new ParsedCommandLine(CommandKind.Tool, Tool: tool, Result: result);
         }
-        return new ParsedCommandLine(CommandKind.Error, Error: "puzzles needs a command: count, solve, grade or generate", Result: result) { IsToolCommand = true };
+        return new ParsedCommandLine(CommandKind.Error, Error: command == _links.Command ? LinksCommand.NeedsCommand : "puzzles needs a command: count, solve, grade or generate", Result: result) { IsToolCommand = true };
     }
 
     /// <summary>Writes the usage of the command the help was asked for (the game's, or a tool's).</summary>
@@ -156,6 +164,8 @@ public sealed class QuibbokuCommandLine
                 return $"{missing.Option.Name} needs a value";
             if (error.SymbolResult is CommandResult { Command: var c } && c == _puzzles)
                 return "puzzles needs a command: count, solve, grade or generate";
+            if (error.SymbolResult is CommandResult { Command: var l } && l == _links.Command)
+                return LinksCommand.NeedsCommand;
         }
         return result.Errors.Count > 0 ? result.Errors[0].Message : null;
     }

@@ -63,6 +63,9 @@ public sealed partial class RemoteConfigSettings
     /// <summary>Merchandise page.</summary>
     public string QuibbGearUrl => getValueString("QuibbGearUrl");
 
+    /// <summary>The game's own download page, which the update window opens; empty (no button) when none is set.</summary>
+    public string GamePageUrl => getValueString("GamePageUrl");
+
     /// <summary>Merchandise items as a JSON object with "ItemAttributesArray".</summary>
     public string StoreItems => getValueString("StoreItems");
 

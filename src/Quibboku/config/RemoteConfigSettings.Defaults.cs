@@ -49,6 +49,7 @@ public sealed partial class RemoteConfigSettings
         // Registered for the operators; nothing else reads them.
         ["emailContactIos"] = SupportEmail,
         ["QuibbGearUrl"] = "https://quibboku.example/gear",
+        ["GamePageUrl"] = "",
         ["StoreItems"] =
             """{"ItemAttributesArray":[{"order":"0","imageURL":"https://quibboku.example/gear/items/0.png","itemURL":"https://quibboku.example/gear/items/0"},{"order":"1","imageURL":"https://quibboku.example/gear/items/1.png","itemURL":"https://quibboku.example/gear/items/1"}]}""",
         ["ShareUrl"] = "https://links.quibboku.example/play",

@@ -110,10 +110,21 @@ public sealed partial class RemoteConfigSettings
             HandleFetchFailure(info);
     }
 
+    private bool _refreshSucceeded;
+    private string _refreshOutcome = "";
+
+    /// <summary>The last refetch brought the operators' values and activated them.</summary>
+    public bool RemoteConfigRefreshSucceeded() => _refreshSucceeded;
+
+    /// <summary>What the last refetch ended with, in words for the log: "Success", a fetch status, or the failure.</summary>
+    public string RemoteConfigRefreshOutcome() => _refreshOutcome;
+
     /// <summary>Refetches, bypassing any cached answer; the task completes when the refetch has finished.</summary>
     public async Task RefreshRemoteConfigAsync()
     {
         RemoteConfigIsDone = false;
+        _refreshSucceeded = false;
+        _refreshOutcome = "running";
         var service = _service;
         try
         {
@@ -123,15 +134,19 @@ public sealed partial class RemoteConfigSettings
             if (info is not null && info.LastFetchStatus != LastFetchStatus.Success)
             {
                 HandleFetchFailure(info);
+                _refreshOutcome = info.LastFetchStatus == LastFetchStatus.Failure ? $"{info.LastFetchFailureReason}" : $"{info.LastFetchStatus}";
             }
             else
             {
                 _reporter.RemoteConfigFetchTaskStatus("Success", "");
                 await OnMainThread(service.ActivateAsync()).ConfigureAwait(false);
+                _refreshSucceeded = true;
+                _refreshOutcome = "Success";
             }
         }
         catch (Exception e)
         {
+            _refreshOutcome = e.Message;
             // A refetch never disturbs play; the values already active stay in force.
             Log.Warning("Refetching the remote settings failed; the values already active stay. " + e.Message);
         }

@@ -20,6 +20,8 @@ public static class PuzzleTools
           puzzles count|solve|grade [--threads N]    < puzzles, one a line (81 or 16 characters, 0 or . empty)
           puzzles generate --level child|easy|medium|hard|evil --count N [--seed S] [--threads N]
           generate-levels --out DIR [--seed S] [--threads N] [--per-level N]
+          links encrypt|decrypt                       < text or payload (passphrase from QUIBBOKU_LINK_PASSPHRASE)
+          links make KEY=VALUE ...
         """;
 
     /// <summary>Runs a tool on the process's standard streams (standard output buffered).</summary>
@@ -78,6 +80,7 @@ public static class PuzzleTools
         "puzzles generate" => GenerateCommands.Generate(tool.Options, output, error),
         "puzzles count" or "puzzles solve" or "puzzles grade" =>
             PuzzleQueries.Run(PuzzleQueries.Parse(tool.Command["puzzles ".Length..]), tool.Options.Threads(), input, output, error),
-        _ => throw new ToolUsageException($"'{tool.Command}' is not a tool; use puzzles or generate-levels"),
+        "links encrypt" or "links decrypt" or "links make" => Links.LinkTools.Run(tool.Command, tool.Arguments, input, output, error),
+        _ => throw new ToolUsageException($"'{tool.Command}' is not a tool; use puzzles, generate-levels or links"),
     };
 }

@@ -16,15 +16,13 @@ public class PushTests
     {
         await using var server = await StartAsync();
         await using var receiver = await TestClient.SignInAsync(server.BaseUri);
-        await using var sender = await TestClient.SignInAsync(server.BaseUri);
         var inbox = new BlockingCollection<PushMessage>();
         var receiverPush = new PushClient(receiver.Database, storedToken: null);
         receiverPush.MessageReceived += (_, m) => inbox.Add(m);
         var token = await receiverPush.StartAsync();
         await receiverPush.SubscribeAsync(Topic);
-        var senderPush = new PushClient(sender.Database, storedToken: null);
-
-        Assert.Equal(1, (int)JsonNode.Parse(await senderPush.SendAsync(Body))!["delivered"]!);
+        // A topic-wide announcement is the operators' (the server key's).
+        Assert.Equal(1, await DeliveredAsync(server));
         Assert.True(inbox.TryTake(out var message, TimeSpan.FromSeconds(10)));
         Assert.Equal("5x1", message.Data["score"]);
         Assert.Equal("/topics/" + Topic, message.From);
@@ -34,10 +32,10 @@ public class PushTests
         await using var again = await TestClient.SignInAsync(server.BaseUri, receiver.Store);
         var againPush = new PushClient(again.Database, token);
         Assert.Equal(token, await againPush.StartAsync());
-        Assert.Equal(2, (int)JsonNode.Parse(await senderPush.SendAsync(Body))!["delivered"]!);
+        Assert.Equal(2, await DeliveredAsync(server));
 
         await receiverPush.UnsubscribeAsync(Topic);
-        Assert.Equal(0, (int)JsonNode.Parse(await senderPush.SendAsync(Body))!["delivered"]!);
+        Assert.Equal(0, await DeliveredAsync(server));
     }
 
     [Theory]
@@ -79,6 +77,12 @@ public class PushTests
 
         await Task.Delay(TimeSpan.FromSeconds(2.5));
         Assert.Equal("token_expired", (string?)(await connection.AskAsync(frame.Replace("\"r\":2", "\"r\":3")))["error"]);
+    }
+
+    private static async Task<int> DeliveredAsync(CloudServerProcess server)
+    {
+        using var response = await SendRawAsync(server, "key=server-test-key");
+        return (int)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["delivered"]!;
     }
 
     private static Task<CloudServerProcess> StartAsync() => CloudServerProcess.StartAsync(environment: new Dictionary<string, string>

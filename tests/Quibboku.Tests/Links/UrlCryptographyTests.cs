@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Quibboku.Engine.Diagnostics;
@@ -28,9 +27,9 @@ public class UrlCryptographyTests
     {
 
         var fromGame = UrlCryptography.OpenSSLEncrypt(Payload, Passphrase);
-        Assert.Equal(Payload, OpenSsl.Run(fromGame, "-d", "-md", "md5"));
+        Assert.Equal(Payload, OpenSsl.Run(Passphrase, fromGame, "-d", "-md", "md5"));
 
-        var fromTool = OpenSsl.Run(Payload, "-md", "md5");
+        var fromTool = OpenSsl.Run(Passphrase, Payload, "-md", "md5");
         Assert.Equal(Payload, UrlCryptography.OpenSSLDecrypt(fromTool, Passphrase));
     }
 
@@ -39,7 +38,7 @@ public class UrlCryptographyTests
     [InlineData("-pbkdf2")]
     public void A_payload_made_with_another_derivation_gives_empty_text_and_one_error(params string[] derivation)
     {
-        var payload = OpenSsl.Run(new string('x', 64), derivation);
+        var payload = OpenSsl.Run(Passphrase, new string('x', 64), derivation);
 
         using var log = Log.Capture();
         var text = UrlCryptography.OpenSSLDecrypt(payload, Passphrase);
@@ -96,22 +95,4 @@ public class UrlCryptographyTests
 
     private static IEnumerable<LogEntry> ErrorEvents(LogCapture log) =>
         log.Entries.Where(e => e.Message.StartsWith("analytics: error_detected", StringComparison.Ordinal));
-
-    private static class OpenSsl
-    {
-        public static string Run(string input, params string[] extra)
-        {
-            var info = new ProcessStartInfo("openssl") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "enc", "-aes-256-cbc", "-salt", "-base64", "-A", "-pass", "pass:" + Passphrase }.Concat(extra))
-                info.ArgumentList.Add(a);
-            using var process = Process.Start(info)!;
-            process.StandardInput.Write(input);
-            process.StandardInput.Close();
-            var output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, process.StandardError.ReadToEnd());
-            return output.Trim();
-        }
-
-    }
 }

@@ -239,6 +239,14 @@ public sealed class GameManager : SingletonBehaviour<GameManager>, IApplicationL
     public void OnApplicationPause(bool paused) => Lifecycle.OnApplicationPause(paused);
     public void OnApplicationQuit() => Lifecycle.OnApplicationQuit();
 
+    // ---- Links ----
+
+    /// <summary>The repeat filter and hand-on of received links.</summary>
+    public Links.DynamicLinkReceiver LinkReceiver { get; } = new();
+
+    public void OnDynamicLink(object? sender, Links.ReceivedDynamicLink record) => LinkReceiver.OnDynamicLink(sender, record);
+    public static void TestTriggerOnDynamicLink(string url) => Links.DynamicLinkReceiver.TestTriggerOnDynamicLink(url);
+
     protected override void Start() => StartupFlow?.Begin();
 
     protected override void OnAwake()

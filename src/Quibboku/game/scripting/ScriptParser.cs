@@ -37,6 +37,11 @@ public static class ScriptParser
             ["touch"] = (1, 1),
             ["wait-file"] = (2, 2),
             ["clock-days"] = (1, 1),
+            ["open-link"] = (1, 1),
+            ["expect-window"] = (1, -1),
+            ["wait-window"] = (2, -1),
+            ["expect-no-event"] = (1, 1),
+            ["receive-push"] = (1, -1),
         };
 
     /// <summary>Parses a whole script; throws <see cref="ScriptException"/> naming the first bad line.</summary>

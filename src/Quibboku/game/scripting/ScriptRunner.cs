@@ -22,6 +22,7 @@ public sealed class ScriptRunner : Component, IUpdatable
     private IEnumerator? _steps;
     private double _resumeAt;
     private ScriptChecks? _checks;
+    private LinkScriptCommands? _links;
 
     /// <summary>The controller the script plays.</summary>
     public GameManager Game { get; set; } = null!;
@@ -46,6 +47,7 @@ public sealed class ScriptRunner : Component, IUpdatable
     {
         _commands = commands;
         _checks = new ScriptChecks(this);
+        _links = new LinkScriptCommands(this);
         _steps = Steps();
         Finished = false;
         Failure = null;
@@ -105,7 +107,7 @@ public sealed class ScriptRunner : Component, IUpdatable
         "wrong-one" => WrongOne(c),
         "screenshot" => TakeScreenshot(c),
         "quit" => Nothing(),
-        _ => _checks!.Execute(c) ?? throw Fail(c, "is not a command"),
+        _ => _checks!.Execute(c) ?? _links!.Execute(c) ?? throw Fail(c, "is not a command"),
     };
 
     private static IEnumerator Nothing() { yield break; }

@@ -115,11 +115,15 @@ public sealed class StartupController(GameManager game, GameScene scene)
     {
         if (subscribedToEvents) return;
         subscribedToEvents = true;
-        // Push messages and deep links subscribe here once their services are part of the game.
+        Links.LinkSubscriptions.Subscribe(game);
     }
 
     /// <summary>Undoes <see cref="subscribeToEvents"/>.</summary>
-    public void unSubscribeToEvents() => subscribedToEvents = false;
+    public void unSubscribeToEvents()
+    {
+        if (subscribedToEvents) Links.LinkSubscriptions.Unsubscribe(game);
+        subscribedToEvents = false;
+    }
 
     /// <summary>False in a world whose host set up no remote settings (a bare scene); the steps that read them are skipped.</summary>
     private static bool RemoteConfigReady
