@@ -7,6 +7,7 @@ using Quibboku.Engine.Hosting;
 using Quibboku.Game.Startup.Online;
 using Quibboku.Online;
 using Quibboku.Persistence;
+using Quibboku.Push;
 
 namespace Quibboku.Game.Startup;
 
@@ -67,7 +68,9 @@ public sealed class StartupServices : IDisposable
     /// <summary>Brings co-op up for <paramref name="host"/> over the sign-in; it starts once the sign-in id is known.</summary>
     public void StartCoop(GameHost host)
     {
-        if (Auth is { } auth && Coop is null) Coop = CoopRegistration.Register(host, auth);
+        if (Auth is not { } auth || Coop is not null) return;
+        Coop = CoopRegistration.Register(host, auth);
+        PushConnection.Start(Coop, host);
     }
 
     /// <summary>
