@@ -261,7 +261,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         AdManager.instance.serveInterstitialFromCampaign();
     }
 
-    /// <summary>Back to the main menu: the state stack becomes [MainMenu, Exit] and the banner is loaded.</summary>
+    /// <summary>Back to the main menu: the state stack becomes [MainMenu, Exit], the banner is loaded and the day counted.</summary>
     public void initGameStateMainMenu()
     {
         game.m_oGameState.ResetToMainMenu();
@@ -269,6 +269,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         _parts.PlayControls.SetActive(false);
         _parts.PlayStatus.SetActive(false);
         AdManager.instance.loadBanner();
+        RateUs.RateUsMessage.OnMainMenuEntered(game);
     }
 
     /// <summary>Centres an object in its parent and scales it to the parent's width (the piece serves both boards).</summary>
