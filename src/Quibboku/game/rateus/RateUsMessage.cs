@@ -30,7 +30,7 @@ public sealed class RateUsMessage : Component
     public const string DESCRIPTION_RATE_US = "We are glad you are enjoying the game. \rPlease give us 5 stars on the store.";
     public const string BUTTON_1_RATE_US = "Rate";
 
-    private static readonly Color FocusRing = new(140, 190, 250);
+    private static readonly Color FocusRing = new(40, 90, 200);
 
     public SceneObject rateUsMessagePanel = null!;
     public Label rateUsMessageTitle = null!;
@@ -258,7 +258,11 @@ public sealed class RateUsMessage : Component
     private void Select(Button? button)
     {
         foreach (var b in new[] { Button1, Button2, ButtonX })
-            if (b.Owner.GetComponent<Image>() is { } image) image.OutlineColor = b == button ? FocusRing : Color.Transparent;
+            if (b.Owner.GetComponent<Image>() is { } image)
+            {
+                image.OutlineColor = b == button ? FocusRing : Color.Transparent;
+                image.OutlineThickness = 4f;
+            }
         if (Host is { } host) host.Input.Selected = button?.Owner;
     }
 }

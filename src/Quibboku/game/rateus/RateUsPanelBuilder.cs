@@ -23,14 +23,14 @@ public static class RateUsPanelBuilder
     /// <summary>Builds the panel under <paramref name="parent"/> and returns its component.</summary>
     public static RateUsMessage Build(SceneObject parent)
     {
-        var panel = UiFactory.Panel(parent, "RateUsMessagePanel", new RectF(60, 330, CardWidth, 620));
+        var panel = UiFactory.Panel(parent, "RateUsMessagePanel", new RectF(60, 380, CardWidth, 520));
         var card = panel.Find("Card")!;
-        var picture = UiFactory.Image(card, "RateUsImage", new RectF(220, 28, 160, 160), Color.White);
+        var picture = UiFactory.Image(card, "RateUsImage", new RectF(150, 28, 300, 160), Color.White);
         var title = UiFactory.Label(card, "RateUsTitle", new RectF(32, 204, 536, 56), "", 40f, UiFactory.Ink, TextAnchor.Center, bold: true);
-        var text = UiFactory.Label(card, "RateUsDescription", new RectF(40, 272, 520, 200), "", 26f);
+        var text = UiFactory.Label(card, "RateUsDescription", new RectF(40, 268, 520, 120), "", 26f);
         text.GetComponent<Label>()!.WordWrap = true;
-        var no = UiFactory.Button(card, "RateUsButton2", new RectF(40, 500, ButtonWidth, 84), "", new Color(140, 190, 250));
-        var yes = UiFactory.Button(card, "RateUsButton1", new RectF(RightButtonX, 500, ButtonWidth, 84), "");
+        var no = UiFactory.Button(card, "RateUsButton2", new RectF(40, 408, ButtonWidth, 84), "", new Color(140, 190, 250));
+        var yes = UiFactory.Button(card, "RateUsButton1", new RectF(RightButtonX, 408, ButtonWidth, 84), "");
         var close = UiFactory.Button(card, "RateUsCloseButton", new RectF(CardWidth - 76, 16, 60, 60), "×", new Color(225, 231, 243), size: 36f);
 
         var message = panel.AddComponent<RateUsMessage>();

@@ -19,7 +19,7 @@ public sealed class RateUsPicture(RateUsPicture.Mood mood) : IDrawable
         if (mood == Mood.Stars)
         {
             for (int i = 0; i < 5; i++)
-                Star(canvas, new Vector2(area.X + area.Width * (0.1f + 0.2f * i), centre.Y + (i % 2 == 0 ? 0 : -r * 0.25f)), r * 0.2f);
+                Star(canvas, new Vector2(area.X + area.Width * (0.1f + 0.2f * i), centre.Y + (i % 2 == 0 ? r * 0.1f : -r * 0.2f)), r * 0.35f);
             return;
         }
         canvas.FillCircle(centre, r, mood == Mood.Smile ? Face : new Color(150, 180, 230));
