@@ -31,7 +31,7 @@ public sealed class AdView : Component
         var view = cover.AddComponent<AdView>();
         view._closed = closed;
         view.AddPicture(cover, "HouseAdPicture", new RectF(40, 130, root.Width - 80, root.Height - 200), ad, open);
-        var close = UiFactory.Button(cover, "HouseAdCloseButton", new RectF(root.Width - 200, 30, 170, 76), "Close", new Color(245, 247, 252), size: 30f);
+        var close = UiFactory.Button(cover, "HouseAdCloseButton", new RectF(root.Width - 200, 30, 170, 76), "Close", new Color(255, 176, 59), size: 30f);
         close.GetComponent<Button>()!.OnClick.AddListener(view.Close);
         if (view.Host is { } host)
         {

@@ -24,7 +24,7 @@ public sealed class AdManager
     private static AdManager? s_withoutHost;
 
     // The band of the main menu's controls (which start 860 units down the 1280-unit canvas) below its buttons.
-    private static readonly RectF BannerBand = new(120, 370, 480, 50);
+    private static readonly RectF BannerBand = new(120, 366, 480, 50);
 
     private readonly InterstitialSpacing _spacing = new();
     private HouseAdService? _service;
