@@ -79,8 +79,10 @@ public sealed class HouseAdsSceneTests(HouseAdsServer fixture) : IClassFixture<H
 
         scene.Host.World.Find("HouseAdPicture")!.GetComponent<Engine.UI.Button>()!.Click();
         Assert.Equal([HouseAdsServer.AdLink], scene.Host.Desktop.OpenedUrls);
-        scene.Host.World.Find("HouseAdCloseButton")!.GetComponent<Engine.UI.Button>()!.Click();
+        var state = game.CurrentState;
+        scene.Host.PressKey(Engine.Input.Key.Escape);
         scene.Host.Advance(2);
+        Assert.Equal(state, game.CurrentState); // the back key closed the ad only
         Assert.False(AdView.InterstitialShown(scene.Host.World));
         Assert.True(Timer.Instance.CurTimerSeconds > held + 1, "the clock did not start again when the ad closed");
         Assert.Equal(1, Count(events, "handle_ad_closed_interstital"));
