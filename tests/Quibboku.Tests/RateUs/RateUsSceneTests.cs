@@ -14,18 +14,21 @@ namespace Quibboku.Tests.RateUs;
 public sealed class RateUsSceneTests : IDisposable
 {
     private static readonly DateTimeOffset Install = new(2027, 3, 1, 9, 0, 0, TimeSpan.Zero);
-    private readonly GameWorld _world;
-    private readonly IReadOnlyList<LoggedEvent> _events;
+    private GameWorld _world;
+    private IReadOnlyList<LoggedEvent> _events;
 
-    public RateUsSceneTests()
+    public RateUsSceneTests() => (_world, _events) = Open();
+
+    // A fresh install on the install day; stored writes player data first (remote values played offline, say).
+    private static (GameWorld, IReadOnlyList<LoggedEvent>) Open(Action? stored = null)
     {
-        _world = new GameWorld(host: () =>
+        var world = new GameWorld(stored: stored, host: () =>
         {
             var host = new HeadlessHost(1f / 60f) { DrawFrames = false };
             GameClock.StartAt(Install);
             return host;
         });
-        _events = AnalyticsComponent.Record();
+        return (world, AnalyticsComponent.Record());
     }
 
     public void Dispose() => _world.Dispose();
@@ -101,6 +104,22 @@ public sealed class RateUsSceneTests : IDisposable
         Assert.False(_world.Object("RateUsButton1").ActiveSelf);
         Assert.False(_world.Object("RateUsButton2").ActiveSelf);
         Assert.True(_world.Object("RateUsCloseButton").ActiveSelf);
+    }
+
+    [Fact]
+    public void With_the_games_store_page_set_rate_opens_it()
+    {
+        _world.Dispose();
+        // The values the last start activated, as the offline settings play them.
+        (_world, _events) = Open(() => PlayerPrefsEx.SetString("RemoteConfig.active",
+            """{"MacosSchemeUrl": "https://store.quibboku.example/app/", "MacosGameId": "quibboku"}"""));
+        ShowNow();
+        _world.Tap("RateUsButton1");
+        Assert.Equal("Rate", _world.Label("RateUsButton1/Text"));
+        _world.Tap("RateUsButton1");
+        Assert.Equal(["https://store.quibboku.example/app/quibboku"], _world.Headless.Desktop.OpenedUrls);
+        Assert.Contains(_events, e => e.Name == "rate_us_thank_you_rate_clicked");
+        Assert.False(Shown);
     }
 
     [Fact]
