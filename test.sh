@@ -5,9 +5,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 # Debian packages the tests use: a virtual X display for the window tests, the fonts the renderer
-# loads, the GL/X/ALSA libraries the window library opens, openssl for the link-encryption checks
-# and headless Chromium for the dashboard test.
-APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libasound2 openssl chromium chromium-driver)
+# loads, the GL/X/ALSA libraries the window library opens, XTEST (through which a window test clicks),
+# openssl for the link-encryption checks and headless Chromium for the dashboard test.
+APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxtst6 libasound2 openssl chromium chromium-driver)
 
 missing=()
 for p in "${APT_PACKAGES[@]}"; do
@@ -28,18 +28,22 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 
 dotnet restore Quibboku.slnx
 dotnet build Quibboku.slnx --no-restore -c Release
+# The code stays in the repository's format (.editorconfig): run `dotnet format Quibboku.slnx` to fix it.
+dotnet format Quibboku.slnx --verify-no-changes --no-restore
 
-# The window tests draw on a virtual display; everything else runs headless.
+# The window tests draw on a virtual display; everything else runs headless. The display is kept from
+# resetting when its last client leaves, so a window opening just then does not find it half gone.
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
 run_tests() {
   # One test project at a time: the window tests of two projects at once on one display crash the
-  # window library's native code now and then.
-  dotnet test Quibboku.slnx --no-build -c Release -m:1 "$@"
+  # window library's native code now and then. A test that runs longer than the hang timeout ends
+  # its project's run, which then names the test that was running.
+  dotnet test Quibboku.slnx --no-build -c Release -m:1 --blame-hang-timeout 3m --blame-hang-dump-type none "$@"
 }
 status=0
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" bash -c "$(declare -f run_tests); run_tests" 2>&1 | tee "$log" || status=$?
+  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" bash -c "$(declare -f run_tests); run_tests" 2>&1 | tee "$log" || status=$?
 else
   run_tests 2>&1 | tee "$log" || status=$?
 fi

@@ -55,6 +55,8 @@ await Task.WhenAll(Enumerable.Range(0, players.Length / 3).Select(async p =>
     {
         var (leader, guest1, guest2) = (players[3 * p], players[3 * p + 1], players[3 * p + 2]);
         var guests = $"{Player.Generation}/party/{leader.UserId}/guests";
+        foreach (var guest in new[] { guest1, guest2 })
+            await leader.Database.GetReference($"{Player.Generation}/PendingInvitations/{guest.UserId}/{leader.UserId}").SetValueAsync(ServerValue.Timestamp);
         await guest1.Database.GetReference($"{guests}/player1").SetValueAsync(guest1.UserId);
         await guest2.Database.GetReference($"{guests}/player2").SetValueAsync(guest2.UserId);
         var game = $"{Player.Generation}/sodukoPuzzles/{leader.UserId}/{leader.UserId}_{p}";

@@ -8,6 +8,10 @@ using Quibboku.Cloud.Server.Links;
 using Quibboku.Cloud.Server.Metrics;
 using Quibboku.Cloud.Server.Push;
 using Quibboku.Cloud.Server.Realtime;
+using Quibboku.Cloud.Server.Realtime.Generation;
+
+if (args is [SetGenerationCommand.Name, .. var commandArgs])
+    return await SetGenerationCommand.RunAsync(commandArgs, Console.Out, Console.Error);
 
 try
 {

@@ -23,7 +23,7 @@ public class PlayerDataBenchmarks
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("quibboku-bench-").FullName;
-        _scope = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(_folder));
+        _scope = PreferenceStore.Use(FailSafePreferenceStore.OpenFolder(_folder));
         for (var a = 0; a < 9; a++)
             for (var b = 0; b < 9; b++)
                 for (var c = 0; c < 3; c++)

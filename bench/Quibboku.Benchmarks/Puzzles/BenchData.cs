@@ -9,6 +9,10 @@ public static class BenchData
     public const string SeventeenClue = "puzzles2_17_clue.txt";
     public const string ForumHardest1106 = "puzzles6_forum_hardest_1106.txt";
 
+    /// <summary>Every puzzle set of the folder (files named puzzles*.txt), by name.</summary>
+    public static string[] AllSets() =>
+        [.. Directory.GetFiles(Folder(), "puzzles*.txt").Select(Path.GetFileName).Order()!];
+
     /// <summary>The folder holding the sets; throws with what to do when there is none.</summary>
     public static string Folder()
     {

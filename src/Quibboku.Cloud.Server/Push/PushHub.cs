@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Quibboku.Cloud.Protocol;
 using Quibboku.Cloud.Server.Realtime.Connections;
+using Quibboku.Cloud.Server.Realtime.Rules;
 
 namespace Quibboku.Cloud.Server.Push;
 
@@ -54,6 +55,8 @@ internal sealed class PushHub
             if (error is not null) return Frames.Error(op.Id, Wire.Errors.InvalidValue, error);
             if (op.Op == Wire.Ops.PushSubscribe)
             {
+                if (!TopicRules.CanSubscribe(user, topic))
+                    return Frames.Error(op.Id, Wire.Errors.PermissionDenied, "a topic named by a user id is that user's own; subscribe to your own id");
                 _store.Subscribe(op.Token, topic);
                 lock (_lock) TopicSet(topic).Add(op.Token);
             }

@@ -5,6 +5,7 @@ using Quibboku.Cloud.Server.Hosting;
 using Quibboku.Cloud.Server.Realtime.Commit;
 using Quibboku.Cloud.Server.Realtime.Connections;
 using Quibboku.Cloud.Server.Realtime.Fanout;
+using Quibboku.Cloud.Server.Realtime.Generation;
 using Quibboku.Cloud.Server.Realtime.Storage;
 
 namespace Quibboku.Cloud.Server.Realtime;
@@ -20,10 +21,13 @@ public static class RealtimeSetup
             .AtLeast(nameof(o.MaxValueBytes), o.MaxValueBytes, 1)
             .AtLeast(nameof(o.MaxQueuedFrames), o.MaxQueuedFrames, 1));
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<ITreeStore>(sp => new Metrics.MeasuredTreeStore(SqliteTreeStore.Open(
-            Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, SqliteTreeStore.FileName),
-            sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
-            sp.GetRequiredService<ILogger<SqliteTreeStore>>())));
+        services.AddOptions<CoopGenerationOptions>().BindConfiguration("Cloud:Realtime");
+        services.AddSingleton<ITreeStore>(sp => new Metrics.MeasuredTreeStore(CoopGenerationSeed.Wrap(SqliteTreeStore.Open(
+                Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, SqliteTreeStore.FileName),
+                sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
+                sp.GetRequiredService<ILogger<SqliteTreeStore>>()),
+            sp.GetRequiredService<IOptions<CoopGenerationOptions>>().Value.CoopGeneration,
+            sp.GetRequiredService<ILogger<CoopGenerationOptions>>())));
         services.AddHealthChecks().AddCheck<TreeStoreHealthCheck>("realtime-storage");
         services.AddSingleton<IChangeFanout, LocalChangeFanout>();
         services.AddSingleton<ListenerRegistry>();

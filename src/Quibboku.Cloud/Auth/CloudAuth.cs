@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json.Serialization;
+using Quibboku.Cloud.Http;
 
 namespace Quibboku.Cloud.Auth;
 
@@ -34,6 +35,9 @@ public sealed class CloudAuth : IDisposable
 
     /// <summary>The server's base address.</summary>
     public Uri ServerBase { get; }
+
+    /// <summary>Largest sign-in answer accepted, in bytes. Default <see cref="BoundedAnswer.DefaultMaxBytes"/>.</summary>
+    public long MaxAnswerBytes { get; init; } = BoundedAnswer.DefaultMaxBytes;
 
     /// <summary>The signed-in user's id, or null while signed out.</summary>
     public string? UserId => _session?.UserId;
@@ -123,7 +127,12 @@ public sealed class CloudAuth : IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await _http.PostAsJsonAsync(new Uri(ServerBase, path), body ?? new { }, cancel);
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(ServerBase, path)) { Content = JsonContent.Create(body ?? new { }) };
+            response = await BoundedAnswer.SendAsync(_http, request, MaxAnswerBytes, cancel);
+        }
+        catch (AnswerTooLargeException e)
+        {
+            throw new CloudException("Sign-in failed: " + e.Message, e);
         }
         catch (HttpRequestException e)
         {

@@ -15,6 +15,9 @@ public sealed class CloudEndpoint
     /// <summary>How long one request may take before it is abandoned. Default 10 s.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Largest answer body accepted, in bytes; a larger one fails as a server error. Default 4 MiB.</summary>
+    public long MaxAnswerBytes { get; init; } = BoundedAnswer.DefaultMaxBytes;
+
     /// <summary>Transport for the requests; null uses a shared default handler.</summary>
     public HttpMessageHandler? Handler { get; init; }
 

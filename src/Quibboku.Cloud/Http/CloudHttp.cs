@@ -47,8 +47,11 @@ internal sealed class CloudHttp : IDisposable
         request.Headers.Add(CloudHeaders.InstallId, _endpoint.InstallId);
         try
         {
-            var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token);
-            return response;
+            return await BoundedAnswer.SendAsync(_client, request, _endpoint.MaxAnswerBytes, timeout.Token);
+        }
+        catch (AnswerTooLargeException e)
+        {
+            throw new CloudServiceException(CloudFailureKind.ServerError, e.Message, e);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {

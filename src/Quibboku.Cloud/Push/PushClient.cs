@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json.Nodes;
 using Quibboku.Cloud.Auth;
+using Quibboku.Cloud.Http;
 using Quibboku.Cloud.Protocol;
 using Quibboku.Cloud.Realtime;
 
@@ -51,7 +52,7 @@ public sealed class PushClient
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(_database.Auth.ServerBase, "push/tokens"));
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await _database.Auth.GetTokenAsync());
-            using var response = await _http.SendAsync(request);
+            using var response = await SendBoundedAsync(request);
             if (!response.IsSuccessStatusCode)
                 throw new CloudException($"Push registration failed: the server answered {(int)response.StatusCode} {await CloudAuth.ProblemText(response)}");
             token = (await response.Content.ReadFromJsonAsync<JsonObject>())?["token"]?.GetValue<string>()
@@ -80,11 +81,26 @@ public sealed class PushClient
             Content = new StringContent(body, Encoding.UTF8, "application/json"),
         };
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await _database.Auth.GetTokenAsync());
-        using var response = await _http.SendAsync(request);
+        using var response = await SendBoundedAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         if (!response.IsSuccessStatusCode)
             throw new CloudException($"The push message was not sent: the server answered {(int)response.StatusCode} {await CloudAuth.ProblemText(response)}");
         return text;
+    }
+
+    /// <summary>Largest answer of the push endpoints accepted, in bytes. Default <see cref="BoundedAnswer.DefaultMaxBytes"/>.</summary>
+    public long MaxAnswerBytes { get; init; } = BoundedAnswer.DefaultMaxBytes;
+
+    private async Task<HttpResponseMessage> SendBoundedAsync(HttpRequestMessage request)
+    {
+        try
+        {
+            return await BoundedAnswer.SendAsync(_http, request, MaxAnswerBytes);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException($"The push service at {_database.Auth.ServerBase} could not be used: {e.Message}", e);
+        }
     }
 
     private async Task TopicAsync(string op, string topic)

@@ -32,6 +32,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
     private bool _wantOnline;
     private bool _forceRefresh;
     private Task? _run;
+    private int _disposing;
 
     public RealtimeConnection(Uri serverBase, CloudAuth auth, RealtimeClientOptions options)
     {
@@ -126,14 +127,19 @@ internal sealed class RealtimeConnection : IAsyncDisposable
                 wasConnected = await ConnectAndServeAsync(cancel);
                 failures = 0;
             }
-            catch (Exception e) when (e is WebSocketException or IOException or SocketException or CloudException or OperationCanceledException or HttpRequestException or JsonException)
+            catch (Exception e) when (e is WebSocketException or IOException or SocketException or CloudException or OperationCanceledException or HttpRequestException or JsonException or TimeoutException)
             {
                 failures++;
+                if (!cancel.IsCancellationRequested)
+                    _options.Log?.Invoke($"The connection to {_uri} failed ({failures} in a row; trying again): {e.Message}");
             }
             finally
             {
                 LoseConnection(wasConnected);
             }
+            bool stillWanted;
+            lock (_lock) stillWanted = _wantOnline;
+            if (wasConnected && stillWanted && !cancel.IsCancellationRequested) _options.Log?.Invoke($"The connection to {_uri} was lost; reconnecting.");
             if (cancel.IsCancellationRequested) return;
             try { await Task.Delay(Backoff(failures), cancel); } catch (OperationCanceledException) { return; }
         }
@@ -157,7 +163,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
         using var invoker = _options.LocalAddress is { } address ? BoundInvoker(address) : null;
         using (var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(cancel))
         {
-            connectTimeout.CancelAfter(TimeSpan.FromSeconds(15));
+            connectTimeout.CancelAfter(_options.ConnectTimeout);
             await socket.ConnectAsync(_uri, invoker, connectTimeout.Token);
         }
         var outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
@@ -177,8 +183,8 @@ internal sealed class RealtimeConnection : IAsyncDisposable
         var reader = ReadLoopAsync(socket, heard, hello, authId, auth, stop.Token);
         try
         {
-            var heartbeatMs = await hello.Task.WaitAsync(TimeSpan.FromSeconds(15), cancel);
-            var answer = await Authenticate(outgoing, authId, token, auth, cancel);
+            var heartbeatMs = await hello.Task.WaitAsync(_options.SignInTimeout, cancel);
+            var answer = await Authenticate(outgoing, authId, token, auth, _options.SignInTimeout, cancel);
             if (answer["ok"]?.GetValue<bool>() != true)
             {
                 if ((string?)answer["error"] == Wire.Errors.TokenExpired) _forceRefresh = true;
@@ -205,10 +211,10 @@ internal sealed class RealtimeConnection : IAsyncDisposable
         }
     }
 
-    private static async Task<JsonObject> Authenticate(Channel<byte[]> outgoing, long authId, string token, TaskCompletionSource<JsonObject> answer, CancellationToken cancel)
+    private static async Task<JsonObject> Authenticate(Channel<byte[]> outgoing, long authId, string token, TaskCompletionSource<JsonObject> answer, TimeSpan timeout, CancellationToken cancel)
     {
         await outgoing.Writer.WriteAsync(JsonSerializer.SerializeToUtf8Bytes(new JsonObject { ["r"] = authId, ["op"] = Wire.Ops.Auth, ["token"] = token }), cancel);
-        return await answer.Task.WaitAsync(TimeSpan.FromSeconds(15), cancel);
+        return await answer.Task.WaitAsync(timeout, cancel);
     }
 
     private void SendInternalLocked(JsonObject request)
@@ -270,6 +276,11 @@ internal sealed class RealtimeConnection : IAsyncDisposable
                 {
                     result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
                     if (result.MessageType == WebSocketMessageType.Close) return;
+                    if (message.WrittenCount + result.Count > _options.MaxFrameBytes)
+                    {
+                        _options.Log?.Invoke($"The server at {_uri} sent a frame larger than the {_options.MaxFrameBytes:N0} bytes accepted; the connection was dropped.");
+                        return;
+                    }
                     message.Write(buffer.AsSpan(0, result.Count));
                 }
                 while (!result.EndOfMessage);
@@ -355,6 +366,8 @@ internal sealed class RealtimeConnection : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // Safe to call twice: the second call finds the work done.
+        if (Interlocked.Exchange(ref _disposing, 1) == 1) return;
         _disposed.Cancel();
         GoOffline();
         if (_run is not null) await _run.ContinueWith(_ => { }, TaskScheduler.Default);

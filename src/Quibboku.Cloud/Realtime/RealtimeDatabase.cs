@@ -68,13 +68,13 @@ public sealed class RealtimeDatabase : IAsyncDisposable
     internal Task<JsonObject> RequestAsync(JsonObject request, bool resend = true) => Deliver(Checked(request, resend));
 
     internal Task SetAsync(string path, JsonNode? value) =>
-        RequestAsync(new JsonObject { ["op"] = Wire.Ops.Set, ["path"] = path, ["value"] = value?.DeepClone() });
+        Reported(RequestAsync(new JsonObject { ["op"] = Wire.Ops.Set, ["path"] = path, ["value"] = value?.DeepClone() }), $"Writing \"{path}\"");
 
     internal Task UpdateAsync(string path, IReadOnlyDictionary<string, JsonNode?> values)
     {
         var map = new JsonObject();
         foreach (var (key, value) in values) map[key] = value?.DeepClone();
-        return RequestAsync(new JsonObject { ["op"] = Wire.Ops.Update, ["path"] = path, ["values"] = map });
+        return Reported(RequestAsync(new JsonObject { ["op"] = Wire.Ops.Update, ["path"] = path, ["values"] = map }), $"Updating {map.Count} paths below \"{path}\"");
     }
 
     internal Task<DataSnapshot> GetAsync(DatabaseReference reference)
@@ -89,12 +89,13 @@ public sealed class RealtimeDatabase : IAsyncDisposable
         return new DataSnapshot(reference, value);
     }
 
-    internal Task OnDisconnectAsync(string path, JsonNode? value, bool cancel) => RequestAsync(cancel
+    internal Task OnDisconnectAsync(string path, JsonNode? value, bool cancel) => Reported(RequestAsync(cancel
         ? new JsonObject { ["op"] = Wire.Ops.OnDisconnectCancel, ["path"] = path }
-        : new JsonObject { ["op"] = Wire.Ops.OnDisconnectSet, ["path"] = path, ["value"] = value?.DeepClone() });
+        : new JsonObject { ["op"] = Wire.Ops.OnDisconnectSet, ["path"] = path, ["value"] = value?.DeepClone() }),
+        (cancel ? "Cancelling the on-disconnect writes at \"" : "Arming the on-disconnect write at \"") + path + "\"");
 
     internal Task<DataSnapshot> RunTransactionAsync(DatabaseReference reference, Func<MutableData, TransactionResult> handler) =>
-        Deliver(TransactAsync(reference, handler));
+        Reported(Deliver(TransactAsync(reference, handler)), $"The transaction at \"{reference.Path}\"");
 
     private async Task<DataSnapshot> TransactAsync(DatabaseReference reference, Func<MutableData, TransactionResult> handler)
     {
@@ -149,7 +150,7 @@ public sealed class RealtimeDatabase : IAsyncDisposable
                 _connectedHandlers.Add(handler);
                 connected = _connected;
             }
-            _dispatch(() => handler(this, new ValueChangedEventArgs(new DataSnapshot(new(this, ConnectedPath), JsonValue.Create(connected)), null)));
+            Notify(ConnectedPath, [handler], new ValueChangedEventArgs(new DataSnapshot(new(this, ConnectedPath), JsonValue.Create(connected)), null));
             _connection.GoOnline();
             return;
         }
@@ -164,7 +165,7 @@ public sealed class RealtimeDatabase : IAsyncDisposable
             cached = set.Cached;
         }
         if (first) Listen(path, Wire.Kinds.Value);
-        else if (hasCached) _dispatch(() => handler(this, new ValueChangedEventArgs(new DataSnapshot(new(this, path), cached), null)));
+        else if (hasCached) Notify(path, [handler], new ValueChangedEventArgs(new DataSnapshot(new(this, path), cached), null));
     }
 
     internal void RemoveValueListener(string path, EventHandler<ValueChangedEventArgs> handler)
@@ -235,11 +236,9 @@ public sealed class RealtimeDatabase : IAsyncDisposable
             if (kind == Wire.Kinds.Value) values.AddRange(set.Value);
             else children.AddRange(set.Child);
         }
-        _dispatch(() =>
-        {
-            foreach (var h in values) h(this, new ValueChangedEventArgs(null, error));
-            foreach (var h in children) h(this, new ChildChangedEventArgs(null, error));
-        });
+        _options.Log?.Invoke($"The server refused a listener at \"{path}\": {error.Message}");
+        Notify(path, values, new ValueChangedEventArgs(null, error));
+        Notify(path, children, new ChildChangedEventArgs(null, error));
     }
 
     private IEnumerable<JsonObject> ResubscribeFrames()
@@ -278,7 +277,7 @@ public sealed class RealtimeDatabase : IAsyncDisposable
                 handlers = [.. set.Value];
             }
             var snapshot = new DataSnapshot(new(this, path), value);
-            _dispatch(() => { foreach (var h in handlers) h(this, new ValueChangedEventArgs(snapshot, null)); });
+            Notify(path, handlers, new ValueChangedEventArgs(snapshot, null));
         }
         else
         {
@@ -289,7 +288,7 @@ public sealed class RealtimeDatabase : IAsyncDisposable
                 handlers = [.. set.Child];
             }
             var snapshot = new DataSnapshot(new(this, TreePath.Join(path, (string?)frame["key"] ?? "")), value);
-            _dispatch(() => { foreach (var h in handlers) h(this, new ChildChangedEventArgs(snapshot, null)); });
+            Notify(path, handlers, new ChildChangedEventArgs(snapshot, null));
         }
     }
 
@@ -303,7 +302,38 @@ public sealed class RealtimeDatabase : IAsyncDisposable
             handlers = [.. _connectedHandlers];
         }
         var snapshot = new DataSnapshot(new(this, ConnectedPath), JsonValue.Create(connected));
-        _dispatch(() => { foreach (var h in handlers) h(this, new ValueChangedEventArgs(snapshot, null)); });
+        Notify(ConnectedPath, handlers, new ValueChangedEventArgs(snapshot, null));
+    }
+
+    /// <summary>
+    /// Calls each handler on the dispatcher on its own: one that throws is reported with the path and
+    /// does not keep the others from hearing of the change.
+    /// </summary>
+    private void Notify<TArgs>(string path, List<EventHandler<TArgs>> handlers, TArgs args)
+    {
+        foreach (var handler in handlers)
+            _dispatch(() =>
+            {
+                try
+                {
+                    handler(this, args);
+                }
+                catch (Exception e)
+                {
+                    _options.Log?.Invoke($"A listener of \"{path}\" failed: {e.GetType().Name}: {e.Message}");
+                }
+            });
+    }
+
+    /// <summary>Reports a failed write through the log hook (whether or not the caller waits for it), and returns it unchanged.</summary>
+    private Task<T> Reported<T>(Task<T> write, string what)
+    {
+        write.ContinueWith(t =>
+        {
+            var error = t.Exception!.InnerException;
+            if (error is not CloudException { Code: "aborted" }) _options.Log?.Invoke($"{what} failed: {error?.Message}");
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return write;
     }
 
     private Listeners ListenersAt(string path)

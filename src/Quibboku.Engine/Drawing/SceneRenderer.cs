@@ -7,8 +7,10 @@ namespace Quibboku.Engine.Drawing;
 
 /// <summary>
 /// Walks the active tree in drawing order (parent before children, siblings first to last) and lets every
-/// enabled <see cref="IRenderable"/> draw. Fully transparent subtrees are skipped; a renderable that throws is
-/// logged with its object's name once and the frame goes on.
+/// enabled <see cref="IRenderable"/> draw. Fully transparent subtrees are skipped, and so are subtrees with no
+/// enabled renderable at all: the walk notes them on their objects, and the note holds until the tree's shape
+/// changes (<see cref="World.TreeVersion"/>). A renderable that throws is logged with its object's name once
+/// and the frame goes on.
 /// </summary>
 public sealed class SceneRenderer
 {
@@ -17,15 +19,22 @@ public sealed class SceneRenderer
     /// <summary>Draws the world (the root tree, then the overlays) onto <paramref name="canvas"/>.</summary>
     public void Draw(World world, ICanvas canvas, double time, double realTime)
     {
-        DrawObject(world.Root, canvas, time, realTime);
-        DrawObject(world.OverlayRoot, canvas, time, realTime);
+        var frame = new Frame(canvas, time, realTime, world.TreeVersion);
+        DrawObject(world.Root, in frame);
+        DrawObject(world.OverlayRoot, in frame);
     }
 
-    private void DrawObject(SceneObject o, ICanvas canvas, double time, double realTime)
+    private readonly record struct Frame(ICanvas Canvas, double Time, double RealTime, int TreeVersion);
+
+    // Returns false when nothing in the subtree can draw (true when that is not known: a transparent subtree).
+    private bool DrawObject(SceneObject o, in Frame frame)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy) return false;
+        if (o.DrawsNothing && o.DrawVersion == frame.TreeVersion) return false;
         float opacity = o.Opacity * o.Pose.Opacity;
-        if (opacity <= 0.001f) return;
+        if (opacity <= 0.001f) return true;
+        var canvas = frame.Canvas;
+        bool drawable = false;
         canvas.Save();
         canvas.Concat(Transforms.Local(o));
         canvas.MultiplyOpacity(opacity);
@@ -36,7 +45,8 @@ public sealed class SceneRenderer
             var c = comps[i];
             if (c is IClipsChildren && c.Enabled) clip = true;
             if (c is not IRenderable r || !c.Enabled || c.IsDestroyed) continue;
-            try { r.Render(canvas, new DrawContext(time, realTime, o, Color.White)); }
+            drawable = true;
+            try { r.Render(canvas, new DrawContext(frame.Time, frame.RealTime, o, Color.White)); }
             catch (Exception e)
             {
                 if (_reported.Add(c)) Log.Exception(e, $"Drawing {c.GetType().Name} on '{o.Name}' failed");
@@ -44,8 +54,11 @@ public sealed class SceneRenderer
         }
         if (clip) canvas.PushClip(new RectF(0, 0, o.Rect.Width, o.Rect.Height));
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawObject(children[i], canvas, time, realTime);
+        for (int i = 0; i < children.Count; i++) drawable |= DrawObject(children[i], in frame);
         if (clip) canvas.PopClip();
         canvas.Restore();
+        o.DrawsNothing = !drawable;
+        o.DrawVersion = frame.TreeVersion;
+        return drawable;
     }
 }

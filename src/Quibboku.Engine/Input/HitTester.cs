@@ -11,10 +11,18 @@ namespace Quibboku.Engine.Input;
 /// </summary>
 public static class HitTester
 {
-    /// <summary>The topmost accepting target under <paramref name="point"/>, or null.</summary>
-    public static IPointerTarget? TopTarget(World world, Vector2 point)
+    /// <summary>
+    /// The topmost accepting target under <paramref name="point"/>, or null; with <paramref name="within"/>, only
+    /// that object and its descendants are searched (a modal window's).
+    /// </summary>
+    public static IPointerTarget? TopTarget(World world, Vector2 point, SceneObject? within = null)
     {
         IPointerTarget? found = null;
+        if (within is not null)
+        {
+            Walk(within, within.Parent is { } parent ? Transforms.World(parent) : Matrix3x2.Identity, point, ref found);
+            return found;
+        }
         Walk(world.Root, Matrix3x2.Identity, point, ref found);
         Walk(world.OverlayRoot, Matrix3x2.Identity, point, ref found);
         return found;

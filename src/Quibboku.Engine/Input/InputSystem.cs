@@ -8,6 +8,7 @@ namespace Quibboku.Engine.Input;
 /// Pointer and keyboard input of one host. Devices (the window, or a test) queue events at any time during
 /// the main thread; they are dispatched at the start of the next frame, before the components' updates, so a
 /// tap and a key behave the same in a window and headless. <see cref="GetKeyDown"/> answers for the current frame.
+/// While a modal window is shown (<see cref="Modals"/>), it takes every event: see <see cref="UI.Modal"/>.
 /// </summary>
 public sealed class InputSystem
 {
@@ -28,7 +29,10 @@ public sealed class InputSystem
 
     internal InputSystem(World world) => _world = world;
 
-    /// <summary>Raised for every key going down, before the frame's updates.</summary>
+    /// <summary>The modal windows shown; the top one takes all input.</summary>
+    public ModalStack Modals { get; } = new();
+
+    /// <summary>Raised for every key going down, before the frame's updates (not while a modal window is shown).</summary>
     public event Action<KeyEvent>? KeyDown;
 
     /// <summary>The component with the keyboard focus (a text input), or null.</summary>
@@ -43,7 +47,7 @@ public sealed class InputSystem
     /// <summary>True while the pointer is held down.</summary>
     public bool IsPointerDown { get; private set; }
 
-    /// <summary>True in the frame in which <paramref name="key"/> went down.</summary>
+    /// <summary>True in the frame in which <paramref name="key"/> went down (never for a key a modal window took).</summary>
     public bool GetKeyDown(Key key) => _downThisFrame.Contains(key);
 
     /// <summary>True while <paramref name="key"/> is held.</summary>
@@ -85,8 +89,8 @@ public sealed class InputSystem
         if (old is not null) Guard(() => old.OnFocusLost(), old);
     }
 
-    /// <summary>The topmost pointer target under <paramref name="point"/>.</summary>
-    public IPointerTarget? HitTest(Vector2 point) => HitTester.TopTarget(_world, point);
+    /// <summary>The topmost pointer target under <paramref name="point"/> (inside the top modal window, when one is shown).</summary>
+    public IPointerTarget? HitTest(Vector2 point) => HitTester.TopTarget(_world, point, Modals.Top?.Owner);
 
     /// <summary>Dispatches the queued events. Called by the host at the start of each frame.</summary>
     internal void Dispatch()
@@ -107,7 +111,7 @@ public sealed class InputSystem
                     break;
                 case Kind.Key: KeyPressed(e.Key); break;
                 case Kind.Text:
-                    if (Focus is { } f) Guard(() => f.OnText(e.Text!), f);
+                    if (Focus is { } f && ReachesPastModal(f)) Guard(() => f.OnText(e.Text!), f);
                     break;
             }
         }
@@ -138,7 +142,7 @@ public sealed class InputSystem
             Guard(() => pressed.OnPointerCancel(), pressed);
             delta = p.Y - _pressPoint.Y;
         }
-        if (_dragging is { } d) Guard(() => d.ScrollBy(-delta), d);
+        if (_dragging is { } d && ReachesPastModal(d)) Guard(() => d.ScrollBy(-delta), d);
     }
 
     private void Up(Vector2 p)
@@ -149,14 +153,25 @@ public sealed class InputSystem
         var t = _pressed;
         _pressed = null;
         if (t is null) return;
+        if (!ReachesPastModal(t))
+        {
+            // Pressed before a modal window opened over it: the release is the window's, not a tap.
+            Guard(() => t.OnPointerCancel(), t);
+            return;
+        }
         bool inside = HitTest(p) == t;
         Guard(() => t.OnPointerUp(LocalOf(t, p), inside), t);
     }
 
     private void KeyPressed(KeyEvent e)
     {
-        _downThisFrame.Add(e.Key);
         _held.Add(e.Key);
+        if (Modals.Top is { } modal)
+        {
+            ModalKey(modal, e);
+            return;
+        }
+        _downThisFrame.Add(e.Key);
         if (Focus is { } f) Guard(() => f.OnKey(e), f);
         else if (e.Key is Quibboku.Engine.Input.Key.Enter or Quibboku.Engine.Input.Key.Space && Selected is { ActiveInHierarchy: true } sel
                  && sel.GetComponent<UI.Button>() is { } b)
@@ -169,6 +184,24 @@ public sealed class InputSystem
             catch (Exception ex) { Log.Exception(ex, $"Key handler for {e.Key} failed"); }
         }
     }
+
+    // A modal window's keys: the back key answers it, a focused field inside it types, Enter clicks its selected
+    // button; every other key, Space included, is swallowed.
+    private void ModalKey(UI.Modal modal, KeyEvent e)
+    {
+        if (e.IsBack)
+        {
+            if (!e.IsRepeat && modal.Back is { } back) Guard(back, modal);
+        }
+        else if (Focus is { } f && ReachesPastModal(f)) Guard(() => f.OnKey(e), f);
+        else if (e.Key == Quibboku.Engine.Input.Key.Enter && !e.IsRepeat && Selected is { ActiveInHierarchy: true } sel
+                 && sel.IsDescendantOf(modal.Owner) && sel.GetComponent<UI.Button>() is { } b)
+            b.Click();
+    }
+
+    // True when no modal window is shown, or the target lies inside the top one.
+    private bool ReachesPastModal(object target) =>
+        Modals.Top is not { } modal || target is Component c && (c.Owner == modal.Owner || c.Owner.IsDescendantOf(modal.Owner));
 
     private static IScrollTarget? FindScroll(IPointerTarget? t) =>
         t is Component c ? c.Owner.GetComponentInParent<IScrollTarget>() : null;

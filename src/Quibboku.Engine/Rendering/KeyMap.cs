@@ -48,6 +48,14 @@ internal static class KeyMap
     /// <summary>Every library key that maps to an engine key.</summary>
     public static readonly KeyboardKey[] Mapped = [.. Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null && From(k) != Key.None)];
 
+    /// <summary>True while any library key of <paramref name="key"/> is down (Enter has two).</summary>
+    public static bool IsDown(Key key)
+    {
+        foreach (var k in Mapped)
+            if (From(k) == key && Raylib.IsKeyDown(k)) return true;
+        return false;
+    }
+
     /// <summary>Keys whose auto-repeat the game sees (editing and moving).</summary>
     public static readonly KeyboardKey[] Repeating =
         [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Up, KeyboardKey.Down];

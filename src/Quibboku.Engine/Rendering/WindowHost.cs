@@ -14,6 +14,8 @@ namespace Quibboku.Engine.Rendering;
 /// mouse presses become taps, keys become key events (Escape is the back key, not a quit), typed characters
 /// become text, closing the window is a quit request, losing the focus (or minimising) is the app going to the
 /// background, and getting it back is the app returning. Only one window host can be open at a time, on the thread that made it.
+/// Frames are paced to <see cref="WindowOptions.TargetFps"/> by sleeping, and a frame that would repeat the one on
+/// screen is neither drawn nor presented (<see cref="RepeatedFrames"/>), so a menu or a dialog at rest costs little.
 /// </summary>
 public sealed class WindowHost : GameHost
 {
@@ -21,7 +23,9 @@ public sealed class WindowHost : GameHost
     private readonly FontLibrary _fonts;
     private readonly RaylibCanvas _canvas;
     private string? _capturePath;
-    private Vector2 _lastMouse = new(float.NaN);
+    private readonly WindowInput _devices;
+    private readonly FramePacer _pacer;
+    private readonly RepeatedFrames _repeats;
     private bool _closed;
 
     /// <summary>Opens the window (and the sound device when asked) and becomes the current host.</summary>
@@ -36,6 +40,9 @@ public sealed class WindowHost : GameHost
         _fonts = new FontLibrary();
         _canvas = new RaylibCanvas(_fonts);
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
+        _pacer = new FramePacer(options.TargetFps);
+        _repeats = new RepeatedFrames(FontMetrics);
+        _devices = new WindowInput(Input);
     }
 
     /// <summary>True when a display is available to open a window on (on X11, one that answers now).</summary>
@@ -56,24 +63,28 @@ public sealed class WindowHost : GameHost
     /// <summary>Window size in screen units.</summary>
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-    /// <summary>Runs frames at the window's pace until a quit is requested or the window closes.</summary>
+    /// <summary>Runs frames at the window's pace until a quit is requested or the window closes; each lasts the time since the last.</summary>
     public void Run()
     {
         while (!QuitRequested)
         {
+            float elapsed = _pacer.BeginFrame();
             PollDevices();
             if (QuitRequested) break;
-            TimedFrame(Raylib.GetFrameTime());
+            TimedFrame(elapsed);
+            _pacer.WaitForNextFrame();
         }
     }
 
-    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each (reading the devices first).</summary>
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each (reading the devices first), at the window's pace.</summary>
     public void Step(int frames = 1, float seconds = 1f / 60f)
     {
         for (int i = 0; i < frames && !QuitRequested; i++)
         {
+            _pacer.BeginFrame();
             PollDevices();
             TimedFrame(seconds);
+            _pacer.WaitForNextFrame();
         }
     }
 
@@ -91,6 +102,7 @@ public sealed class WindowHost : GameHost
         if (dir is not null) Directory.CreateDirectory(dir);
         _capturePath = Path.GetFullPath(path);
         Draw();
+        _repeats.Forget();
         bool ok = _capturePath is null && File.Exists(path);
         _capturePath = null;
         if (!ok) Log.Error($"The screenshot '{path}' could not be written");
@@ -130,7 +142,6 @@ public sealed class WindowHost : GameHost
             throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run on a desktop or under xvfb-run)");
         Raylib.SetWindowMinSize(o.MinWidth, o.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (o.TargetFps > 0) Raylib.SetTargetFPS(o.TargetFps);
         return true;
     }
 
@@ -147,49 +158,31 @@ public sealed class WindowHost : GameHost
         UpdateLayout();
         // On a desktop, leaving the window is the app going to the background, as on a phone.
         bool focused = Raylib.IsWindowFocused();
+        if (focused != HasFocus) _repeats.Forget();
         SetFocus(focused);
         SetPaused(!focused || Raylib.IsWindowMinimized());
 
-        var mouse = ToCanvas(Raylib.GetMousePosition());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(mouse);
-        else if (Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse) Input.PointerMove(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(mouse);
-        _lastMouse = mouse;
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) Input.Wheel(mouse, -wheel * 60f);
-
-        var mods = KeyMap.Modifiers();
-        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-        {
-            var key = KeyMap.From(k);
-            if (key != Key.None) Input.PressKey(key, mods);
-        }
-        foreach (var k in KeyMap.Repeating)
-            if (Raylib.IsKeyPressedRepeat(k)) Input.PressKey(KeyMap.From(k), mods, repeat: true);
-        foreach (var k in KeyMap.Mapped)
-            if (Raylib.IsKeyReleased(k)) Input.ReleaseKey(KeyMap.From(k));
-
-        int cp = Raylib.GetCharPressed();
-        if (cp != 0)
-        {
-            var sb = new System.Text.StringBuilder();
-            for (; cp != 0; cp = Raylib.GetCharPressed()) sb.Append(char.ConvertFromUtf32(cp));
-            // Ctrl+letter comes as a key, not as text.
-            if ((mods & KeyModifiers.Control) == 0) Input.TypeText(sb.ToString());
-        }
+        _devices.Read(CanvasScale, CanvasOrigin);
     }
 
     protected override void Draw()
     {
         if (_closed) return;
         UpdateLayout();
+        var matrix = Matrix3x2.CreateScale(CanvasScale) * Matrix3x2.CreateTranslation(CanvasOrigin);
+        long t0 = Stopwatch.GetTimestamp(), t1 = t0, t2 = t0;
+        if (_capturePath is null && _repeats.Repeats(this, matrix, t0 / (double)Stopwatch.Frequency))
+        {
+            // The screen already shows this frame: only read the devices, as presenting would have.
+            Raylib.PollInputEvents();
+            LastFrame = new FrameTimings(LastFrame.UpdateMs, Ms(t0, Stopwatch.GetTimestamp()), 0, 0);
+            return;
+        }
         _fonts.NewFrame();
         Raylib.BeginDrawing();
         var bars = _options.LetterboxColor;
         Raylib.ClearBackground(new Raylib_cs.Color(bars.R, bars.G, bars.B, (byte)255));
-        var matrix = Matrix3x2.CreateScale(CanvasScale) * Matrix3x2.CreateTranslation(CanvasOrigin);
         _canvas.Begin(matrix, Raylib.GetWindowScaleDPI().X);
-        long t0 = Stopwatch.GetTimestamp(), t1 = t0, t2 = t0;
         try
         {
             _canvas.PushClip(new Core.RectF(0, 0, CanvasWidth, CanvasHeight));
@@ -233,6 +226,7 @@ public sealed class WindowHost : GameHost
         base.Dispose();
         _fonts.Dispose();
         _closed = true;
+        _devices.Close();
         Raylib.CloseWindow();
     }
 }

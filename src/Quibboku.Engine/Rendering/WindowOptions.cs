@@ -16,7 +16,7 @@ public sealed record WindowOptions
     /// <summary>Ask for 4× multisampling (smoother edges where the driver offers it).</summary>
     public bool Antialias { get; init; } = true;
 
-    /// <summary>Frames per second the loop aims at (0 for no limit).</summary>
+    /// <summary>Frames per second the loop is held to, sleeping between frames (0 for no limit).</summary>
     public int TargetFps { get; init; } = 60;
 
     /// <summary>Open the sound device (false: record sounds only).</summary>

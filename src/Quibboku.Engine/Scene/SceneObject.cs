@@ -18,6 +18,10 @@ public sealed class SceneObject
     private SceneObject? _parent;
     private RectF _rect;
 
+    // The renderer's note that nothing below draws, valid while the world's tree version is DrawVersion.
+    internal int DrawVersion = -1;
+    internal bool DrawsNothing;
+
     /// <summary>Makes an object; with no parent it joins the root of the current host's world (if any).</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
@@ -119,6 +123,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         _activeSelf = active;
         RefreshActive();
+        World?.TreeChanged();
     }
 
     /// <summary>Moves this object under <paramref name="parent"/>, last among its children, or at <paramref name="index"/>.</summary>
@@ -127,6 +132,7 @@ public sealed class SceneObject
         if (parent == this || parent is not null && parent.IsDescendantOf(this))
             throw new InvalidOperationException($"Cannot make '{Name}' a child of its own descendant '{parent?.Name}'");
         _parent?._children.Remove(this);
+        World?.TreeChanged();
         _parent = parent;
         if (parent is not null)
         {
@@ -135,6 +141,7 @@ public sealed class SceneObject
         }
         SetWorld(parent?.World);
         RefreshActive();
+        World?.TreeChanged();
     }
 
     /// <summary>Moves the object to be drawn first among its siblings.</summary>
@@ -150,6 +157,7 @@ public sealed class SceneObject
         var list = _parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        World?.TreeChanged();
     }
 
     /// <summary>True when <paramref name="ancestor"/> is this object's parent, grandparent, …</summary>
@@ -200,6 +208,7 @@ public sealed class SceneObject
         if (component.Owner is not null) throw new InvalidOperationException($"The component is already on '{component.Owner.Name}'");
         component.Owner = this;
         _components.Add(component);
+        World?.TreeChanged();
         if (ActiveInHierarchy) ActivateComponent(component);
         return component;
     }
@@ -280,6 +289,7 @@ public sealed class SceneObject
         if (World is not null && World.Root == this) throw new InvalidOperationException("The world's root cannot be destroyed");
         MarkDestroyed();
         RefreshActive();
+        World?.TreeChanged();
         if (World is { InFrame: true } w) w.QueueDestroy(this);
         else FinishDestroy();
     }
@@ -305,6 +315,7 @@ public sealed class SceneObject
 
     internal void FinishDestroy()
     {
+        World?.TreeChanged();
         _parent?._children.Remove(this);
         _parent = null;
         CallOnDestroy();
@@ -325,6 +336,7 @@ public sealed class SceneObject
     internal void DestroyComponent(Component component)
     {
         if (component.DestroyedFlag) return;
+        World?.TreeChanged();
         Disable(component);
         component.DestroyedFlag = true;
         Host?.Routines.StopAll(component);
@@ -333,10 +345,15 @@ public sealed class SceneObject
         else _components.Remove(component);
     }
 
-    internal void RemoveComponentNow(Component component) => _components.Remove(component);
+    internal void RemoveComponentNow(Component component)
+    {
+        _components.Remove(component);
+        World?.TreeChanged();
+    }
 
     internal void RefreshComponentEnabled(Component c)
     {
+        World?.TreeChanged();
         if (!ActiveInHierarchy || c.DestroyedFlag) return;
         if (c.Enabled) ActivateComponent(c);
         else Disable(c);

@@ -6,7 +6,10 @@ namespace Quibboku.Engine.Scene;
 /// <summary>
 /// One scene: the root object and the frame bookkeeping of its components. Starts, destroys and component
 /// removals asked for during a frame are buffered and applied between stages, so that a handler can change
-/// the tree while the frame walks it.
+/// the tree while the frame walks it. Every change to the tree's shape (parents, order, active flags,
+/// components and their enabled flags) moves <see cref="TreeVersion"/> on, so what is worked out from the
+/// shape (the update list, the renderer's empty subtrees) is kept until the next change instead of being
+/// walked out again each frame.
 /// </summary>
 public sealed class World
 {
@@ -15,6 +18,7 @@ public sealed class World
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingRemoval = [];
     private readonly List<IUpdatable> _updateList = [];
+    private int _updateListVersion = -1;
 
     internal World(GameHost host, float width, float height)
     {
@@ -37,6 +41,11 @@ public sealed class World
 
     /// <summary>The root of the tree; it spans the logical canvas.</summary>
     public SceneObject Root { get; }
+
+    /// <summary>Counts the changes to the tree's shape; equal values mean the same shape.</summary>
+    public int TreeVersion { get; private set; }
+
+    internal void TreeChanged() => TreeVersion++;
 
     /// <summary>True while a frame is being run.</summary>
     public bool InFrame { get; internal set; }
@@ -103,20 +112,29 @@ public sealed class World
         }
     }
 
-    /// <summary>Calls Update on every enabled updatable component of active objects, in listing order.</summary>
+    /// <summary>
+    /// Calls Update on every enabled updatable component of active objects, in listing order. The list is made
+    /// again only when the tree changed; components that leave it during the frame are passed over, and ones
+    /// that join it get their first update in the next frame.
+    /// </summary>
     internal void RunUpdates()
     {
-        _updateList.Clear();
-        CollectUpdatables(Root);
-        CollectUpdatables(OverlayRoot);
-        foreach (var u in _updateList)
+        if (_updateListVersion != TreeVersion)
         {
+            _updateList.Clear();
+            CollectUpdatables(Root);
+            CollectUpdatables(OverlayRoot);
+            _updateListVersion = TreeVersion;
+        }
+        var list = _updateList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var u = list[i];
             var c = (Component)u;
             if (!c.IsActiveAndEnabled || !c.Started) continue;
             try { u.Update(); }
             catch (Exception e) { Diagnostics.Log.Exception(e, $"Update of {c.GetType().Name} on '{c.Owner.Name}' failed"); }
         }
-        _updateList.Clear();
     }
 
     private void CollectUpdatables(SceneObject o)

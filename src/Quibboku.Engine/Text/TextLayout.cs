@@ -114,6 +114,38 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>
+    /// Lays out a text without markup or line breaks that fits on one line, into <paramref name="reuse"/> when given
+    /// (so a label whose text changes every second, like a clock, allocates nothing). Returns null when the text
+    /// needs <see cref="Build"/>: it has markup or breaks, or it must wrap.
+    /// </summary>
+    public static TextLayout? TryPlainLine(TextLayout? reuse, string text, bool markup, IFontMetrics metrics, float size, RectF area,
+        TextAnchor align, VerticalAlign valign, bool wrap, bool bold)
+    {
+        if (text.AsSpan().IndexOfAny(markup ? "<\\\n\r" : "\\\n\r") >= 0) return null;
+        float w = metrics.Measure(text, size, bold);
+        if (wrap && w > area.Width + 0.01f && text.Contains(' ')) return null;
+        var layout = reuse ?? new TextLayout();
+        layout._runs.Clear();
+        float lineHeight = metrics.LineHeight * size;
+        float y = valign switch
+        {
+            VerticalAlign.Middle => area.Y + (area.Height - lineHeight) / 2f,
+            VerticalAlign.Bottom => area.Bottom - lineHeight,
+            _ => area.Y,
+        };
+        float x = align switch
+        {
+            TextAnchor.Center => area.X + (area.Width - w) / 2f,
+            TextAnchor.Right => area.Right - w,
+            _ => area.X,
+        };
+        if (text.Length > 0) layout._runs.Add(new PlacedRun(text, new RectF(x, y, w, lineHeight), bold, false, null, null));
+        layout.Width = w;
+        layout.Height = lineHeight;
+        return layout;
+    }
+
     /// <summary>The link id of the run under <paramref name="point"/> (label units), or null.</summary>
     public string? LinkAt(Vector2 point)
     {

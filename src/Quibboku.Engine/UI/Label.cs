@@ -19,7 +19,7 @@ public sealed class Label : Graphic
     private bool _bold, _richText = true, _wrap = true;
     private TextAnchor _align = TextAnchor.Left;
     private VerticalAlign _valign = VerticalAlign.Middle;
-    private TextLayout? _layout;
+    private TextLayout? _layout, _spare;
     private RectF _layoutRect;
     private IFontMetrics? _layoutMetrics;
 
@@ -58,14 +58,21 @@ public sealed class Label : Graphic
             var rect = LocalRect;
             if (_layout is null || rect != _layoutRect || metrics != _layoutMetrics)
             {
-                var runs = Quibboku.Engine.Text.RichText.Parse(_text, _richText);
-                if (_bold) runs = runs.ConvertAll(r => r with { Bold = true });
-                _layout = TextLayout.Build(runs, metrics, _fontSize, rect, _align, _valign, _wrap);
+                _layout = TextLayout.TryPlainLine(_spare, _text, _richText, metrics, _fontSize, rect, _align, _valign, _wrap, _bold)
+                    ?? BuildLayout(metrics, rect);
+                _spare = _layout;
                 _layoutRect = rect;
                 _layoutMetrics = metrics;
             }
             return _layout;
         }
+    }
+
+    private TextLayout BuildLayout(IFontMetrics metrics, RectF rect)
+    {
+        var runs = Quibboku.Engine.Text.RichText.Parse(_text, _richText);
+        if (_bold) runs = runs.ConvertAll(r => r with { Bold = true });
+        return TextLayout.Build(runs, metrics, _fontSize, rect, _align, _valign, _wrap);
     }
 
     // Sets a field the layout depends on, dropping the layout when the value changes.

@@ -1,5 +1,4 @@
 using Quibboku.Engine.Core;
-using Quibboku.Engine.Input;
 using Quibboku.Engine.Rendering;
 using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
@@ -8,7 +7,7 @@ namespace Quibboku.Ads;
 
 /// <summary>
 /// A house ad on screen: its picture (a tap opens its page) and, for an interstitial, a backdrop over
-/// everything with a Close button, which Escape also presses. <see cref="Close"/> takes it away and frees
+/// everything with a Close button, which the back key also presses. <see cref="Close"/> takes it away and frees
 /// the picture.
 /// </summary>
 public sealed class AdView : Component
@@ -33,11 +32,9 @@ public sealed class AdView : Component
         view.AddPicture(cover, "HouseAdPicture", new RectF(40, 130, root.Width - 80, root.Height - 200), ad, open);
         var close = UiFactory.Button(cover, "HouseAdCloseButton", new RectF(root.Width - 200, 30, 170, 76), "Close", new Color(255, 176, 59), size: 30f);
         close.GetComponent<Button>()!.OnClick.AddListener(view.Close);
-        if (view.Host is { } host)
-        {
-            host.Input.KeyDown += view.OnKey;
-            host.Input.Selected = close;
-        }
+        // It takes every key and tap while shown: the back key closes it, Enter presses Close.
+        cover.AddComponent(new Modal { Back = view.Close });
+        if (view.Host is { } host) host.Input.Selected = close;
         cover.SetAsLastSibling();
         return view;
     }
@@ -68,18 +65,9 @@ public sealed class AdView : Component
         closed?.Invoke();
     }
 
-    private void OnKey(KeyEvent e)
-    {
-        if (e.Key == Key.Escape && !e.IsRepeat) Close();
-    }
-
     protected override void OnDestroy()
     {
-        if (Host is { } host)
-        {
-            host.Input.KeyDown -= OnKey;
-            if (host.Input.Selected?.Parent == Owner) host.Input.Selected = null;
-        }
+        if (Host?.Input is { } input && input.Selected?.Parent == Owner) input.Selected = null;
         _picture?.Dispose();
         _picture = null;
     }

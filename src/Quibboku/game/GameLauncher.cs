@@ -52,7 +52,7 @@ public static class GameLauncher
         {
             try
             {
-                using var prefs = PreferenceStore.Use(SqlitePreferenceStore.OpenFolder(dataDir));
+                using var prefs = PreferenceStore.Use(FailSafePreferenceStore.OpenFolder(dataDir));
                 PlayerData.Awake();
                 var cloud = CloudSettings.From(options.CloudUrl) with { DataDir = dataDir };
                 if (options.Headless) return RunHeadless(script!, new Launch(cloud, instance, options.UtcNow, options.Link));

@@ -20,6 +20,12 @@ namespace Quibboku.Persistence;
 /// <see cref="PreferenceStoreLockedException"/>. A file that is not a readable database is moved aside
 /// by <see cref="Open"/> and replaced by a fresh one.
 /// </para>
+/// <para>
+/// A write the file refuses (a full disk, a read-only file, an I/O error) throws
+/// <see cref="PreferenceStoreException"/> and leaves the file as it was before the write; inside a
+/// batch it undoes the whole batch, and the batch's later writes are refused as well, so a batch
+/// never lands in part.
+/// </para>
 /// Not meant to be shared between threads; calls are serialised all the same.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
@@ -37,6 +43,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly Statement _select, _upsert, _delete, _deleteAll, _begin, _commit;
     private readonly TimeSpan _lockTimeout;
     private int _batchDepth;
+    private PreferenceStoreException? _batchFailure;
     private bool _disposed;
 
     private SqlitePreferenceStore(string path, TimeSpan lockTimeout)
@@ -88,6 +95,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
+
+    /// <summary>
+    /// Lets the file grow by at most <paramref name="pages"/> more pages from now on (SQLite's
+    /// max_page_count), so that writes fail as on a full disk; a larger cap lets them through again.
+    /// </summary>
+    internal void LimitGrowth(int pages)
+    {
+        lock (_gate)
+        {
+            using var count = Command("PRAGMA page_count");
+            var now = Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            Execute($"PRAGMA max_page_count = {now + pages}");
+        }
+    }
 
     /// <summary>Opens the player data in <paramref name="dataDir"/>, creating the folder when needed.</summary>
     public static SqlitePreferenceStore OpenFolder(string dataDir, TimeSpan? lockTimeout = null) =>
@@ -210,7 +231,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
+            ThrowIfUnusable();
             raw.sqlite3_bind_text(_delete.Handle, 1, key);
             Step(_delete);
         }
@@ -220,7 +241,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         lock (_gate)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
+            ThrowIfUnusable();
             Step(_deleteAll);
         }
     }
@@ -242,7 +263,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             if (_disposed) return;
             _disposed = true;
-            if (_batchDepth > 0) Step(_commit);
+            if (_batchDepth > 0 && _batchFailure is null) Step(_commit);
             Close();
         }
     }
@@ -260,8 +281,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         lock (_gate)
         {
             if (_disposed || _batchDepth == 0) return;
-            if (--_batchDepth == 0) Step(_commit);
+            if (--_batchDepth > 0) return;
+            if (_batchFailure is not null)
+            {
+                // Already undone when its write failed; the failure was reported to that write.
+                _batchFailure = null;
+                return;
+            }
+            Step(_commit);
         }
+    }
+
+    // Writes of a batch that already failed would each commit on their own, landing it in part.
+    private void ThrowIfUnusable()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_batchFailure is { } failure)
+            throw new PreferenceStoreException($"An earlier write of this group to '{FilePath}' failed, so the group was undone.", failure.Reason, failure);
     }
 
     // Runs the select for key and reads the row with read(statement, kind), kind -1 when missing.
@@ -286,7 +322,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private sqlite3_stmt Bind(Statement statement, string key, int kind)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ThrowIfUnusable();
         raw.sqlite3_bind_text(statement.Handle, 1, key);
         raw.sqlite3_bind_int(statement.Handle, 2, kind);
         return statement.Handle;
@@ -296,15 +332,31 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         var rc = raw.sqlite3_step(statement.Handle);
         raw.sqlite3_reset(statement.Handle);
-        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW) throw Failure(rc);
+        if (rc == raw.SQLITE_DONE || rc == raw.SQLITE_ROW) return;
+        var failure = Failure(rc);
+        // SQLite may or may not have undone the open transaction by itself after a failed write.
+        if (raw.sqlite3_get_autocommit(_connection.Handle) == 0) raw.sqlite3_exec(_connection.Handle, "ROLLBACK");
+        if (_batchDepth > 0) _batchFailure = failure;
+        throw failure;
     }
 
-    private Exception Failure(int rc)
+    private PreferenceStoreException Failure(int rc)
     {
         var error = new SqliteException(raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc, raw.sqlite3_extended_errcode(_connection.Handle));
         return IsBusy(error) ? new PreferenceStoreLockedException(FilePath, _lockTimeout, error)
-            : new PreferenceStoreException($"Could not read or write the player data file '{FilePath}' ({error.Message}).", error);
+            : new PreferenceStoreException($"Could not read or write the player data file '{FilePath}' ({error.Message}).", ReasonFor(rc, error.Message), error);
     }
+
+    // What a player can act on, by SQLite's primary result code.
+    private static string ReasonFor(int rc, string message) => (rc & 0xff) switch
+    {
+        13 => "the disk is full",
+        8 => "the data file is read-only",
+        3 or 23 => "the data file may not be written",
+        10 => "the disk reported a read or write error",
+        14 => "the data file cannot be opened",
+        _ => message.TrimEnd('.'),
+    };
 
     private void Execute(string sql)
     {

@@ -84,7 +84,7 @@ public static class GameId
             return false;
         }
         int grade = 0;
-        if (!new SudokuGenerator(boxSize).SolveAndGradePuzzle(grid, ref grade))
+        if (!new SudokuLogicalSolver(boxSize).SolveAndGradePuzzle(grid, ref grade))
         {
             error = "the game id's puzzle does not have exactly one solution";
             grid = new int[0, 0];

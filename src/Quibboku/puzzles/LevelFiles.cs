@@ -125,7 +125,7 @@ public static class LevelFiles
             {
                 if (cell.ValueKind != JsonValueKind.Number || !cell.TryGetInt32(out int v))
                     return $"\"{key}\" column {c} is {cell.GetRawText()}, not an integer";
-                if (v == 0 || Math.Abs(v) > QuibbokuPuzzleInts.Size)
+                if (v is 0 or < -QuibbokuPuzzleInts.Size or > QuibbokuPuzzleInts.Size)
                     return $"\"{key}\" column {c} is {v}; a cell holds a digit 1 to 9, negated when empty";
                 rows[r][c++] = v;
             }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Quibboku.Puzzles;
 
 /// <summary>
@@ -91,6 +94,10 @@ public static class PuzzleGrid
         }
         return FindConflict(Solution(grid)) == null;
     }
+
+    /// <summary>The grid's cells in storage order, row by row (a 2-D array is stored row by row), without a copy.</summary>
+    public static Span<int> Cells(int[,] grid) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
 
     /// <summary>The grid's solution (|v| per cell) as row-by-row digits.</summary>
     public static string SolutionDigits(int[,] grid) => GameId.Build(Solution(grid));

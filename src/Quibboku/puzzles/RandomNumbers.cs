@@ -12,6 +12,9 @@ public static class RandomNumbers
 
     private static Random r => t_r ??= new Random();
 
+    /// <summary>This thread's generator, for code that takes a random source.</summary>
+    public static Random Current => r;
+
     /// <summary>A non-negative 31-bit integer.</summary>
     public static int NextNumber() => r.Next();
 

@@ -9,12 +9,11 @@ public static class SeededPuzzles
 {
     /// <summary>
     /// A puzzle of the level whose grade equals the level's <see cref="Difficulty"/> (Hard and Evil are
-    /// generated again until it does). Reseeds the calling thread's <see cref="RandomNumbers"/>.
+    /// generated again until it does), drawn from a random source of its own made from the seed.
     /// </summary>
     public static int[,] Make(DifficultyEnum level, int seed)
     {
-        RandomNumbers.Seed(seed);
-        var generator = new SudokuGenerator(level.BoxSize()) { DifficultyLevel = level.ToDifficulty() };
+        var generator = new SudokuGenerator(level.BoxSize(), new Random(seed)) { DifficultyLevel = level.ToDifficulty() };
         var copy = new int[generator.Size, generator.Size];
         while (true)
         {

@@ -44,6 +44,7 @@ public sealed class SudokuDancingLinks
     /// <summary>Row nodes chosen on the current search path.</summary>
     private readonly int[] _solutions;
     private int _iNumOfSolutions;
+    private int _limit = 2;
     private int[]? _firstSolution;
     private int[]? _loaded;
 
@@ -103,10 +104,15 @@ public sealed class SudokuDancingLinks
     public int[]? FirstSolution => _firstSolution;
 
     /// <summary>Loads the grid and searches it: 0 conflicting or unsolvable, 1 unique, 2 at least two solutions.</summary>
-    public int loadAndSearch(int[] cells)
+    public int loadAndSearch(int[] cells) => loadAndCount(cells, 2);
+
+    /// <summary>Loads the grid and counts its solutions, stopping at <paramref name="limit"/> (at least 1).</summary>
+    internal int loadAndCount(int[] cells, int limit)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
         if (!LoadData(cells))
             return 0;
+        _limit = limit;
         return search(0);
     }
 
@@ -142,10 +148,10 @@ public sealed class SudokuDancingLinks
         return true;
     }
 
-    /// <summary>Searches from the current state; returns the number of solutions found so far (stops at 2).</summary>
+    /// <summary>Searches from the current state; returns the number of solutions found so far (stops at the limit, 2 unless asked).</summary>
     public int search(int depth)
     {
-        if (_iNumOfSolutions > 1)
+        if (_iNumOfSolutions >= _limit)
             return _iNumOfSolutions;
         ref var links = ref MemoryMarshal.GetArrayDataReference(_links);
         if (Unsafe.Add(ref links, _root).Right == _root)

@@ -1,14 +1,15 @@
+using System.Numerics;
+
 namespace Quibboku.Puzzles;
 
 /// <summary>
 /// Makes new puzzles: a random complete grid from a shuffled fixed pattern, then cells emptied one at
-/// a time in random order while the exact-cover solver still proves the solution unique, accepted by
-/// the grade of the logical solver (the other half of this class). Grids are n × n arrays [row, column]
-/// holding digits 1..n; an emptied cell holds its digit negated, so a finished puzzle carries its own
-/// solution. An instance keeps its scratch memory from one test to the next, so it serves one thread
-/// at a time.
+/// a time in random order while a solution count still proves the solution unique, accepted by the
+/// grade of the <see cref="SudokuLogicalSolver"/>. Grids are n × n arrays [row, column] holding digits
+/// 1..n; an emptied cell holds its digit negated, so a finished puzzle carries its own solution. An
+/// instance keeps its scratch memory from one test to the next, so it serves one thread at a time.
 /// </summary>
-public sealed partial class SudokuGenerator
+public sealed class SudokuGenerator
 {
     private readonly int sudoku_Sub_Size;
     private readonly int sudokuSize;
@@ -23,22 +24,40 @@ public sealed partial class SudokuGenerator
     /// <summary>Largest blank count a random walk aims for.</summary>
     private const int BlanksCap = 100;
 
-    /// <summary>Memory of the uniqueness test, reused by the next one.</summary>
-    private SudokuDancingLinks.Workspace? _solverWorkspace;
-    private int[]? _flatGrid;
+    /// <summary>Blanks of every 4×4 puzzle (5 givens).</summary>
+    public const int ChildBlanks = 11;
+
+    /// <summary>Blanks an ADVANCED or EVIL walk aims for; it may stop earlier at the grade asked.</summary>
+    public const int HardBlanks = 62;
+
+    /// <summary>Blank counts of one EASY or NORMAL puzzle: this many values, counted down from 53 or up from 54.</summary>
+    public const int BlankSpread = 5;
+
+    /// <summary>The grader, also asked for <see cref="logicalSolver"/> and <see cref="SolveAndGradePuzzle"/>.</summary>
+    private readonly SudokuLogicalSolver _grader;
+
+    /// <summary>The source of every random draw, or null for the calling thread's <see cref="RandomNumbers"/>.</summary>
+    private readonly Random? _random;
 
     /// <summary>The difficulty <see cref="generateBoard"/> generates at.</summary>
     public Difficulty DifficultyLevel { get; set; } = Difficulty.EASY;
 
-    /// <summary>Makes a generator for box size b: 3 for the 9×9 grid, 2 for 4×4.</summary>
-    public SudokuGenerator(int boxSize)
+    /// <summary>Makes a generator for box size b (3 for the 9×9 grid, 2 for 4×4) drawing from the calling thread's <see cref="RandomNumbers"/>.</summary>
+    public SudokuGenerator(int boxSize) : this(boxSize, null)
     {
-        if (boxSize is not (2 or 3))
-            throw new ArgumentOutOfRangeException(nameof(boxSize), boxSize, "box size must be 2 or 3");
+    }
+
+    /// <summary>Makes a generator for box size b that draws from <paramref name="random"/> (or, when null, from the calling thread's <see cref="RandomNumbers"/>).</summary>
+    public SudokuGenerator(int boxSize, Random? random)
+    {
+        _grader = new SudokuLogicalSolver(boxSize);
         sudoku_Sub_Size = boxSize;
         sudokuSize = boxSize * boxSize;
         sudokuLength = sudokuSize * sudokuSize;
+        _random = random;
     }
+
+    private Random random => _random ?? RandomNumbers.Current;
 
     /// <summary>Box size b of the grids this generator makes.</summary>
     public int BoxSize => sudoku_Sub_Size;
@@ -60,13 +79,13 @@ public sealed partial class SudokuGenerator
     {
         int blanks;
         if (grid.Length == 16)
-            blanks = 11;
+            blanks = ChildBlanks;
         else if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL)
-            blanks = 62;
+            blanks = HardBlanks;
         else if (difficulty == Difficulty.EASY)
-            blanks = 53 - RandomNumbers.NextNumber() % 5;
+            blanks = firstLevelBlanksBound - 1 - random.Next() % BlankSpread;
         else
-            blanks = firstLevelBlanksBound + RandomNumbers.NextNumber() % 5;
+            blanks = firstLevelBlanksBound + random.Next() % BlankSpread;
         generateRandomWalkBoard_noBackTrack(grid, blanks, BlanksCap, difficulty);
     }
 
@@ -91,9 +110,14 @@ public sealed partial class SudokuGenerator
             return;
 
         var gradeCopy = new int[sudokuSize, sudokuSize];
+        var solver = SudokuBitboardSolver.ForThread(sudoku_Sub_Size);
         // Cells whose emptying left more than one solution. Emptied later, with fewer givens around
         // them, they would still leave more than one, so they are not tested again on this grid.
         var ambiguous = new bool[sudokuLength];
+        // Emptying a cell takes from what singles and twins can find, never adds to it. So once the
+        // grid needs more than singles it keeps needing more (and is no longer tried by singles), and
+        // once it needs a guess it keeps needing one (and is no longer graded for ADVANCED).
+        bool bySingles = true, needsGuess = false;
         do
         {
             bool removed = false;
@@ -103,11 +127,15 @@ public sealed partial class SudokuGenerator
                 if (ambiguous[row * sudokuSize + col])
                     continue;
                 grid[row, col] = -grid[row, col];
-                if (isSudokuUniqueSolution(grid))
+                // A grid that singles alone solve has one solution; that test is the cheaper one. When
+                // the emptied cell is a naked single at once, singles first give back the grid before.
+                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || solver.SolvesBySinglesAlone(PuzzleGrid.Cells(grid)));
+                if (singles || staysUnique(grid, row, col))
                 {
                     candidates.RemoveAt(i);
                     remaining--;
                     removed = true;
+                    bySingles = singles;
                     break;
                 }
                 grid[row, col] = -grid[row, col];
@@ -115,23 +143,33 @@ public sealed partial class SudokuGenerator
             }
             if (!removed)
                 startOver();
-            candidates.Shuffle();
+            candidates.Shuffle(random);
 
             if (difficulty is Difficulty.EASY or Difficulty.NORMAL && remaining == 0)
             {
-                copyBoard(grid, gradeCopy);
-                if (logicalSolver(gradeCopy) == (int)difficulty)
+                if (gradeOfWalk() == (int)difficulty)
                     return;
                 startOver();
             }
-            if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL)
+            if (difficulty is Difficulty.ADVANCED or Difficulty.EVIL && !needsGuess)
             {
-                copyBoard(grid, gradeCopy);
-                if (logicalSolver(gradeCopy) == (int)difficulty)
+                int grade = gradeOfWalk();
+                if (grade == (int)difficulty)
                     return;
+                needsGuess = grade == (int)Difficulty.EVIL;
             }
         }
         while (remaining >= 1);
+
+        // The grade the logical solver gives the grid. Singles fill one blank each, so a grid they
+        // solve grades by its blank count alone.
+        int gradeOfWalk()
+        {
+            if (bySingles)
+                return wanted - remaining > firstLevelBlanksBound - 1 ? (int)Difficulty.NORMAL : (int)Difficulty.EASY;
+            copyBoard(grid, gradeCopy);
+            return _grader.gradeOf(gradeCopy);
+        }
 
         // A new complete grid, every cell a candidate again.
         void startOver()
@@ -140,6 +178,8 @@ public sealed partial class SudokuGenerator
             candidates = new List<Pair<int, int>>(allCells);
             remaining = wanted;
             Array.Clear(ambiguous);
+            bySingles = true;
+            needsGuess = false;
         }
     }
 
@@ -163,15 +203,15 @@ public sealed partial class SudokuGenerator
     public void randomChange2Units(int[,] grid)
     {
         int b = sudoku_Sub_Size, n = sudokuSize;
-        int r = RandomNumbers.NextNumber();
+        int r = random.Next();
         if (r % 2 == 1)
         {
             var bandStarts = new List<int>(b);
             for (int s = 0; s < n; s += b)
                 bandStarts.Add(s);
-            bandStarts.Shuffle();
+            bandStarts.Shuffle(random);
             int s1 = bandStarts[0], s2 = bandStarts[1];
-            int r2 = RandomNumbers.NextNumber();
+            int r2 = random.Next();
             if (r2 % 2 == 1)
                 randomChange2BlockRows(grid, s1, s2);
             else
@@ -179,9 +219,9 @@ public sealed partial class SudokuGenerator
         }
         else
         {
-            int r2 = RandomNumbers.NextNumber();
-            int r3 = RandomNumbers.NextNumber();
-            int r4 = RandomNumbers.NextNumber();
+            int r2 = random.Next();
+            int r3 = random.Next();
+            int r4 = random.Next();
             int p = r2 % n;
             int q = p + r3 % (b - 1) + 1;
             if (q / b != p / b)
@@ -225,14 +265,14 @@ public sealed partial class SudokuGenerator
     public void mixupBoardNumbers(int[,] grid)
     {
         int n = sudokuSize;
-        // A source of its own, seeded from this thread's RandomNumbers so a seeded run repeats exactly.
-        var random = new Random(RandomNumbers.NextNumber());
+        // A source of its own, seeded from the generator's so a seeded run repeats exactly.
+        var own = new Random(random.Next());
         var perm = new int[n];
         var used = new bool[n];
         int p = 0;
         for (int i = 0; i < n; i++)
         {
-            p = (p + random.Next(n)) % n;
+            p = (p + own.Next(n)) % n;
             while (used[p])
                 p = (p + 1) % n;
             used[p] = true;
@@ -248,25 +288,45 @@ public sealed partial class SudokuGenerator
     /// <summary>True when the grid (cells ≤ 0 empty) has exactly one solution.</summary>
     public bool isSudokuUniqueSolution(int[,] grid)
     {
-        int[] flat;
-        if (grid.Length == sudokuLength)
-            flattenInto(grid, flat = _flatGrid ??= new int[sudokuLength]);
-        else
-            flat = flattenMultiDImensionalArray(grid); // the solver refuses it with its own message
-        var solver = new SudokuDancingLinks(sudoku_Sub_Size, _solverWorkspace ??= new SudokuDancingLinks.Workspace(sudoku_Sub_Size));
-        return solver.loadAndSearch(flat) == 1;
+        if (grid.Length != sudokuLength)
+            throw new ArgumentException($"a grid of box size {sudoku_Sub_Size} has {sudokuLength} cells, not {grid.Length}", nameof(grid));
+        return SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
+    }
+
+    /// <summary>
+    /// True when the grid, which had exactly one solution before the cell at (row, col) was emptied
+    /// (negated), still has exactly one: when no solution holds another digit there.
+    /// </summary>
+    private bool staysUnique(int[,] grid, int row, int col) =>
+        SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutionsWithout(PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
+
+    /// <summary>True when the givens of the cell's row, column and box hold every digit but one.</summary>
+    private bool givensLeaveOneDigit(int[,] grid, int row, int col)
+    {
+        int b = sudoku_Sub_Size, n = sudokuSize, seen = 0;
+        int top = row / b * b, left = col / b * b;
+        for (int k = 0; k < n; k++)
+        {
+            int inRow = grid[row, k], inColumn = grid[k, col], inBox = grid[top + k / b, left + k % b];
+            seen |= (inRow > 0 ? 1 << inRow : 0) | (inColumn > 0 ? 1 << inColumn : 0) | (inBox > 0 ? 1 << inBox : 0);
+        }
+        return BitOperations.PopCount((uint)seen) == n - 1;
     }
 
     /// <summary>The grid's cells row by row.</summary>
-    public static int[] flattenMultiDImensionalArray(int[,] grid)
-    {
-        var flat = new int[grid.Length];
-        flattenInto(grid, flat);
-        return flat;
-    }
+    public static int[] flattenMultiDImensionalArray(int[,] grid) => PuzzleGrid.Cells(grid).ToArray();
 
-    /// <summary>Writes the grid's cells row by row into <paramref name="flat"/>, which has as many (a 2-D array is stored row by row).</summary>
-    private static void flattenInto(int[,] grid, int[] flat) => Cells(grid).CopyTo(flat);
+    /// <summary>Checks the puzzle, grades it and writes −solution into every empty cell (see <see cref="SudokuLogicalSolver.SolveAndGradePuzzle"/>).</summary>
+    public bool SolveAndGradePuzzle(int[,] puzzle, ref int grade) => _grader.SolveAndGradePuzzle(puzzle, ref grade);
+
+    /// <summary>Solves the grid in place and returns its grade 0 (EASY) to 3 (EVIL).</summary>
+    public int logicalSolver(int[,] grid) => _grader.logicalSolver(grid);
+
+    /// <summary>The grade the counts stand for.</summary>
+    public static int howHard(ActionCount counts) => SudokuLogicalSolver.howHard(counts);
+
+    /// <summary>Naked pairs within each row of a table [row, column, d].</summary>
+    public bool twinsEliminationInX(bool[,,] canNumBeHere) => _grader.twinsEliminationInX(canNumBeHere);
 
     /// <summary>Copies the n × n values of <paramref name="source"/> into <paramref name="target"/>.</summary>
     public void copyBoard(int[,] source, int[,] target)

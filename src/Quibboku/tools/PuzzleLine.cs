@@ -4,13 +4,19 @@ namespace Quibboku.Tools;
 public static class PuzzleLine
 {
     /// <summary>True for lines the tools skip: blank, or starting with "#".</summary>
-    public static bool IsSkipped(string line) => string.IsNullOrWhiteSpace(line) || line.TrimStart().StartsWith('#');
-
-    /// <summary>Reads a line into flat cells (0 for empty) and its box size, or says what is wrong with it.</summary>
-    public static bool TryParse(string line, out int[] cells, out int boxSize, out string error)
+    public static bool IsSkipped(ReadOnlySpan<char> line)
     {
-        string text = line.Trim();
-        cells = [];
+        var text = line.TrimStart();
+        return text.IsEmpty || text[0] == '#';
+    }
+
+    /// <summary>
+    /// Reads a line into the first 81 or 16 entries of <paramref name="cells"/> (0 for empty, room for
+    /// 81) and its box size, or says what is wrong with it.
+    /// </summary>
+    public static bool TryParse(ReadOnlySpan<char> line, Span<int> cells, out int boxSize, out string error)
+    {
+        var text = line.Trim();
         boxSize = text.Length switch { 81 => 3, 16 => 2, _ => 0 };
         if (boxSize == 0)
         {
@@ -18,12 +24,14 @@ public static class PuzzleLine
             return false;
         }
         int n = boxSize * boxSize;
-        var parsed = new int[text.Length];
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
             if (ch == '.')
+            {
+                cells[i] = 0;
                 continue;
+            }
             if (ch is < '0' or > '9')
             {
                 error = $"character {i + 1} is '{ch}', not a digit or '.'";
@@ -35,9 +43,8 @@ public static class PuzzleLine
                 error = $"character {i + 1} is {v}, too large for a {n}×{n} grid";
                 return false;
             }
-            parsed[i] = v;
+            cells[i] = v;
         }
-        cells = parsed;
         error = "";
         return true;
     }

@@ -1,10 +1,14 @@
+using System.Runtime.CompilerServices;
+using System.Text;
 using Quibboku.Puzzles;
 
 namespace Quibboku.Tools;
 
 /// <summary>
 /// "puzzles count|solve|grade": answers every puzzle line of the input with one output line, in input
-/// order. Lines are read in batches and a batch is answered on several threads.
+/// order. The input is read in chunks of whole lines; each chunk is parsed, answered and written out
+/// as text on a worker of its own, up to one chunk per thread at a time, and the finished texts are
+/// written in input order.
 /// </summary>
 public static class PuzzleQueries
 {
@@ -16,9 +20,17 @@ public static class PuzzleQueries
         Grade,
     }
 
-    private const int BatchSize = 4096;
+    /// <summary>The answers to one chunk: the output text and the refusals, each line already formatted.</summary>
+    private sealed record ChunkAnswer(StringBuilder Output, StringBuilder Errors);
 
-    private readonly record struct Answer(string? Text, string? Error);
+    /// <summary>Chunks read ahead per worker thread.</summary>
+    private const int ChunksInHandPerThread = 4;
+
+    [ThreadStatic]
+    private static int[]? t_cells;
+
+    [ThreadStatic]
+    private static int[]? t_solution;
 
     /// <summary>The query a command word names.</summary>
     public static Query Parse(string command) => command switch
@@ -30,96 +42,115 @@ public static class PuzzleQueries
     };
 
     /// <summary>Answers the input; refused lines go to <paramref name="error"/> with their line number. Returns the exit code.</summary>
-    public static int Run(Query query, int threads, TextReader input, TextWriter output, TextWriter error)
+    public static int Run(Query query, int threads, TextReader input, TextWriter output, TextWriter error) =>
+        Run(query, threads, input, output, error, LineChunks.DefaultChunkChars);
+
+    /// <summary>As <see cref="Run(Query, int, TextReader, TextWriter, TextWriter)"/>, reading chunks of about <paramref name="chunkChars"/> characters.</summary>
+    internal static int Run(Query query, int threads, TextReader input, TextWriter output, TextWriter error, int chunkChars)
     {
-        var batch = new List<(int Number, string Text)>(BatchSize);
+        var chunks = new LineChunks(input, chunkChars);
+        var pending = new Queue<Task<ChunkAnswer>>();
+        // At most `threads` chunks are answered at once; a few more wait their turn, so that a slow
+        // chunk at the head of the queue does not leave the other workers without work.
+        var workers = new TaskFactory(new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, threads).ConcurrentScheduler);
+        int window = ChunksInHandPerThread * threads;
         bool failed = false;
-        int lineNumber = 0;
-        string? line;
-        while ((line = input.ReadLine()) != null)
+        while (chunks.TryRead(out var chunk))
         {
-            lineNumber++;
-            if (PuzzleLine.IsSkipped(line))
-                continue;
-            batch.Add((lineNumber, line));
-            if (batch.Count == BatchSize)
+            if (threads <= 1)
             {
-                failed |= AnswerBatch(query, threads, batch, output, error);
-                batch.Clear();
+                failed |= Write(AnswerChunk(query, chunk), output, error);
+                continue;
             }
+            // The oldest chunk is written before another is read once the window is full.
+            if (pending.Count >= window)
+                failed |= Write(pending.Dequeue().GetAwaiter().GetResult(), output, error);
+            pending.Enqueue(workers.StartNew(() => AnswerChunk(query, chunk)));
         }
-        failed |= AnswerBatch(query, threads, batch, output, error);
+        while (pending.Count > 0)
+            failed |= Write(pending.Dequeue().GetAwaiter().GetResult(), output, error);
         return failed ? PuzzleTools.SomeLinesFailed : PuzzleTools.Ok;
     }
 
-    private static bool AnswerBatch(Query query, int threads, List<(int Number, string Text)> batch, TextWriter output, TextWriter error)
+    /// <summary>Writes a chunk's answers; true when it refused a line.</summary>
+    private static bool Write(ChunkAnswer answer, TextWriter output, TextWriter error)
     {
-        var answers = new Answer[batch.Count];
-        if (threads <= 1 || batch.Count < 64)
-        {
-            for (int i = 0; i < batch.Count; i++)
-                answers[i] = AnswerLine(query, batch[i].Text);
-        }
-        else
-        {
-            Parallel.For(0, batch.Count, new ParallelOptions { MaxDegreeOfParallelism = threads },
-                i => answers[i] = AnswerLine(query, batch[i].Text));
-        }
+        output.Write(answer.Output);
+        if (answer.Errors.Length == 0)
+            return false;
+        error.Write(answer.Errors);
+        return true;
+    }
 
-        bool failed = false;
-        for (int i = 0; i < answers.Length; i++)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static ChunkAnswer AnswerChunk(Query query, LineChunks.Chunk chunk)
+    {
+        // Each answer is at most 82 characters; a line of input is at least 17.
+        var answer = new ChunkAnswer(new StringBuilder(chunk.Length * 5 / 4 + 128), new StringBuilder());
+        var cells = t_cells ??= new int[81];
+        var rest = chunk.Span;
+        for (int number = chunk.FirstLine; !rest.IsEmpty; number++)
         {
-            if (answers[i].Error is { } problem)
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            if (PuzzleLine.IsSkipped(line))
+                continue;
+            if (!PuzzleLine.TryParse(line, cells, out int boxSize, out string problem))
             {
-                error.WriteLine($"line {batch[i].Number}: {problem}");
-                failed = true;
+                answer.Errors.Append("line ").Append(number).Append(": ").Append(problem).Append('\n');
+                continue;
             }
+            var puzzle = cells.AsSpan(0, boxSize == 3 ? 81 : 16);
+            string? refusal = query switch
+            {
+                Query.Count => Count(puzzle, boxSize, answer.Output),
+                Query.Solve => Solve(puzzle, boxSize, answer.Output),
+                _ => Grade(puzzle, boxSize, answer.Output),
+            };
+            if (refusal is null)
+                answer.Output.Append('\n');
             else
-            {
-                output.WriteLine(answers[i].Text);
-            }
+                answer.Errors.Append("line ").Append(number).Append(": ").Append(refusal).Append('\n');
         }
-        return failed;
+        return answer;
     }
 
-    private static Answer AnswerLine(Query query, string line)
+    private static string? Count(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
-        if (!PuzzleLine.TryParse(line, out var cells, out int boxSize, out string problem))
-            return new Answer(null, problem);
-        return query switch
-        {
-            Query.Count => new Answer(Count(cells, boxSize).ToString(), null),
-            Query.Solve => Solve(cells, boxSize),
-            _ => Grade(cells, boxSize),
-        };
+        output.Append((char)('0' + SudokuBitboardSolver.ForThread(boxSize).CountSolutions(cells, 2, [])));
+        return null;
     }
 
-    private static int Count(int[] cells, int boxSize) => new SudokuDancingLinks(boxSize).loadAndSearch(cells);
-
-    private static Answer Solve(int[] cells, int boxSize)
+    private static string? Solve(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
-        var solver = new SudokuDancingLinks(boxSize);
-        return solver.loadAndSearch(cells) switch
+        var solution = (t_solution ??= new int[81]).AsSpan(0, cells.Length);
+        switch (SudokuBitboardSolver.ForThread(boxSize).CountSolutions(cells, 2, solution))
         {
-            1 => new Answer(string.Concat(solver.FirstSolution!.Select(d => (char)('0' + d))), null),
-            0 => new Answer(null, "the puzzle has no solution"),
-            _ => new Answer(null, "the puzzle has more than one solution"),
-        };
+            case 0:
+                return "the puzzle has no solution";
+            case 1:
+                foreach (int digit in solution)
+                    output.Append((char)('0' + digit));
+                return null;
+            default:
+                return "the puzzle has more than one solution";
+        }
     }
 
-    private static Answer Grade(int[] cells, int boxSize)
+    private static string? Grade(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
         int n = boxSize * boxSize;
         var grid = new int[n, n];
-        for (int i = 0; i < cells.Length; i++)
-            grid[i / n, i % n] = cells[i];
+        cells.CopyTo(PuzzleGrid.Cells(grid));
         int givens = PuzzleGrid.CountGivens(grid);
         int minimum = PuzzleGrid.MinimumGivens(boxSize);
         if (givens < minimum)
-            return new Answer(null, $"the puzzle has {givens} givens; at least {minimum} are needed to grade it");
+            return $"the puzzle has {givens} givens; at least {minimum} are needed to grade it";
         int grade = 0;
-        if (!new SudokuGenerator(boxSize).SolveAndGradePuzzle(grid, ref grade))
-            return new Answer(null, "the puzzle does not have exactly one solution, so it has no grade");
-        return new Answer(((Difficulty)grade).ToString(), null);
+        if (!new SudokuLogicalSolver(boxSize).SolveAndGradePuzzle(grid, ref grade))
+            return "the puzzle does not have exactly one solution, so it has no grade";
+        output.Append(((Difficulty)grade).ToString());
+        return null;
     }
 }

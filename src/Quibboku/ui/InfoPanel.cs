@@ -7,7 +7,8 @@ namespace Quibboku.Ui;
 
 /// <summary>
 /// A message panel with a title, a description and OK, made fresh from the "InfoPanel" template for
-/// each message and destroyed by its OK. Several can be open at once, the newest on top.
+/// each message and destroyed by its OK. Several can be open at once, the newest on top; the top one takes
+/// all input (<see cref="Modal"/>), and the back key presses its first button.
 /// </summary>
 public sealed class InfoPanel : Component
 {
@@ -68,6 +69,7 @@ public sealed class InfoPanel : Component
         var one = UiFactory.Button(card, "Button1", new RectF(180, 410, 240, 84), "OK");
         var two = UiFactory.Button(card, "Button2", new RectF(40, 410, 240, 84), "", new Color(120, 170, 230));
         var panel = obj.AddComponent<InfoPanel>();
+        obj.AddComponent(new Modal { Back = () => panel.Button1.Click() });
         panel.Title = title.GetComponent<Label>()!;
         panel.description = body.GetComponent<Label>()!;
         panel.Button1 = one.GetComponent<Button>()!;

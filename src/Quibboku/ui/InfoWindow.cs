@@ -16,6 +16,8 @@ public delegate void onInfoNoClickedDelegate();
 /// The one message window of the scene: a message with an OK button, or a question with Yes and No.
 /// Its two button events are shared by the class (one set of listeners per game), and each new message
 /// replaces the listeners of the buttons it uses, so an old answer never runs for a new message.
+/// While shown it takes all input (<see cref="Modal"/>): the back key means No (OK for a message), Enter
+/// presses the selected button, and Space does nothing.
 /// </summary>
 public sealed class InfoWindow : Component
 {
@@ -71,6 +73,7 @@ public sealed class InfoWindow : Component
         window.InfoNoButtonTextRichText = no.Find("Text")!.GetComponent<Label>()!;
         window.InfoOKButtonRichText.OnClick.AddListener(window.OnInfoRichTextButtonClick);
         window.InfoNoButtonRichText.OnClick.AddListener(window.OnInfoNoButtonRichTextClick);
+        container.AddComponent(new Modal { Back = window.OnBackKey });
         return window;
     }
 
@@ -114,6 +117,13 @@ public sealed class InfoWindow : Component
     {
         No.Invoke();
         Hide();
+    }
+
+    // While the window is shown it has the keyboard: the back key answers No to a question and OK to a message.
+    private void OnBackKey()
+    {
+        if (InfoNoButtonRichText.Owner.ActiveSelf) OnInfoNoButtonRichTextClick();
+        else OnInfoRichTextButtonClick();
     }
 
     /// <summary>Replaces every listener of the first button by <paramref name="action"/>.</summary>

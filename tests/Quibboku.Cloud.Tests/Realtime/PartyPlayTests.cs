@@ -18,7 +18,9 @@ public class PartyPlayTests
         var players = new[] { leader, guest1, guest2 };
         var guests = $"{Generation}/party/{leader.UserId}/guests";
 
-        // Guests join through the guests transaction, as the game does.
+        // Guests join through the guests transaction while they hold the leader's invitation, as the game does.
+        foreach (var guest in new[] { guest1, guest2 })
+            await leader.Ref($"{Generation}/PendingInvitations/{guest.UserId}/{leader.UserId}").SetValueAsync(ServerValue.Timestamp);
         foreach (var guest in new[] { guest1, guest2 })
             await guest.Ref(guests).RunTransaction(data =>
             {

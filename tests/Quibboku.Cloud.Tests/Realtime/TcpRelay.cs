@@ -30,6 +30,9 @@ internal sealed class TcpRelay : IAsyncDisposable
     /// <summary>Stops passing bytes on every connection, without closing any.</summary>
     public void Freeze() => _frozen = true;
 
+    /// <summary>Passes bytes again on the connections made from now on.</summary>
+    public void Thaw() => _frozen = false;
+
     /// <summary>Closes every relayed connection (new ones are still accepted).</summary>
     public void DropAll()
     {

@@ -76,6 +76,42 @@ public class RichTextTests
         Assert.Equal(12f, layout.Runs[1].Bounds.Y, 3);
     }
 
+    // The one-line path a clock's label takes must place its text exactly where the general layout does.
+    [Theory]
+    [InlineData("03:21", true, Drawing.TextAnchor.Right, VerticalAlign.Middle, true, false)]
+    [InlineData("Score 1200", false, Drawing.TextAnchor.Center, VerticalAlign.Bottom, false, true)]
+    [InlineData("", true, Drawing.TextAnchor.Left, VerticalAlign.Top, true, false)]
+    [InlineData("5 < 6", false, Drawing.TextAnchor.Left, VerticalAlign.Top, false, false)]
+    [InlineData("longwordthatoverflows", true, Drawing.TextAnchor.Center, VerticalAlign.Middle, true, true)]
+    public void A_plain_line_is_laid_out_as_the_general_layout_lays_it_out(string text, bool markup, Drawing.TextAnchor align,
+        VerticalAlign valign, bool wrap, bool bold)
+    {
+        var metrics = ApproximateFontMetrics.Instance;
+        var area = new RectF(10, 20, 120, 50);
+        var runs = RichText.Parse(text, markup).ConvertAll(r => r with { Bold = bold });
+        var general = TextLayout.Build(runs, metrics, 10f, area, align, valign, wrap);
+        var reused = TextLayout.TryPlainLine(null, "old text", markup, metrics, 10f, area, align, valign, wrap, bold)!;
+        var plain = TextLayout.TryPlainLine(reused, text, markup, metrics, 10f, area, align, valign, wrap, bold)!;
+        Assert.Same(reused, plain);
+        Assert.Equal(general.Runs.Select(r => (r.Text, r.Bold)), plain.Runs.Select(r => (r.Text, r.Bold)));
+        foreach (var (g, p) in general.Runs.Zip(plain.Runs))
+        {
+            Assert.Equal(g.Bounds.X, p.Bounds.X, 3);
+            Assert.Equal(g.Bounds.Y, p.Bounds.Y, 3);
+            Assert.Equal(g.Bounds.Width, p.Bounds.Width, 3);
+        }
+        Assert.Equal(general.Height, plain.Height, 3);
+    }
+
+    [Theory]
+    [InlineData("<b>x</b>", true, false)]
+    [InlineData("one\\ntwo", false, false)]
+    [InlineData("one\ntwo\r", false, false)]
+    [InlineData("too wide to fit in one line", true, true)]
+    public void Text_with_markup_breaks_or_wrapping_takes_the_general_layout(string text, bool markup, bool wrap) =>
+        Assert.Null(TextLayout.TryPlainLine(null, text, markup, ApproximateFontMetrics.Instance, 10f, new RectF(0, 0, 120, 50),
+            Drawing.TextAnchor.Left, VerticalAlign.Top, wrap, bold: false));
+
     private static string Describe(TextRun r)
     {
         if (r.IsLineBreak) return "|";

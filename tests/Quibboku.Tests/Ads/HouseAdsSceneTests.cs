@@ -89,8 +89,9 @@ public sealed class HouseAdsSceneTests(HouseAdsServer fixture) : IClassFixture<H
 
         // The next interstitial loads, but the end of the game comes within the spacing.
         Assert.True(scene.StepInRealTime(() => AdManager.instance.IsInterstitialVideoLoaded(), 10), "no second interstitial was loaded");
-        game.EndGameClicked();
+        game.endGame();
         scene.Host.Advance(1);
+        Assert.Equal(GameState.MainMenu, game.CurrentState);
         Assert.False(AdView.InterstitialShown(scene.Host.World));
         Assert.Equal(1, Count(events, "handle_ad_opened_interstital"));
     }

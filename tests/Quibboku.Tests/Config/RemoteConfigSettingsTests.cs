@@ -156,7 +156,8 @@ public sealed class RemoteConfigSettingsTests
     public void A_direct_read_with_no_default_of_its_kind_fails_to_the_caller(string key)
     {
         _service.ReadsFail = true;
-        Assert.ThrowsAny<Exception>(() => _settings.getValueLong(key));
+        // The service's own error reaches the caller, unchanged.
+        Assert.Equal("service not ready", Assert.Throws<InvalidOperationException>(() => _settings.getValueLong(key)).Message);
     }
 
     [Fact]

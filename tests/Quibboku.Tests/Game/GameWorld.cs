@@ -122,6 +122,13 @@ public sealed class GameWorld : IDisposable
 
     public void TapMark(int digit) => Tap(ControlName("MarkQuibbsControl", digit));
 
+    /// <summary>Ends the game in play: End Game, then "End Game" in the question it asks.</summary>
+    public void EndGame()
+    {
+        Tap("EndGameButton");
+        Tap("InfoOKButton");
+    }
+
     /// <summary>Taps a board cell and then the set control of a digit.</summary>
     public void Place(int row, int col, int digit)
     {

@@ -45,7 +45,7 @@ public class KeyboardSceneTests
         Assert.Equal(GameState.Paused, w.Game.CurrentState);
         w.Key(Key.Escape);
         Assert.Equal(GameState.Playing, w.Game.CurrentState);
-        w.Tap("EndGameButton");
+        w.EndGame();
         w.Key(Key.Escape);
         Assert.True(w.Object("InfoWindow").ActiveInHierarchy);
         Assert.Equal(GameState.MainMenu, w.Game.CurrentState);

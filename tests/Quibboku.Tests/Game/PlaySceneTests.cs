@@ -189,7 +189,7 @@ public class PlaySceneTests
         w.TapSet(1);
         Assert.True(w.Game.GetControlerSetQuibbTile(1).IsShowingRedX);
         w.TapCell(4, 4);
-        w.Tap("EndGameButton");
+        w.EndGame();
         Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
         Assert.Equal(81, w.Game.numberOfEmptyCells());
         Assert.All(w.Game.Boards.AllTiles.Cast<Quibboku.Game.Board.Tile>(), t => Assert.False(t.highlighted));
@@ -209,7 +209,7 @@ public class PlaySceneTests
         Assert.True(w.Object("GameFieldChild").ActiveInHierarchy);
         Assert.False(w.Object("GameField").ActiveInHierarchy);
         Assert.Equal(16, w.Game.currentGameId.Length);
-        w.Tap("EndGameButton");
+        w.EndGame();
         foreach (var _ in Enumerable.Range(0, 5)) w.Tap("LevelButton");
         Assert.Equal(DifficultyEnum.Child, w.Game.m_currentDifficulty);
         w.Tap("LevelButton");
@@ -233,7 +233,7 @@ public class ClockSceneTests
         Assert.True(log.Contains(Quibboku.Engine.Diagnostics.LogLevel.Info, "timerMax reached !"));
         // Saved when the shown second changes, not every frame.
         Assert.Equal((int)clock.CurTimerSeconds, (int)PlayerData.currentTimer);
-        w.Tap("EndGameButton");
+        w.EndGame();
         w.Headless.Advance(1);
         Assert.Equal(0f, clock.CurTimerSeconds);
     }

@@ -119,8 +119,20 @@ public class ResultsSceneTests
         w.Headless.Advance(10);
         w.Tap("BonusPanel");
         Assert.Equal(GameState.EnterHighScore, w.Game.CurrentState);
-        if (how == "cancel") w.Tap("CancelButton");
-        else w.Key(Key.Escape);
+        if (how == "cancel")
+        {
+            w.Tap("CancelButton");
+        }
+        else
+        {
+            // The back key asks first; "Stay" keeps the entry open, "Leave" leaves it.
+            w.Key(Key.Escape);
+            Assert.Equal(Quibboku.Game.Results.ResultsController.LeaveHighScoreQuestion, w.Label("InfoWindow/Card/InfoLabel"));
+            w.Tap("InfoNoButton");
+            Assert.Equal(GameState.EnterHighScore, w.Game.CurrentState);
+            w.Key(Key.Escape);
+            w.Tap("InfoOKButton");
+        }
         Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
         Assert.Equal("Nobody", w.Label("HighScoreRow0/Name"));
         Assert.Equal(0, PlayerData.GetBestScores(DifficultyEnum.Easy, 0));
@@ -138,15 +150,20 @@ public class ResultsSceneTests
         Assert.True(w.Object("HighestScoresPanel").ActiveSelf);
     }
 
-    [Fact]
-    public void StatisticsShowGamesAndTheShareSolved()
+    [Theory]
+    [InlineData(4, 3, "75%")]
+    // The share solved is cut down to a whole percent, never rounded up.
+    [InlineData(3, 2, "66%")]
+    [InlineData(200, 199, "99%")]
+    public void StatisticsShowGamesAndTheShareSolved(int games, int wins, string percent)
     {
         using var w = new GameWorld();
         w.Tap("LevelButton");
         Assert.Equal(["Easy Games:", "0", "0%"], new[] { "LevelGamesPlayed", "NumOfGamesPlayed", "PercentOfWins" }.Select(w.Label));
-        for (int i = 0; i < 4; i++) w.Game.incrementNumOfGames(DifficultyEnum.Easy);
-        for (int i = 0; i < 3; i++) w.Game.incrementNumOfErrorFreeWins(DifficultyEnum.Easy);
-        Assert.Equal(["Easy Games:", "4", "75%"], new[] { "LevelGamesPlayed", "NumOfGamesPlayed", "PercentOfWins" }.Select(w.Label));
+        for (int i = 0; i < games; i++) w.Game.incrementNumOfGames(DifficultyEnum.Easy);
+        for (int i = 0; i < wins; i++) w.Game.incrementNumOfErrorFreeWins(DifficultyEnum.Easy);
+        Assert.Equal(["Easy Games:", games.ToString(System.Globalization.CultureInfo.InvariantCulture), percent],
+            new[] { "LevelGamesPlayed", "NumOfGamesPlayed", "PercentOfWins" }.Select(w.Label));
     }
 }
 

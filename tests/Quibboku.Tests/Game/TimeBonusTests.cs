@@ -15,6 +15,9 @@ public class TimeBonusTests
     [InlineData(5940f, 0, DifficultyEnum.Easy, 0)]
     // 1000 − 0.45 / 0.18 = 997.5 rounds to the even 998.
     [InlineData(0.45f, 1, DifficultyEnum.Child, 948)]
+    // 992.5 rounds to the even 992, not away from zero to 993.
+    [InlineData(2.25f, 1, DifficultyEnum.Easy, 942)]
+    [InlineData(13.5f, 0, DifficultyEnum.Hard, 1984)]
     public void ComputesBonus(float seconds, int mistakes, DifficultyEnum level, int expected) =>
         Assert.Equal(expected, TimeBonus.calcTimeBonus(seconds, mistakes, level));
 }

@@ -108,7 +108,7 @@ public class PanelTests
         Assert.False(PlayerData.ShowHelp);
         Assert.False(s.Toggle("StartHelpAtBeginingToggle").IsOn);
 
-        s.Tap("EndGameButton");
+        s.EndGame();
         s.Tap("NewGameButton");
         Assert.Equal(GameState.Playing, s.Game.CurrentState);
         Assert.False(s.Object("HelpPanel").ActiveInHierarchy);

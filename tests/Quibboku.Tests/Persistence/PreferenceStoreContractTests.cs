@@ -7,10 +7,14 @@ public sealed class PreferenceStoreContractTests : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    public static TheoryData<string> Stores => new() { "memory", "sqlite" };
+    public static TheoryData<string> Stores => new() { "memory", "sqlite", "fail-safe" };
 
-    private IPreferenceStore Make(string kind) =>
-        kind == "memory" ? new MemoryPreferenceStore() : SqlitePreferenceStore.OpenFolder(_folder.Path);
+    private IPreferenceStore Make(string kind) => kind switch
+    {
+        "memory" => new MemoryPreferenceStore(),
+        "sqlite" => SqlitePreferenceStore.OpenFolder(_folder.Path),
+        _ => FailSafePreferenceStore.OpenFolder(_folder.Path),
+    };
 
     public void Dispose() => _folder.Dispose();
 

@@ -87,6 +87,32 @@ public class GeneratorTests
         Assert.Equal((int)level.ToDifficulty(), new SudokuGenerator(level.BoxSize()).logicalSolver(copy));
     }
 
+    [Theory]
+    [InlineData(2, Difficulty.EASY)]
+    [InlineData(3, Difficulty.NORMAL)]
+    [InlineData(3, Difficulty.EVIL)]
+    public void A_generator_given_its_random_source_repeats_and_draws_nothing_from_the_thread_source(int boxSize, Difficulty difficulty)
+    {
+        RandomNumbers.Seed(77);
+        int expectedNext = new Random(77).Next();
+        var first = new SudokuGenerator(boxSize, new Random(5)) { DifficultyLevel = difficulty }.generateBoard(true);
+        var again = new SudokuGenerator(boxSize, new Random(5)) { DifficultyLevel = difficulty }.generateBoard(true);
+
+        Assert.Equal(first, again);
+        Assert.Equal(expectedNext, RandomNumbers.NextNumber());
+    }
+
+    [Fact]
+    public void The_logical_solver_grades_and_solves_without_a_generator()
+    {
+        var c = TestPuzzles.All.Single(c => c.Name == "needs twins, no guess");
+        var grid = c.Grid();
+        int grade = -1;
+        Assert.True(new SudokuLogicalSolver(3).SolveAndGradePuzzle(grid, ref grade));
+        Assert.Equal((int)Difficulty.ADVANCED, grade);
+        Assert.Equal(TestPuzzles.WithCarriedSolution(c.Puzzle, c.Solution!), grid);
+    }
+
     [Fact]
     public void Seeded_ranges_do_not_depend_on_the_number_of_threads()
     {

@@ -88,6 +88,9 @@ public class LevelFileTests
             "{\"row0\":[1,2,3,4,5,6,7,8,9]}",
             "null",
             Record(r => "[1,2,3,4,5,6,7,8,1.5]"),
+            Record(r => r == 2 ? "[1,2,3,4,5,6,7,8,9,1]" : "[1,2,3,4,5,6,7,8,9]"),
+            Record(r => r == 4 ? "[1,2,3,4,-10,6,7,8,9]" : "[1,2,3,4,5,6,7,8,9]"),
+            Record(r => r == 5 ? "[1,2,3,4,5,-2147483648,7,8,9]" : "[1,2,3,4,5,6,7,8,9]"),
             good) + "]}";
 
         var file = LevelFiles.Read(new MemoryStream(Encoding.UTF8.GetBytes(json)), "level.json");
@@ -100,6 +103,9 @@ public class LevelFileTests
             p => Assert.Equal("level.json: record 4: \"row1\" is missing or not an array", p),
             p => Assert.Equal("level.json: record 5: the slot is empty", p),
             p => Assert.StartsWith("level.json: record 6: \"row0\" column 8 is 1.5", p),
+            p => Assert.Equal("level.json: record 7: \"row2\" has 10 numbers, a row has 9", p),
+            p => Assert.StartsWith("level.json: record 8: \"row4\" column 4 is -10", p),
+            p => Assert.StartsWith("level.json: record 9: \"row5\" column 5 is -2147483648", p),
             p => Assert.Contains("holds 2 complete records, at least 999", p));
     }
 

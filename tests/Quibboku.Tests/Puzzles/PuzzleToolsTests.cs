@@ -89,6 +89,31 @@ public class PuzzleToolsTests
     }
 
     [Theory]
+    [InlineData(1, 40)]
+    [InlineData(3, 40)]
+    [InlineData(3, 200)]
+    public void Chunks_smaller_than_a_line_or_a_few_lines_give_the_same_answers_and_line_numbers(int threads, int chunkChars)
+    {
+        // CRLF breaks, a refused line in every few, and no break after the last line.
+        var lines = Enumerable.Range(0, 60).Select(i => i % 7 == 3 ? "12345" : TestPuzzles.All[i % TestPuzzles.All.Length].Puzzle);
+        string input = string.Join("\r\n", lines);
+        var expected = Query(input, 1, LineChunks.DefaultChunkChars);
+
+        Assert.Equal(expected, Query(input, threads, chunkChars));
+        Assert.Equal(60 - 9, Lines(expected.Output).Length);
+        Assert.Equal(Enumerable.Range(0, 60).Where(i => i % 7 == 3).Select(i => $"line {i + 1}: a puzzle has 81 or 16 characters, this line has 5"),
+            Lines(expected.Error));
+    }
+
+    private static (int Code, string Output, string Error) Query(string input, int threads, int chunkChars)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = PuzzleQueries.Run(PuzzleQueries.Query.Count, threads, new StringReader(input), output, error, chunkChars);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Theory]
     [InlineData("child", DifficultyEnum.Child)]
     [InlineData("easy", DifficultyEnum.Easy)]
     [InlineData("evil", DifficultyEnum.Evil)]

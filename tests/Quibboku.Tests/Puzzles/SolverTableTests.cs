@@ -14,9 +14,10 @@ public class SolverTableTests
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
-    public void Exact_cover_counts_solutions_and_finds_the_unique_one(Case c)
+    [MemberData(nameof(AllCases))]
+    public void Exact_cover_counts_solutions_and_finds_the_unique_one(string name)
     {
+        var c = Named(name);
         var solver = new SudokuDancingLinks(c.BoxSize);
         Assert.Equal(c.Count, solver.loadAndSearch(c.Flat()));
         if (c.Count == 1)
@@ -24,19 +25,20 @@ public class SolverTableTests
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
-    public void Exact_cover_reads_negated_cells_as_empty(Case c)
+    [MemberData(nameof(AllCases))]
+    public void Exact_cover_reads_negated_cells_as_empty(string name)
     {
-        if (c.Solution is null)
-            return;
-        var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution));
+        var c = Named(name);
+        // A puzzle without one solution carries made-up digits: any negated value is an empty cell.
+        var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution ?? MadeUpDigits(c)));
         Assert.Equal(c.Count, new SudokuDancingLinks(c.BoxSize).loadAndSearch(carried));
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
-    public void SolveAndGradePuzzle_accepts_exactly_the_unique_puzzles_with_enough_givens(Case c)
+    [MemberData(nameof(AllCases))]
+    public void SolveAndGradePuzzle_accepts_exactly_the_unique_puzzles_with_enough_givens(string name)
     {
+        var c = Named(name);
         var grid = c.Grid();
         int minimum = c.BoxSize == 3 ? 17 : 3;
         bool expected = c.Count == 1 && PuzzleGrid.CountGivens(grid) >= minimum;
@@ -58,15 +60,39 @@ public class SolverTableTests
     }
 
     [Theory]
-    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
-    public void Logical_solver_solves_every_unique_puzzle(Case c)
+    [MemberData(nameof(UniqueCases))]
+    public void Logical_solver_solves_every_unique_puzzle(string name)
     {
-        if (c.Count != 1)
-            return;
+        var c = Named(name);
         var grid = c.Grid();
         new SudokuGenerator(c.BoxSize).logicalSolver(grid);
         Assert.Equal(c.Solution, GameId.Build(grid));
     }
+
+    [Theory]
+    [MemberData(nameof(ManySolutionCases))]
+    public void Logical_solver_fills_in_one_of_the_solutions_of_a_puzzle_with_several(string name)
+    {
+        var c = Named(name);
+        var grid = c.Grid();
+        new SudokuGenerator(c.BoxSize).logicalSolver(grid);
+        var answer = GameId.Build(grid);
+        Assert.True(IsSolutionOf(answer, c.Puzzle), answer);
+    }
+
+    // Rows go by name, so that each is a test of its own, named when it fails or hangs.
+    public static TheoryData<string> AllCases() => Names(_ => true);
+
+    public static TheoryData<string> UniqueCases() => Names(c => c.Count == 1);
+
+    public static TheoryData<string> ManySolutionCases() => Names(c => c.Count > 1);
+
+    private static TheoryData<string> Names(Func<Case, bool> which) => new(All.Where(which).Select(c => c.Name));
+
+    private static Case Named(string name) => All.Single(c => c.Name == name);
+
+    private static string MadeUpDigits(Case c) =>
+        string.Concat(Enumerable.Range(0, c.Size * c.Size).Select(i => (char)('1' + (i * 7 + i / c.Size) % c.Size)));
 
     [Fact]
     public void A_grid_already_carrying_its_solution_is_accepted_unchanged()
@@ -134,5 +160,116 @@ public class SolverTableTests
         grid[8, 8] = 10;
         int grade = 0;
         Assert.False(new SudokuGenerator(3).SolveAndGradePuzzle(grid, ref grade));
+    }
+
+    /// <summary>Every solver behind the shared signature, by name.</summary>
+    public static readonly Dictionary<string, Func<int, ISudokuSolver>> Solvers = new()
+    {
+        ["exact cover"] = b => new ExactCoverSolver(b),
+        ["bitboard"] = SudokuBitboardSolver.ForThread,
+    };
+
+    public static TheoryData<string, Case> SolversAndCases()
+    {
+        var data = new TheoryData<string, Case>();
+        foreach (string solver in Solvers.Keys)
+        {
+            foreach (var c in All)
+                data.Add(solver, c);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SolversAndCases))]
+    public void Every_solver_counts_the_table_and_writes_the_first_solution(string solver, Case c)
+    {
+        var s = Solvers[solver](c.BoxSize);
+        var first = new int[c.Puzzle.Length];
+        Assert.Equal(c.Count, s.CountSolutions(c.Flat(), 2, first));
+        if (c.Count > 0)
+            Assert.True(IsSolutionOf(string.Concat(first), c.Puzzle), string.Concat(first));
+        if (c.Count == 1)
+            Assert.Equal(c.Solution, string.Concat(first));
+        // Stopping at one solution, and no room for it, change nothing else.
+        Assert.Equal(Math.Min(c.Count, 1), s.CountSolutions(c.Flat(), 1, []));
+        if (c.Solution != null)
+        {
+            var carried = SudokuGenerator.flattenMultiDImensionalArray(WithCarriedSolution(c.Puzzle, c.Solution));
+            Assert.Equal(c.Count, s.CountSolutions(carried, 2, []));
+        }
+    }
+
+    [Theory]
+    [InlineData("exact cover", 1000, 288)]
+    [InlineData("exact cover", 100, 100)]
+    [InlineData("bitboard", 1000, 288)]
+    [InlineData("bitboard", 100, 100)]
+    public void Counting_stops_at_the_limit_or_at_the_true_count(string solver, int limit, int expected)
+    {
+        // The empty 4×4 grid has 288 solutions.
+        Assert.Equal(expected, Solvers[solver](2).CountSolutions(new int[16], limit, []));
+    }
+
+    [Fact]
+    public void The_bitboard_solver_of_a_thread_answers_every_table_puzzle_in_turn_as_the_exact_cover_one_does()
+    {
+        // Contradictions leave work half done in the reused frames; the next puzzle must not see it.
+        for (int round = 0; round < 2; round++)
+        {
+            foreach (var c in All.Reverse())
+            {
+                var expected = new int[c.Puzzle.Length];
+                var actual = new int[c.Puzzle.Length];
+                Assert.Equal(new ExactCoverSolver(c.BoxSize).CountSolutions(c.Flat(), 3, expected),
+                    SudokuBitboardSolver.ForThread(c.BoxSize).CountSolutions(c.Flat(), 3, actual));
+                if (c.Count == 1)
+                    Assert.Equal(expected, actual);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_grid_of_the_wrong_size_is_an_argument_error_for_every_solver()
+    {
+        foreach (var make in Solvers.Values)
+            Assert.Throws<ArgumentException>(() => make(3).CountSolutions(new int[16], 2, []));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Singles_alone_solve_exactly_the_puzzles_the_grader_solves_without_twins_or_guesses(Case c)
+    {
+        bool bySingles = SudokuBitboardSolver.ForThread(c.BoxSize).SolvesBySinglesAlone(c.Flat());
+        if (c.Count != 1)
+        {
+            Assert.False(bySingles);
+            return;
+        }
+        int grade = new SudokuLogicalSolver(c.BoxSize).logicalSolver(c.Grid());
+        Assert.Equal(grade <= (int)Difficulty.NORMAL, bySingles);
+        Assert.Equal(grade, new SudokuLogicalSolver(c.BoxSize).gradeOf(c.Grid()));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Counting_without_the_solution_digit_of_a_cell_finds_nothing_in_a_unique_puzzle(Case c)
+    {
+        var flat = c.Flat();
+        int cell = Array.FindIndex(flat, v => v == 0);
+        if (c.Count != 1 || cell < 0)
+            return;
+        var solver = SudokuBitboardSolver.ForThread(c.BoxSize);
+        int digit = c.Solution![cell] - '0';
+        Assert.Equal(0, solver.CountSolutionsWithout(flat, cell, digit, 2));
+        Assert.Equal(1, solver.CountSolutionsWithout(flat, cell, digit % c.Size + 1, 2));
+    }
+
+    [Fact]
+    public void Counting_without_a_digit_of_a_puzzle_with_many_solutions_still_finds_some()
+    {
+        // The empty 4×4 grid has 288 solutions, a quarter of them with each digit in the first cell.
+        Assert.Equal(216, SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(new int[16], 0, 1, 1000));
+        Assert.Throws<ArgumentOutOfRangeException>(() => SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(TestPuzzles.ToGrid("1000000000000000").Cast<int>().ToArray(), 0, 2, 2));
     }
 }

@@ -210,7 +210,8 @@ internal sealed class CommitLoop : IHostedService
 
     private void ApplyWrite(WriteRequest request, Caller caller, long now, List<Answer> answers, List<WrittenNode> written)
     {
-        foreach (var write in request.Writes)
+        var writes = request.ExpectHash is null ? InvitationWrites.Narrow(caller, request.Writes) : request.Writes;
+        foreach (var write in writes)
         {
             if (!AccessRules.CanWrite(caller, write.Keys, write.Value, _tree))
             {
@@ -228,7 +229,7 @@ internal sealed class CommitLoop : IHostedService
                 return;
             }
         }
-        foreach (var write in request.Writes) SetInTree(write, now, written);
+        foreach (var write in writes) SetInTree(write, now, written);
         answers.Add((request.Session, Frames.Ok(request.Id)));
     }
 

@@ -20,7 +20,8 @@ internal static class AccessRules
         return keys[0] switch
         {
             "users" => keys.Length >= 2 && keys[1] == me,
-            "status" => true,
+            // One user's presence, not the list of every user.
+            "status" => keys.Length >= 2,
             "friends" => keys.Length >= 2 && keys[1] == me,
             "MultiPlayerCurrentId" => true,
             "MultiPlayer" when keys.Length >= 4 => keys[2] switch
@@ -42,7 +43,8 @@ internal static class AccessRules
         if (me is null || keys.Length < 2) return false;
         return keys[0] switch
         {
-            "users" or "status" => keys[1] == me,
+            "users" => keys[1] == me,
+            "status" => keys[1] == me && CoopValues.KeepsPresenceValid(keys.AsSpan(2), value),
             "friends" => keys.Length == 3 && (keys[1] == me || keys[2] == me) && (value is null || value.Leaf == "true"),
             "MultiPlayer" when keys.Length >= 4 => CanWriteCoop(me, keys, value, tree),
             _ => false,
@@ -55,9 +57,12 @@ internal static class AccessRules
         switch (area)
         {
             case Party:
+                if (!KeepsGuestsShape(keys, value, tree)) return false;
                 if (owner == me) return true;
                 return keys.Length >= 5 && keys[4] == Guests && ChangesOnlySelf(me, keys, value, tree);
             case "userPartyMapping":
+                // The leader named in a guest's membership may remove it, when it removes that guest from its party.
+                return owner == me || (keys.Length == 4 && value is null && MembershipLeader(tree.Get(keys)) == me);
             case "Migrations":
                 return owner == me;
             case "PendingInvitations":
@@ -68,11 +73,12 @@ internal static class AccessRules
                     return value is null ? owner == me : keys[4] == me && owner != me;
                 return false;
             case "sodukoPuzzles":
+                if (!KeepsGamesValid(keys, value)) return false;
                 if (owner == me) return true;
                 if (keys.Length < 7 || !IsGuest(tree, generation, owner, me)) return false;
                 return keys[5] switch
                 {
-                    "puzzle" => keys.Length >= 8 && keys[6] == "quibbokuTileArray",
+                    "puzzle" => keys.Length == 8 && keys[6] == "quibbokuTileArray",
                     "mistakes" => true,
                     "playerScores" or "playerNames" => keys[6] == me,
                     _ => false,
@@ -82,21 +88,48 @@ internal static class AccessRules
         }
     }
 
-    /// <summary>A guest may only add itself to or remove itself from a party's guests, others keeping their place or moving up.</summary>
+    /// <summary>
+    /// A guest may only add itself to or remove itself from a party's guests, others keeping their place
+    /// or moving up; it may add itself only while it holds the leader's invitation.
+    /// </summary>
     private static bool ChangesOnlySelf(string me, string[] keys, TreeNode? value, JsonTree tree)
     {
-        var guestsKeys = keys[..5];
-        var before = tree.Get(guestsKeys);
-        var after = JsonTree.Set(before?.Clone(), keys.AsSpan(5), value);
-        if (after is not null && (after.Children is null || after.Children.Keys.Any(k => k is not ("player1" or "player2"))))
-            return false;
+        var (before, after) = GuestsBeforeAndAfter(keys, value, tree);
         var was = GuestIds(before);
         var now = GuestIds(after);
         if (now.Count != (after?.Children?.Count ?? 0)) return false;
         var changed = new HashSet<string>(was);
         changed.SymmetricExceptWith(now);
-        return changed.Count == 0 || (changed.Count == 1 && changed.Contains(me));
+        if (changed.Count == 0) return true;
+        if (changed.Count != 1 || !changed.Contains(me)) return false;
+        return !now.Contains(me) || tree.Get(["MultiPlayer", keys[1], "PendingInvitations", me, keys[3]]) is not null;
     }
+
+    /// <summary>Whatever the writer, a party's guests stay at most "player1" and "player2", the second only with the first.</summary>
+    private static bool KeepsGuestsShape(string[] keys, TreeNode? value, JsonTree tree)
+    {
+        if (keys.Length == 4) return value?.Children?.TryGetValue(Guests, out var guests) != true || CoopValues.IsGuestsShape(guests);
+        if (keys[4] != Guests) return true;
+        return CoopValues.IsGuestsShape(GuestsBeforeAndAfter(keys, value, tree).After);
+    }
+
+    private static (TreeNode? Before, TreeNode? After) GuestsBeforeAndAfter(string[] keys, TreeNode? value, JsonTree tree)
+    {
+        var before = tree.Get(keys.AsSpan(0, 5));
+        return (before, JsonTree.Set(before?.Clone(), keys.AsSpan(5), value));
+    }
+
+    /// <summary>Cells, scores and names keep their shapes, in a write of one game's part, one game, or all of a leader's games.</summary>
+    private static bool KeepsGamesValid(string[] keys, TreeNode? value) => keys.Length switch
+    {
+        4 => value?.Children is not { } games || games.Values.All(game => CoopValues.KeepsGameValid([], game)),
+        _ => CoopValues.KeepsGameValid(keys.AsSpan(5), value),
+    };
+
+    private static string? MembershipLeader(TreeNode? membership) =>
+        membership?.Children?.TryGetValue("PartyID", out var leader) == true && leader.Leaf is { } json && json.StartsWith('"')
+            ? System.Text.Json.JsonSerializer.Deserialize<string>(json)
+            : null;
 
     private static bool IsGuest(JsonTree tree, string generation, string leader, string me) =>
         GuestIds(tree.Get(["MultiPlayer", generation, Party, leader, Guests])).Contains(me);

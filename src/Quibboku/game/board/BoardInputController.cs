@@ -12,6 +12,12 @@ public sealed class BoardInputController(GameManager game)
     /// <summary>The selected board cell, or null.</summary>
     public Tile? selectedTile { get; private set; }
 
+    /// <summary>The digit whose cells are highlighted: the one last clicked or placed; 0 for none.</summary>
+    public int FocusDigit { get; set; }
+
+    /// <summary>The selection or the focus digit changed.</summary>
+    public event Action? SelectionChanged;
+
     private BoardController Boards => game.Boards;
 
     /// <summary>A tap on a board cell: selects it unless it holds a digit.</summary>
@@ -19,6 +25,14 @@ public sealed class BoardInputController(GameManager game)
     {
         if (cell is null) return;
         AudioManager.Instance.Pop.Play2D();
+        var model = Boards.ViewOf(cell).Model;
+        // A filled cell cannot be selected; a click on it shows where else its digit stands.
+        if (model.IsFilled(cell.indRow, cell.indCol))
+        {
+            FocusDigit = model.ValueAt(cell.indRow, cell.indCol);
+            SelectionChanged?.Invoke();
+            return;
+        }
         SelectTile(cell, true, false);
     }
 
@@ -56,8 +70,12 @@ public sealed class BoardInputController(GameManager game)
             if (t.isFirstTimeSelected && PlayerData.StartMarked)
             {
                 t.isFirstTimeSelected = false;
-                foreach (var m in view.MarkStrip.Tiles)
-                    if (!model.HasMark(t.indRow, t.indCol, m.Number)) MarkTile(m);
+                // Every mark at once, undone as one step.
+                game.Pencil.History.Record(model, () =>
+                {
+                    foreach (var m in view.MarkStrip.Tiles)
+                        if (!model.HasMark(t.indRow, t.indCol, m.Number)) ToggleMark(view, t, m);
+                });
             }
         }
         else
@@ -68,6 +86,16 @@ public sealed class BoardInputController(GameManager game)
         foreach (var m in view.MarkStrip.Tiles)
             m.IsMarked = select && model.HasMark(t.indRow, t.indCol, m.Number);
         if (eraseAllMarkers) Boards.EraseAllMarkers(t);
+        SelectionChanged?.Invoke();
+    }
+
+    /// <summary>The mark strip shows the selected cell's marks again (after marks changed elsewhere).</summary>
+    public void MirrorMarks()
+    {
+        if (selectedTile is not { } t) return;
+        var view = Boards.ViewOf(t);
+        foreach (var m in view.MarkStrip.Tiles)
+            m.IsMarked = view.Model.HasMark(t.indRow, t.indCol, m.Number);
     }
 
     /// <summary>Deselects the selected cell, if any, keeping its marks.</summary>
@@ -75,6 +103,8 @@ public sealed class BoardInputController(GameManager game)
     {
         if (selectedTile is { } t) SelectTile(t, false, false);
         selectedTile = null;
+        FocusDigit = 0;
+        SelectionChanged?.Invoke();
     }
 
     /// <summary>Toggles the pencil mark of the selected cell at the mark control's digit and saves it.</summary>
@@ -82,6 +112,12 @@ public sealed class BoardInputController(GameManager game)
     {
         if (selectedTile is not { } cell) return;
         var view = Boards.ViewOf(cell);
+        game.Pencil.History.Record(view.Model, () => ToggleMark(view, cell, m));
+    }
+
+    // Toggles one mark of a cell, saves it and flips its mark control.
+    private static void ToggleMark(BoardView view, Tile cell, Tile m)
+    {
         int d = m.Number;
         bool on = view.Model.ToggleMark(cell.indRow, cell.indCol, d);
         var mark = view.MarkOf(cell.indRow, cell.indCol, d);

@@ -3,6 +3,7 @@ using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 using Quibboku.Game.Board;
 using Quibboku.Game.Effects;
+using Quibboku.Game.Hints;
 using Quibboku.Game.Input;
 using Quibboku.Game.Menus;
 using Quibboku.Game.Play;
@@ -57,6 +58,9 @@ public sealed class GameManager : SingletonBehaviour<GameManager>, IApplicationL
     public StartupController StartupFlow { get; private set; } = null!;
     public LifecycleController Lifecycle { get; private set; } = null!;
     public KeyboardController Keyboard { get; private set; } = null!;
+    public PencilController Pencil { get; private set; } = null!;
+    public HintController Hints { get; private set; } = null!;
+    public BoardHighlights Highlights { get; private set; } = null!;
 
     /// <summary>The completion waves and fireworks.</summary>
     public CompletionEffects Effects { get; }
@@ -77,6 +81,15 @@ public sealed class GameManager : SingletonBehaviour<GameManager>, IApplicationL
         StartupFlow = new StartupController(this, scene);
         Lifecycle = new LifecycleController(this, scene.Play);
         Keyboard = new KeyboardController(this, scene.Menus);
+        Pencil = new PencilController(this);
+        Hints = new HintController(this);
+        Highlights = new BoardHighlights(this);
+        BoardInput.SelectionChanged += Highlights.Refresh;
+        Keyboard.PencilModeChanged += on =>
+        {
+            scene.Play.PencilModeBadge.SetActive(on);
+            scene.Play.PencilCaption.Color = on ? SceneParts.Amber : SceneParts.CoolBlue;
+        };
     }
 
     /// <summary>The random source of the effects.</summary>
@@ -159,6 +172,10 @@ public sealed class GameManager : SingletonBehaviour<GameManager>, IApplicationL
     public void YouWon() => Play.YouWon();
     public void SendUserToPlayingState() => Play.SendUserToPlayingState();
     public void EndGameClicked() => Play.EndGameClicked();
+    public void ContinueClicked() => Play.ContinueClicked();
+    public void UndoMarksClicked() => Pencil.Undo();
+    public void FillCandidatesClicked() => Pencil.FillCandidates();
+    public void HintClicked() => Hints.ShowHint();
     public void endGame() => Play.endGame();
     public void initGameStateMainMenu() => Play.initGameStateMainMenu();
     public string currentGameId => Play.currentGameId;
@@ -219,6 +236,7 @@ public sealed class GameManager : SingletonBehaviour<GameManager>, IApplicationL
     public void showQuitGamePromt() => Lifecycle.showQuitGamePromt();
     public void Quitting() => Lifecycle.Quitting();
     public void OnApplicationFocus(bool hasFocus) => Lifecycle.OnApplicationFocus(hasFocus);
+    public void OnApplicationPause(bool paused) => Lifecycle.OnApplicationPause(paused);
     public void OnApplicationQuit() => Lifecycle.OnApplicationQuit();
 
     protected override void Start() => StartupFlow?.Begin();

@@ -33,23 +33,33 @@ public sealed class FireworkBurst
         }
     }
 
-    /// <summary>The sparks at <paramref name="t"/> seconds; none before the start or after the end.</summary>
-    public IEnumerable<Spark> SparksAt(float t)
+    /// <summary>How many sparks the burst flings.</summary>
+    public int Count => sparks.Length;
+
+    /// <summary>Whether the sparks show at <paramref name="t"/> seconds (from the start to the end).</summary>
+    public static bool IsLive(float t) => t is >= 0 and <= Seconds;
+
+    /// <summary>Spark <paramref name="index"/> at <paramref name="t"/> seconds of a live burst (a value, so a frame allocates nothing).</summary>
+    public Spark SparkAt(int index, float t)
     {
-        if (t < 0 || t > Seconds)
-            yield break;
         var p = t / Seconds;
         // Distance out grows fast then levels off (drag); gravity pulls the whole burst down.
         var outwards = 1 - MathF.Exp(-4.5f * p);
         var sink = 0.35f * reach * p * p;
         var fade = 1 - Easing.InQuad(p);
-        foreach (var s in sparks)
-        {
-            var d = outwards * reach * s.Speed;
-            var twinkle = 0.65f + 0.35f * MathF.Sin(s.Twinkle + t * 30);
-            yield return new Spark(MathF.Cos(s.Angle) * d, MathF.Sin(s.Angle) * d + sink,
-                s.Size * (1 - 0.5f * p), s.R, s.G, s.B, fade * twinkle);
-        }
+        var s = sparks[index];
+        var d = outwards * reach * s.Speed;
+        var twinkle = 0.65f + 0.35f * MathF.Sin(s.Twinkle + t * 30);
+        return new Spark(MathF.Cos(s.Angle) * d, MathF.Sin(s.Angle) * d + sink, s.Size * (1 - 0.5f * p), s.R, s.G, s.B, fade * twinkle);
+    }
+
+    /// <summary>The sparks at <paramref name="t"/> seconds; none before the start or after the end.</summary>
+    public IEnumerable<Spark> SparksAt(float t)
+    {
+        if (!IsLive(t))
+            yield break;
+        for (int i = 0; i < sparks.Length; i++)
+            yield return SparkAt(i, t);
     }
 
     /// <summary>Radius and opacity of the white flash at the centre, which lasts the first tenth of the burst.</summary>

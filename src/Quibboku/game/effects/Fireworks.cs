@@ -64,12 +64,14 @@ public sealed class Fireworks : Component
             var (flash, flashAlpha) = Burst.FlashAt(Elapsed);
             if (flashAlpha > 0) canvas.FillCircle(centre, flash, new Color(255, 250, 220, (byte)(255 * flashAlpha)));
             // Each spark trails a short streak back to where it was a moment ago, then a glow and a bright core.
-            var before = Burst.SparksAt(MathF.Max(0, Elapsed - TrailSeconds)).GetEnumerator();
-            foreach (var s in Burst.SparksAt(Elapsed))
+            if (!FireworkBurst.IsLive(Elapsed)) return;
+            float earlier = MathF.Max(0, Elapsed - TrailSeconds);
+            for (int i = 0; i < Burst.Count; i++)
             {
+                var s = Burst.SparkAt(i, Elapsed);
+                var b = Burst.SparkAt(i, earlier);
                 var at = centre + new Vector2(s.X, s.Y);
-                if (before.MoveNext())
-                    canvas.Line(centre + new Vector2(before.Current.X, before.Current.Y), at, s.Radius * 1.2f, new Color(s.R, s.G, s.B, (byte)(110 * s.Alpha)));
+                canvas.Line(centre + new Vector2(b.X, b.Y), at, s.Radius * 1.2f, new Color(s.R, s.G, s.B, (byte)(110 * s.Alpha)));
                 canvas.FillCircle(at, s.Radius * 2.4f, new Color(s.R, s.G, s.B, (byte)(80 * s.Alpha)));
                 canvas.FillCircle(at, s.Radius * 1.3f, new Color(s.R, s.G, s.B, (byte)(255 * s.Alpha)));
                 canvas.FillCircle(at, s.Radius * 0.55f, new Color(255, 255, 240, (byte)(230 * s.Alpha)));

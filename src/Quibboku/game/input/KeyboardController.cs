@@ -5,18 +5,33 @@ using Quibboku.Game.Scene;
 namespace Quibboku.Game.Input;
 
 /// <summary>
-/// The keyboard. On the board: arrows move the selection, digits place, Shift+digit (or pencil mode, M) marks.
-/// Escape is the back key. On the menus: see <see cref="OnMenuKey"/>.
+/// The keyboard. On the board: arrows move the selection, digits place, Shift+digit (or pencil mode, M) marks;
+/// Backspace or Delete erases the selected cell's marks, Ctrl+Z undoes a mark change, F fills in the candidates
+/// and H gives a hint. Escape is the back key. On the menus: see <see cref="OnMenuKey"/>.
 /// </summary>
 public sealed class KeyboardController(GameManager game, MenuParts menus)
 {
+    private bool _pencilMode;
+
     /// <summary>While on, digit keys toggle pencil marks instead of placing (the M key switches it).</summary>
-    public bool PencilMode { get; set; }
+    public bool PencilMode
+    {
+        get => _pencilMode;
+        set
+        {
+            if (_pencilMode == value) return;
+            _pencilMode = value;
+            PencilModeChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Pencil mode went on (true) or off.</summary>
+    public event Action<bool>? PencilModeChanged;
 
     /// <summary>One key going down: the back key, New Game, pause, the bonus panel, and play on the board.</summary>
     public void OnKeyDown(KeyEvent e)
     {
-        if (game.Host?.Input.Focus is not null || RateUs.RateUsMessage.TakesKeys(game) || Ads.AdView.InterstitialShown(game.Owner.World)) return;
+        if (game.Host?.Input.Focus is not null || RateUs.RateUsMessage.TakesKeys(game)) return;
         if (e.IsBack)
         {
             if (!e.IsRepeat) game.Lifecycle.OnBackButtonPressed();
@@ -28,11 +43,19 @@ public sealed class KeyboardController(GameManager game, MenuParts menus)
             case GameState.MainMenu when e.Key == Key.N:
                 game.Play.NewGameButtonHandler();
                 return;
+            case GameState.MainMenu when e.Key == Key.C && !e.IsRepeat:
+                game.Play.ContinueClicked();
+                return;
             case GameState.Playing when e.Key == Key.P && !e.IsRepeat:
                 game.Lifecycle.PauseClicked();
                 return;
             case GameState.Paused when e.Key == Key.P && !e.IsRepeat:
                 game.Lifecycle.ResumeClicked();
+                return;
+            // A continued game waits paused for the first move: a board key resumes it and is played.
+            case GameState.Paused when game.Lifecycle.ResumeOnFirstMove && IsBoardMove(e):
+                game.Lifecycle.ResumeClicked();
+                OnBoardKey(e);
                 return;
             case GameState.BeforeBonusPanel or GameState.AfterBonusPanel when e.Key is Key.Enter or Key.Space:
                 game.Results.OnBonusPanelClicked();
@@ -43,12 +66,19 @@ public sealed class KeyboardController(GameManager game, MenuParts menus)
         }
     }
 
+    private bool IsBoardMove(KeyEvent e) =>
+        e.Key is Key.Up or Key.Down or Key.Left or Key.Right || e.Digit >= 1 && e.Digit <= game.GridSide;
+
     private void OnBoardKey(KeyEvent e)
     {
         var input = game.BoardInput;
         switch (e.Key)
         {
             case Key.M: PencilMode = !PencilMode; return;
+            case Key.Backspace or Key.Delete: game.Pencil.EraseSelected(); return;
+            case Key.Z when (e.Modifiers & KeyModifiers.Control) != 0: game.Pencil.Undo(); return;
+            case Key.F when !e.IsRepeat: game.Pencil.FillCandidates(); return;
+            case Key.H when !e.IsRepeat: game.Hints.ShowHint(); return;
             case Key.Up: input.MoveSelection(-1, 0); return;
             case Key.Down: input.MoveSelection(1, 0); return;
             case Key.Left: input.MoveSelection(0, -1); return;

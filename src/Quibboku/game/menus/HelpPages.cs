@@ -21,6 +21,12 @@ public static class HelpPages
             "The lighter <b>mark</b> pad writes small notes into the selected square: tap a quibb " +
             "there to mark it as possible, tap it again to remove it.\n\n" +
             "With \"Start with all squares marked\" on, a square gets every mark the first time you select it."),
+        new("Helpers",
+            "<b>Hint</b> (<b>H</b>): selects a square you can fill now and says why. Each new hint costs 100 points.\n" +
+            "<b>Fill</b> (<b>F</b>): pencils every quibb still possible into every empty square.\n" +
+            "<b>Undo</b> (<b>Ctrl</b> + <b>Z</b>): takes back pencil-mark changes; placed quibbs stay.\n" +
+            "<b>Backspace</b> or <b>Delete</b>: clears the selected square's marks.\n\n" +
+            "Left a game unfinished? <b>Continue</b> (<b>C</b>) on the menu picks it up where you were."),
         new("Keyboard",
             "<b>Arrow keys</b>: move to the next empty square\n" +
             "<b>1</b> to <b>9</b>: place that quibb (<b>1</b> to <b>4</b> on Child)\n" +
@@ -32,7 +38,7 @@ public static class HelpPages
             "On the menu: <b>N</b> new game, <b>L</b> level, <b>H</b> help, <b>P</b> preferences, " +
             "<b>A</b> about, <b>S</b> settings. Here: <b>←</b> <b>→</b> turn the pages."),
         new("Score and time",
-            "The clock runs while you play. When the board is full you get a completion bonus " +
+            "The clock runs while you play, and stops while the game is paused or its window is left. When the board is full you get a completion bonus " +
             "and a time bonus; each mistake is counted.\n\n" +
             "The best ten scores of each level are kept in its high-score table."),
     ];

@@ -62,7 +62,14 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     {
         Pop();
         AnalyticsComponent.ShowHelp();
+        OpenHelp(atGameStart: false);
+    }
+
+    /// <summary>Opens the help panel; "Don't show again" is offered only on the help shown when a game starts.</summary>
+    public void OpenHelp(bool atGameStart)
+    {
         States.Push(GameState.Help);
+        parts.HelpDontShowButton.Owner.SetActive(atGameStart);
         GameManager.ShowPanel(parts.HelpPanel, true);
     }
 
@@ -73,16 +80,19 @@ public sealed class MenuController(GameManager game, MenuParts parts)
         States.Pop();
         Pop();
         GameManager.ShowPanel(parts.HelpPanel, false);
+        game.Play.ResumeClockIfPlaying();
     }
 
     /// <summary>"Don't show again" on the help panel: closes it and turns help at start off.</summary>
     public void HelpDontShowClicked()
     {
+        if (!parts.HelpDontShowButton.Owner.ActiveSelf) return;
         AnalyticsComponent.DontShowHelpAtStartClicked();
         States.Pop();
         Pop();
         game.Preferences.TurnHelpAtStartOff();
         GameManager.ShowPanel(parts.HelpPanel, false);
+        game.Play.ResumeClockIfPlaying();
     }
 
     /// <summary>Shows help page <paramref name="index"/> (clamped to the pages there are).</summary>

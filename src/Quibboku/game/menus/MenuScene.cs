@@ -22,14 +22,19 @@ public static class MenuScene
     public static MenuParts Build(SceneObject root, GameManager gm, SceneObject mainMenu, SceneObject pausePanel)
     {
         BuildMenuButtons(gm, mainMenu);
-        var (help, helpTitle, helpBody, helpPage) = BuildHelpPanel(root, gm);
+        var (help, helpTitle, helpBody, helpPage, dontShow) = BuildHelpPanel(root, gm);
         var (about, email, url) = BuildAboutPanel(root, gm);
         var prefs = BuildPreferencesPanel(root, gm);
         var (settings, privacy) = BuildSettingsPanel(root, gm);
         AddPreferencesToPausePanel(gm, pausePanel);
         return new MenuParts(help, helpTitle, helpBody, helpPage, about, email, url,
             prefs.Panel, prefs.Sound, prefs.Pictures, prefs.Numerals, prefs.Both, prefs.StartMarked, prefs.HelpAtStart,
-            settings, privacy);
+            settings, privacy)
+        {
+            HelpDontShowButton = dontShow,
+            HighlightPeersToggle = prefs.Highlight,
+            AutoRemoveMarksToggle = prefs.AutoRemove,
+        };
     }
 
     private static Toggle ToggleOf(SceneObject parent, string name, RectF rect, string caption)
@@ -54,7 +59,7 @@ public static class MenuScene
         ButtonOf(menu, "SettingsButton", Slot(3), "Settings", CoolBlue, gm.SettingsClicked, 24f);
     }
 
-    private static (SceneObject Panel, Label Title, Label Body, Label Page) BuildHelpPanel(SceneObject root, GameManager gm)
+    private static (SceneObject Panel, Label Title, Label Body, Label Page, Button DontShow) BuildHelpPanel(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Panel(root, "HelpPanel", new RectF(40, 250, 640, 780));
         var card = panel.Find("Card")!;
@@ -65,12 +70,12 @@ public static class MenuScene
         body.VerticalAlignment = VerticalAlign.Top;
         ButtonOf(card, "HelpPreviousButton", new RectF(40, 556, 240, 72), "← Back", CoolBlue, gm.HelpPreviousClicked, 26f);
         ButtonOf(card, "HelpNextButton", new RectF(360, 556, 240, 72), "Next →", CoolBlue, gm.HelpNextClicked, 26f);
-        ButtonOf(card, "HelpDontShowButton", new RectF(40, 660, 300, 84), "Don't show again", CoolBlue, gm.HelpDontShowClicked, 24f);
+        var dontShow = ButtonOf(card, "HelpDontShowButton", new RectF(40, 660, 300, 84), "Don't show again", CoolBlue, gm.HelpDontShowClicked, 24f);
         var ok = ButtonOf(card, "HelpOkButton", new RectF(380, 660, 220, 84), "OK", Amber, gm.HelpOkClicked, 30f);
         // Every opening starts at the first page.
         panel.GetComponent<Panel>()!.Shown.AddListener(() => gm.ShowHelpPage(0));
         SelectOnShow(panel, gm, ok);
-        return (panel, title, body, page);
+        return (panel, title, body, page, dontShow);
     }
 
     private static (SceneObject Panel, Label Email, Label Url) BuildAboutPanel(SceneObject root, GameManager gm)
@@ -94,11 +99,11 @@ public static class MenuScene
     }
 
     private sealed record PreferenceParts(SceneObject Panel, Toggle Sound, Toggle Pictures, Toggle Numerals, Toggle Both,
-        Toggle StartMarked, Toggle HelpAtStart);
+        Toggle StartMarked, Toggle HelpAtStart, Toggle Highlight, Toggle AutoRemove);
 
     private static PreferenceParts BuildPreferencesPanel(SceneObject root, GameManager gm)
     {
-        var panel = UiFactory.Panel(root, "PreferencesPanel", new RectF(50, 220, 620, 820), "Preferences");
+        var panel = UiFactory.Panel(root, "PreferencesPanel", new RectF(50, 120, 620, 1020), "Preferences");
         var card = panel.Find("Card")!;
         var sound = ToggleOf(card, "SoundToggle", new RectF(48, 104, 524, 64), "Sound");
         Text(card, "DisplayCaption", new RectF(48, 190, 524, 40), "Show the quibbs as", 26f, Ink, TextAnchor.Left, bold: true);
@@ -107,9 +112,11 @@ public static class MenuScene
         var both = ToggleOf(card, "UseQuibbsAndNumbersToggle", new RectF(72, 380, 500, 60), "Pictures and numerals");
         var startMarked = ToggleOf(card, "StartAllSquaresSelectedToggle", new RectF(48, 476, 524, 84), "Start with all squares marked");
         var helpAtStart = ToggleOf(card, "StartHelpAtBeginingToggle", new RectF(48, 580, 524, 84), "Show help when a game starts");
-        var done = ButtonOf(card, "PreferencesDoneButton", new RectF(200, 704, 220, 84), "Done", Amber, gm.MenuFinishedClicked, 30f);
+        var highlight = ToggleOf(card, "HighlightPeersToggle", new RectF(48, 684, 524, 84), "Highlight the row, column, box and same characters");
+        var autoRemove = ToggleOf(card, "AutoRemoveMarksToggle", new RectF(48, 788, 524, 84), "Placing a character clears its pencil marks nearby");
+        var done = ButtonOf(card, "PreferencesDoneButton", new RectF(200, 904, 220, 84), "Done", Amber, gm.MenuFinishedClicked, 30f);
         SelectOnShow(panel, gm, done);
-        return new PreferenceParts(panel, sound, pictures, numerals, both, startMarked, helpAtStart);
+        return new PreferenceParts(panel, sound, pictures, numerals, both, startMarked, helpAtStart, highlight, autoRemove);
     }
 
     private static (SceneObject Panel, Button Privacy) BuildSettingsPanel(SceneObject root, GameManager gm)

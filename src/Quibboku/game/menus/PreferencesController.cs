@@ -30,6 +30,23 @@ public sealed class PreferencesController(GameManager game, MenuParts parts, Lab
         initSoundToggle();
         initQuibbOrNumberToggles();
         initShowHelpToggle();
+        Bind(parts.HighlightPeersToggle, PlayerData.HighlightPeers, HighlightPeersToggleClicked);
+        Bind(parts.AutoRemoveMarksToggle, PlayerData.AutoRemoveMarks, AutoRemoveMarksToggleClicked);
+    }
+
+    /// <summary>The highlight toggle: stores it and repaints the board.</summary>
+    public void HighlightPeersToggleClicked(bool isOn)
+    {
+        Pop();
+        PlayerData.HighlightPeers = isOn;
+        game.Highlights.Refresh();
+    }
+
+    /// <summary>The toggle for clearing a placed character's pencil marks from its row, column and box.</summary>
+    public void AutoRemoveMarksToggleClicked(bool isOn)
+    {
+        Pop();
+        PlayerData.AutoRemoveMarks = isOn;
     }
 
     public void initStartSquareToggle() => Bind(parts.StartAllSquaresSelectedToggle, PlayerData.StartMarked, StartAllSquaresSelectedToggleClicked);
@@ -173,6 +190,7 @@ public sealed class PreferencesController(GameManager game, MenuParts parts, Lab
         levelButtonText.Text = game.m_currentDifficulty.ToString();
         game.Results.setGameStatisticTexts();
         game.Results.populateHighestScores();
+        if (game.m_oGameState.Top == GameState.MainMenu) game.Play.ShowContinue();
     }
 
     /// <summary>The level control: the next level (Evil wraps to Child), stored at once; the board follows the level's size.</summary>

@@ -72,13 +72,16 @@ public sealed class BoardModel
     /// <summary>An empty board of side n, without solutions.</summary>
     public static BoardModel Blank(int side) => new(side);
 
-    /// <summary>A board from a puzzle grid in the value encoding (4×4 or 9×9).</summary>
-    public static BoardModel FromGrid(int[,] grid)
+    /// <summary>
+    /// A board from a puzzle grid in the value encoding (4×4 or 9×9); <paramref name="mistakes"/> are those made
+    /// earlier in the same game (a game laid out again continues its count).
+    /// </summary>
+    public static BoardModel FromGrid(int[,] grid, int mistakes = 0)
     {
         ArgumentNullException.ThrowIfNull(grid);
         int n = grid.GetLength(0);
         if (grid.GetLength(1) != n) throw new ArgumentException("a puzzle grid is square", nameof(grid));
-        var board = new BoardModel(n);
+        var board = new BoardModel(n) { Mistakes = Math.Max(0, mistakes) };
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
             {
@@ -91,6 +94,25 @@ public sealed class BoardModel
                 board.EmptyCells--;
             }
         return board;
+    }
+
+    /// <summary>
+    /// A game in progress laid out again: <paramref name="board"/> in the grid encoding as it stood (every cell
+    /// carrying its digit or solution), <paramref name="given"/> telling the givens from the digits placed since,
+    /// which count as placed on this device.
+    /// </summary>
+    public static BoardModel Restore(int[,] board, bool[,] given, int mistakes)
+    {
+        ArgumentNullException.ThrowIfNull(given);
+        var model = FromGrid(board, mistakes);
+        for (int r = 0; r < model.Side; r++)
+            for (int c = 0; c < model.Side; c++)
+                if (model._shown[r, c] && !given[r, c])
+                {
+                    model._given[r, c] = false;
+                    model._placedBy[r, c] = model.LocalPlayer;
+                }
+        return model;
     }
 
     /// <summary>A cell's value in the grid encoding: the digit shown, −solution when empty, 0 when empty without one.</summary>
@@ -177,6 +199,51 @@ public sealed class BoardModel
 
     /// <summary>The cell's pencil mark of digit d is on.</summary>
     public bool HasMark(int row, int col, int digit) => (_marks[row, col] & (1 << digit)) != 0;
+
+    /// <summary>The cell's pencil marks as a digit set: bit d for digit d.</summary>
+    public int MarksOf(int row, int col) => _marks[row, col];
+
+    /// <summary>Replaces the pencil marks of an empty cell by a digit set (bit d for digit d); a filled cell keeps none.</summary>
+    public void SetMarks(int row, int col, int marks)
+    {
+        marks &= AllDigits;
+        if (_shown[row, col] || _marks[row, col] == marks) return;
+        _marks[row, col] = marks;
+        MarksChanged?.Invoke(row, col);
+    }
+
+    /// <summary>
+    /// The digits an empty cell may still hold, as a digit set: those not yet shown in its row, column or box.
+    /// Empty for a filled cell.
+    /// </summary>
+    public int CandidatesOf(int row, int col)
+    {
+        if (_shown[row, col]) return 0;
+        int seen = 0;
+        foreach (var (r, c) in PeersOf(row, col))
+            if (_shown[r, c]) seen |= 1 << _solution[r, c];
+        return AllDigits & ~seen;
+    }
+
+    /// <summary>The other cells of the cell's row, column and box, each once.</summary>
+    public IEnumerable<(int Row, int Col)> PeersOf(int row, int col)
+    {
+        int top = BoxSide * (row / BoxSide), left = BoxSide * (col / BoxSide);
+        for (int i = 0; i < Side; i++)
+        {
+            if (i != col) yield return (row, i);
+            if (i != row) yield return (i, col);
+        }
+        for (int r = top; r < top + BoxSide; r++)
+            for (int c = left; c < left + BoxSide; c++)
+                if (r != row && c != col) yield return (r, c);
+    }
+
+    /// <summary>The cell's solution digit (0 on a blank board).</summary>
+    public int SolutionAt(int row, int col) => _solution[row, col];
+
+    // Bits 1 to n.
+    private int AllDigits => ((1 << (Side + 1)) - 1) & ~1;
 
     /// <summary>Toggles a pencil mark of an empty cell; returns whether it is now on (false, unchanged, on a filled cell).</summary>
     public bool ToggleMark(int row, int col, int digit)

@@ -28,28 +28,28 @@ public static class QuibbPictures
     /// </summary>
     public static IReadOnlyList<PictureShape> Draw(string trigger, float phase)
     {
-        var shapes = new List<PictureShape>();
-        Draw(shapes, trigger, phase);
-        return shapes;
+        var sketch = new PictureSketch();
+        Draw(sketch, trigger, phase);
+        return sketch.Shapes.ToArray();
     }
 
-    /// <summary>Adds the shapes of <see cref="Draw(string, float)"/> to <paramref name="shapes"/>, so a drawer can reuse one list every frame.</summary>
-    public static void Draw(List<PictureShape> shapes, string trigger, float phase)
+    /// <summary>Adds the shapes of <see cref="Draw(string, float)"/> to <paramref name="sketch"/>, so a drawer can reuse one sketch every frame.</summary>
+    public static void Draw(PictureSketch sketch, string trigger, float phase)
     {
         float wave = MathF.Sin(phase * MathF.Tau);
         bool blink = Frac(phase * 0.37f) > 0.93f;
         switch (trigger)
         {
-            case "BlueOldQuibb": BlueBlob(shapes, wave, blink); break;
-            case "RedOldQuibb": RedHorns(shapes, wave, blink); break;
-            case "GreenOldQuibb": GreenAntennae(shapes, wave, blink); break;
-            case "WhiteAndBlueOldQuibb": StripedGhost(shapes, wave, blink); break;
-            case "OrangeOldQuibb": OrangeStar(shapes, wave, blink); break;
-            case "GreyOldQuibb": GreyRock(shapes, wave); break;
-            case "PurpleOldQuibb": PurplePear(shapes, wave, blink); break;
-            case "SkullOldQuibb": Skull(shapes, wave); break;
-            case "MultiOldQuibb": RainbowSwirl(shapes, phase); break;
-            case RobotTrigger: Robot(shapes, wave, phase); break;
+            case "BlueOldQuibb": BlueBlob(sketch, wave, blink); break;
+            case "RedOldQuibb": RedHorns(sketch, wave, blink); break;
+            case "GreenOldQuibb": GreenAntennae(sketch, wave, blink); break;
+            case "WhiteAndBlueOldQuibb": StripedGhost(sketch, wave, blink); break;
+            case "OrangeOldQuibb": OrangeStar(sketch, wave, blink); break;
+            case "GreyOldQuibb": GreyRock(sketch, wave); break;
+            case "PurpleOldQuibb": PurplePear(sketch, wave, blink); break;
+            case "SkullOldQuibb": Skull(sketch, wave); break;
+            case "MultiOldQuibb": RainbowSwirl(sketch, phase); break;
+            case RobotTrigger: Robot(sketch, wave, phase); break;
         }
     }
 
@@ -57,37 +57,37 @@ public static class QuibbPictures
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    private static void Eye(List<PictureShape> list, Vector2 at, float r, bool blink)
+    private static void Eye(PictureSketch sketch, Vector2 at, float r, bool blink)
     {
         if (blink)
         {
-            list.Add(PictureShape.Line(r * 0.5f, Ink, false, at - V(r, 0), at + V(r, 0)));
+            sketch.Line(r * 0.5f, Ink, false, at - V(r, 0), at + V(r, 0));
             return;
         }
-        list.Add(PictureShape.Circle(at, r, White, false));
-        list.Add(PictureShape.Circle(at + V(r * 0.2f, r * 0.15f), r * 0.5f, Ink, false));
+        sketch.Circle(at, r, White, false);
+        sketch.Circle(at + V(r * 0.2f, r * 0.15f), r * 0.5f, Ink, false);
     }
 
     // A round blob with one big eye; it bobs.
-    private static void BlueBlob(List<PictureShape> list, float wave, bool blink)
+    private static void BlueBlob(PictureSketch sketch, float wave, bool blink)
     {
         float y = 0.55f + 0.03f * wave;
         var blue = new Rgba(58, 134, 255);
-        list.Add(PictureShape.Ellipse(V(0.5f, y), V(0.38f, 0.34f + 0.01f * wave), blue));
-        Eye(list, V(0.5f, y - 0.05f), 0.15f, blink);
-        list.Add(PictureShape.Line(0.03f, Ink, false, V(0.42f, y + 0.18f), V(0.58f, y + 0.18f)));
+        sketch.Ellipse(V(0.5f, y), V(0.38f, 0.34f + 0.01f * wave), blue);
+        Eye(sketch, V(0.5f, y - 0.05f), 0.15f, blink);
+        sketch.Line(0.03f, Ink, false, V(0.42f, y + 0.18f), V(0.58f, y + 0.18f));
     }
 
     // A triangle with two small horns; it sways.
-    private static void RedHorns(List<PictureShape> list, float wave, bool blink)
+    private static void RedHorns(PictureSketch sketch, float wave, bool blink)
     {
         float s = 0.03f * wave;
         var red = new Rgba(230, 57, 70);
-        list.Add(PictureShape.Polygon(red, true, V(0.5f + s, 0.2f), V(0.92f, 0.9f), V(0.08f, 0.9f)));
-        list.Add(PictureShape.Polygon(new Rgba(150, 20, 35), true, V(0.36f + s, 0.42f), V(0.26f + s, 0.1f), V(0.44f + s, 0.36f)));
-        list.Add(PictureShape.Polygon(new Rgba(150, 20, 35), true, V(0.64f + s, 0.42f), V(0.74f + s, 0.1f), V(0.56f + s, 0.36f)));
-        Eye(list, V(0.42f + s, 0.62f), 0.07f, blink);
-        Eye(list, V(0.58f + s, 0.62f), 0.07f, blink);
+        sketch.Polygon(red, true, V(0.5f + s, 0.2f), V(0.92f, 0.9f), V(0.08f, 0.9f));
+        sketch.Polygon(new Rgba(150, 20, 35), true, V(0.36f + s, 0.42f), V(0.26f + s, 0.1f), V(0.44f + s, 0.36f));
+        sketch.Polygon(new Rgba(150, 20, 35), true, V(0.64f + s, 0.42f), V(0.74f + s, 0.1f), V(0.56f + s, 0.36f));
+        Eye(sketch, V(0.42f + s, 0.62f), 0.07f, blink);
+        Eye(sketch, V(0.58f + s, 0.62f), 0.07f, blink);
     }
 
     // The antennae's yellow tips, which stay put while the head breathes.
@@ -98,18 +98,18 @@ public static class QuibbPictures
     ];
 
     // A rounded square with two antennae; it breathes.
-    private static void GreenAntennae(List<PictureShape> list, float wave, bool blink)
+    private static void GreenAntennae(PictureSketch sketch, float wave, bool blink)
     {
         float g = 0.01f * wave;
         var green = new Rgba(46, 196, 120);
         float l = 0.16f - g, r = 0.84f + g, t = 0.34f - g, b = 0.9f;
-        list.Add(PictureShape.Polygon(green, true, V(l + 0.06f, t), V(r - 0.06f, t), V(r, t + 0.06f), V(r, b - 0.06f),
-            V(r - 0.06f, b), V(l + 0.06f, b), V(l, b - 0.06f), V(l, t + 0.06f)));
-        list.Add(PictureShape.Line(0.04f, green, true, V(0.36f, t), V(0.28f, 0.1f)));
-        list.Add(PictureShape.Line(0.04f, green, true, V(0.64f, t), V(0.72f, 0.1f)));
-        list.AddRange(AntennaTips);
-        Eye(list, V(0.38f, 0.56f), 0.08f, blink);
-        Eye(list, V(0.62f, 0.56f), 0.08f, blink);
+        sketch.Polygon(green, true, V(l + 0.06f, t), V(r - 0.06f, t), V(r, t + 0.06f), V(r, b - 0.06f),
+            V(r - 0.06f, b), V(l + 0.06f, b), V(l, b - 0.06f), V(l, t + 0.06f));
+        sketch.Line(0.04f, green, true, V(0.36f, t), V(0.28f, 0.1f));
+        sketch.Line(0.04f, green, true, V(0.64f, t), V(0.72f, 0.1f));
+        sketch.Add(AntennaTips);
+        Eye(sketch, V(0.38f, 0.56f), 0.08f, blink);
+        Eye(sketch, V(0.62f, 0.56f), 0.08f, blink);
     }
 
     // The ghost's round top, a half circle of radius 0.32 about (0.5, 0.45): x, and y before the float.
@@ -120,12 +120,12 @@ public static class QuibbPictures
     })];
 
     // A ghost with a wavy hem and blue stripes; it floats.
-    private static void StripedGhost(List<PictureShape> list, float wave, bool blink)
+    private static void StripedGhost(PictureSketch sketch, float wave, bool blink)
     {
         float y = 0.03f * wave;
         var white = new Rgba(245, 247, 255);
         var stripe = new Rgba(72, 120, 220);
-        var body = new Vector2[GhostDome.Length + 7];
+        Span<Vector2> body = stackalloc Vector2[GhostDome.Length + 7];
         for (int i = 0; i < GhostDome.Length; i++) body[i] = V(GhostDome[i].X, 0.45f + y + GhostDome[i].Y);
         int hem = GhostDome.Length;
         body[hem] = V(0.82f, 0.9f + y);
@@ -135,18 +135,18 @@ public static class QuibbPictures
         body[hem + 4] = V(0.4f, 0.9f + y);
         body[hem + 5] = V(0.29f, 0.8f + y);
         body[hem + 6] = V(0.18f, 0.9f + y);
-        list.Add(PictureShape.Polygon(white, true, body));
-        list.Add(PictureShape.Line(0.05f, stripe, false, V(0.2f, 0.62f + y), V(0.8f, 0.62f + y)));
-        list.Add(PictureShape.Line(0.05f, stripe, false, V(0.19f, 0.74f + y), V(0.81f, 0.74f + y)));
-        Eye(list, V(0.4f, 0.42f + y), 0.07f, blink);
-        Eye(list, V(0.6f, 0.42f + y), 0.07f, blink);
+        sketch.Polygon(white, true, body);
+        sketch.Line(0.05f, stripe, false, V(0.2f, 0.62f + y), V(0.8f, 0.62f + y));
+        sketch.Line(0.05f, stripe, false, V(0.19f, 0.74f + y), V(0.81f, 0.74f + y));
+        Eye(sketch, V(0.4f, 0.42f + y), 0.07f, blink);
+        Eye(sketch, V(0.6f, 0.42f + y), 0.07f, blink);
     }
 
     // A five-pointed spiky star; it turns a little.
-    private static void OrangeStar(List<PictureShape> list, float wave, bool blink)
+    private static void OrangeStar(PictureSketch sketch, float wave, bool blink)
     {
         var orange = new Rgba(255, 140, 30);
-        var points = new Vector2[10];
+        Span<Vector2> points = stackalloc Vector2[10];
         float turn = 0.08f * wave;
         for (int i = 0; i < 10; i++)
         {
@@ -154,9 +154,9 @@ public static class QuibbPictures
             float r = i % 2 == 0 ? 0.45f : 0.2f;
             points[i] = V(0.5f + r * MathF.Cos(a), 0.54f + r * MathF.Sin(a));
         }
-        list.Add(PictureShape.Polygon(orange, true, points));
-        Eye(list, V(0.43f, 0.52f), 0.06f, blink);
-        Eye(list, V(0.57f, 0.52f), 0.06f, blink);
+        sketch.Polygon(orange, true, points);
+        Eye(sketch, V(0.43f, 0.52f), 0.06f, blink);
+        Eye(sketch, V(0.57f, 0.52f), 0.06f, blink);
     }
 
     // The rock's sleepy half-closed eyes, which never move.
@@ -169,14 +169,14 @@ public static class QuibbPictures
     ];
 
     // A lumpy rock with sleepy half-closed eyes; it breathes slowly.
-    private static void GreyRock(List<PictureShape> list, float wave)
+    private static void GreyRock(PictureSketch sketch, float wave)
     {
         var grey = new Rgba(140, 146, 158);
         float g = 0.015f * wave;
-        list.Add(PictureShape.Ellipse(V(0.5f, 0.68f), V(0.42f + g, 0.22f), grey));
-        list.Add(PictureShape.Circle(V(0.34f, 0.5f), 0.17f + g, grey));
-        list.Add(PictureShape.Circle(V(0.6f, 0.44f), 0.21f + g, grey));
-        list.AddRange(RockFace);
+        sketch.Ellipse(V(0.5f, 0.68f), V(0.42f + g, 0.22f), grey);
+        sketch.Circle(V(0.34f, 0.5f), 0.17f + g, grey);
+        sketch.Circle(V(0.6f, 0.44f), 0.21f + g, grey);
+        sketch.Add(RockFace);
     }
 
     private static readonly Rgba Purple = new(142, 68, 173);
@@ -189,29 +189,29 @@ public static class QuibbPictures
     ];
 
     // A tall pear with long ears; its ears sway.
-    private static void PurplePear(List<PictureShape> list, float wave, bool blink)
+    private static void PurplePear(PictureSketch sketch, float wave, bool blink)
     {
         float s = 0.04f * wave;
-        list.AddRange(PearBody);
-        list.Add(PictureShape.Ellipse(V(0.38f - s, 0.16f), V(0.05f, 0.15f), Purple));
-        list.Add(PictureShape.Ellipse(V(0.62f + s, 0.16f), V(0.05f, 0.15f), Purple));
-        Eye(list, V(0.44f, 0.46f), 0.055f, blink);
-        Eye(list, V(0.56f, 0.46f), 0.055f, blink);
+        sketch.Add(PearBody);
+        sketch.Ellipse(V(0.38f - s, 0.16f), V(0.05f, 0.15f), Purple);
+        sketch.Ellipse(V(0.62f + s, 0.16f), V(0.05f, 0.15f), Purple);
+        Eye(sketch, V(0.44f, 0.46f), 0.055f, blink);
+        Eye(sketch, V(0.56f, 0.46f), 0.055f, blink);
     }
 
     // A skull with dark eye holes and teeth; it nods.
-    private static void Skull(List<PictureShape> list, float wave)
+    private static void Skull(PictureSketch sketch, float wave)
     {
         var bone = new Rgba(236, 230, 214);
         float y = 0.02f * wave;
-        list.Add(PictureShape.Ellipse(V(0.5f, 0.42f + y), V(0.36f, 0.32f), bone));
-        list.Add(PictureShape.Polygon(bone, true, V(0.3f, 0.6f + y), V(0.7f, 0.6f + y), V(0.66f, 0.9f + y), V(0.34f, 0.9f + y)));
-        list.Add(PictureShape.Ellipse(V(0.37f, 0.45f + y), V(0.09f, 0.1f), Ink, false));
-        list.Add(PictureShape.Ellipse(V(0.63f, 0.45f + y), V(0.09f, 0.1f), Ink, false));
-        list.Add(PictureShape.Polygon(Ink, false, V(0.5f, 0.58f + y), V(0.46f, 0.66f + y), V(0.54f, 0.66f + y)));
-        list.Add(PictureShape.Line(0.025f, Ink, false, V(0.42f, 0.76f + y), V(0.42f, 0.88f + y)));
-        list.Add(PictureShape.Line(0.025f, Ink, false, V(0.5f, 0.76f + y), V(0.5f, 0.88f + y)));
-        list.Add(PictureShape.Line(0.025f, Ink, false, V(0.58f, 0.76f + y), V(0.58f, 0.88f + y)));
+        sketch.Ellipse(V(0.5f, 0.42f + y), V(0.36f, 0.32f), bone);
+        sketch.Polygon(bone, true, V(0.3f, 0.6f + y), V(0.7f, 0.6f + y), V(0.66f, 0.9f + y), V(0.34f, 0.9f + y));
+        sketch.Ellipse(V(0.37f, 0.45f + y), V(0.09f, 0.1f), Ink, false);
+        sketch.Ellipse(V(0.63f, 0.45f + y), V(0.09f, 0.1f), Ink, false);
+        sketch.Polygon(Ink, false, V(0.5f, 0.58f + y), V(0.46f, 0.66f + y), V(0.54f, 0.66f + y));
+        sketch.Line(0.025f, Ink, false, V(0.42f, 0.76f + y), V(0.42f, 0.88f + y));
+        sketch.Line(0.025f, Ink, false, V(0.5f, 0.76f + y), V(0.5f, 0.88f + y));
+        sketch.Line(0.025f, Ink, false, V(0.58f, 0.76f + y), V(0.58f, 0.88f + y));
     }
 
     private static readonly Rgba[] RainbowColours =
@@ -225,7 +225,7 @@ public static class QuibbPictures
     ];
 
     // A rainbow swirl of several colours; it turns.
-    private static void RainbowSwirl(List<PictureShape> list, float phase)
+    private static void RainbowSwirl(PictureSketch sketch, float phase)
     {
         var colours = RainbowColours;
         float turn = phase * 0.5f * MathF.Tau;
@@ -234,24 +234,24 @@ public static class QuibbPictures
             float a = turn + i * MathF.Tau / colours.Length;
             var tip = V(0.5f + 0.46f * MathF.Cos(a), 0.5f + 0.46f * MathF.Sin(a));
             var side = V(0.5f + 0.22f * MathF.Cos(a + 0.9f), 0.5f + 0.22f * MathF.Sin(a + 0.9f));
-            list.Add(PictureShape.Polygon(colours[i], true, V(0.5f, 0.5f), tip, side));
+            sketch.Polygon(colours[i], true, V(0.5f, 0.5f), tip, side);
         }
-        list.AddRange(SwirlEye);
+        sketch.Add(SwirlEye);
     }
 
     // A square robot head with an antenna and a blinking light.
-    private static void Robot(List<PictureShape> list, float wave, float phase)
+    private static void Robot(PictureSketch sketch, float wave, float phase)
     {
         var silver = new Rgba(190, 198, 210);
         bool lightOn = Frac(phase) < 0.5f;
         float y = 0.015f * wave;
-        list.Add(PictureShape.Polygon(silver, true, V(0.2f, 0.34f + y), V(0.8f, 0.34f + y), V(0.8f, 0.86f + y), V(0.2f, 0.86f + y)));
-        list.Add(PictureShape.Polygon(silver, true, V(0.12f, 0.5f + y), V(0.2f, 0.5f + y), V(0.2f, 0.7f + y), V(0.12f, 0.7f + y)));
-        list.Add(PictureShape.Polygon(silver, true, V(0.8f, 0.5f + y), V(0.88f, 0.5f + y), V(0.88f, 0.7f + y), V(0.8f, 0.7f + y)));
-        list.Add(PictureShape.Line(0.035f, silver, true, V(0.5f, 0.34f + y), V(0.5f, 0.14f + y)));
-        list.Add(PictureShape.Circle(V(0.5f, 0.12f + y), 0.06f, lightOn ? new Rgba(255, 60, 60) : new Rgba(120, 30, 30)));
-        list.Add(PictureShape.Polygon(new Rgba(40, 200, 255), false, V(0.3f, 0.48f + y), V(0.44f, 0.48f + y), V(0.44f, 0.6f + y), V(0.3f, 0.6f + y)));
-        list.Add(PictureShape.Polygon(new Rgba(40, 200, 255), false, V(0.56f, 0.48f + y), V(0.7f, 0.48f + y), V(0.7f, 0.6f + y), V(0.56f, 0.6f + y)));
-        list.Add(PictureShape.Line(0.03f, Ink, false, V(0.34f, 0.74f + y), V(0.66f, 0.74f + y)));
+        sketch.Polygon(silver, true, V(0.2f, 0.34f + y), V(0.8f, 0.34f + y), V(0.8f, 0.86f + y), V(0.2f, 0.86f + y));
+        sketch.Polygon(silver, true, V(0.12f, 0.5f + y), V(0.2f, 0.5f + y), V(0.2f, 0.7f + y), V(0.12f, 0.7f + y));
+        sketch.Polygon(silver, true, V(0.8f, 0.5f + y), V(0.88f, 0.5f + y), V(0.88f, 0.7f + y), V(0.8f, 0.7f + y));
+        sketch.Line(0.035f, silver, true, V(0.5f, 0.34f + y), V(0.5f, 0.14f + y));
+        sketch.Circle(V(0.5f, 0.12f + y), 0.06f, lightOn ? new Rgba(255, 60, 60) : new Rgba(120, 30, 30));
+        sketch.Polygon(new Rgba(40, 200, 255), false, V(0.3f, 0.48f + y), V(0.44f, 0.48f + y), V(0.44f, 0.6f + y), V(0.3f, 0.6f + y));
+        sketch.Polygon(new Rgba(40, 200, 255), false, V(0.56f, 0.48f + y), V(0.7f, 0.48f + y), V(0.7f, 0.6f + y), V(0.56f, 0.6f + y));
+        sketch.Line(0.03f, Ink, false, V(0.34f, 0.74f + y), V(0.66f, 0.74f + y));
     }
 }

@@ -34,11 +34,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         AudioManager.Instance.Pop.Play2D();
         scene.Results.HighestScoresPanel.SetActive(false);
         game.m_oGameState.Push(GameState.Playing);
-        if (game.Preferences.ShowHelpAtStart)
-        {
-            game.m_oGameState.Push(GameState.Help);
-            GameManager.ShowPanel(scene.Menus.HelpPanel, true);
-        }
+        if (game.Preferences.ShowHelpAtStart) game.Menus.OpenHelp(atGameStart: true);
         isMultiplayerGame = false;
         game.Library.LoadRandomPuzzle(game.m_currentDifficulty);
     }
@@ -47,7 +43,41 @@ public sealed class PlayController(GameManager game, GameScene scene)
     public void LoadPuzzlesFile(int[,] grid, int wrongCount, int correctCount, int score, float clockSeconds, int[,,,]? markers)
     {
         AdManager.instance.serveInterstitialFromCampaign();
-        var board = BoardModel.FromGrid(grid);
+        LayOut(BoardModel.FromGrid(grid, wrongCount), correctCount, score, clockSeconds, markers, hints: 0);
+        AnalyticsComponent.LevelStart(game.m_currentDifficulty.ToString(), currentGameId);
+    }
+
+    /// <summary>
+    /// Continue: lays the stored game out exactly as it was left (board, marks, score, clock, mistakes, hints),
+    /// paused until Resume or the first move. A stored game that does not hold together is dropped, with a warning.
+    /// </summary>
+    public void ContinueClicked()
+    {
+        if (game.m_oGameState.Top != GameState.MainMenu) return;
+        var saved = StoredGameOfLevel();
+        if (saved is null) return;
+        AudioManager.Instance.Pop.Play2D();
+        scene.Results.HighestScoresPanel.SetActive(false);
+        game.m_oGameState.Push(GameState.Playing);
+        isMultiplayerGame = false;
+        LayOut(saved.Board, saved.CorrectCount, saved.Score, saved.ClockSeconds, saved.Marks, saved.Hints);
+        game.Lifecycle.Hold(untilFirstMove: true);
+    }
+
+    /// <summary>The stored game in progress when it is of the current level; a damaged one is dropped here.</summary>
+    public SavedGame? StoredGameOfLevel()
+    {
+        var saved = SavedGame.Read(out string? damage);
+        if (damage is not null)
+        {
+            Log.Warning($"The saved game cannot be continued ({damage}); it is dropped.");
+            PlayerData.gameInProgress = false;
+        }
+        return saved is not null && saved.Level == game.m_currentDifficulty ? saved : null;
+    }
+
+    private void LayOut(BoardModel board, int correctCount, int score, float clockSeconds, int[,,,]? markers, int hints)
+    {
         bool child = board.Side == 4;
         _parts.MainMenuControls.SetActive(false);
         _parts.PlayControls.SetActive(true);
@@ -64,20 +94,36 @@ public sealed class PlayController(GameManager game, GameScene scene)
             cell.SetOutline(false);
         }
         currentGameId = board.GivensId();
+        game.Pencil.History.Clear();
+        game.Hints.Reset(hints);
+        game.Highlights.Refresh();
+        ShowMistakes(board.Mistakes);
 
         using (PreferenceStore.Current.BeginBatch())
         {
-            PlayerData.SaveCurrentPuzzleState(grid);
-            PlayerData.wrongQuibbPlacedCount = wrongCount;
+            PlayerData.SaveCurrentPuzzleState(board.ToGrid());
+            PlayerData.wrongQuibbPlacedCount = board.Mistakes;
             PlayerData.correctQuibbPlacedCount = correctCount;
             ScoreTracker.Instance.Score = score;
             Timer.Instance.ResetTimer(clockSeconds);
             PlayerData.gameInProgress = true;
             PlayerData.saveMarkers(view.Marks, mark => mark.Number);
+            PlayerData.SaveGameStart(game.m_currentDifficulty, currentGameId, hints);
         }
-        Timer.Instance.StartTimer();
-        AnalyticsComponent.LevelStart(game.m_currentDifficulty.ToString(), currentGameId);
+        Timer.Instance.ShowTime();
+        ResumeClockIfPlaying();
     }
+
+    /// <summary>The clock runs only while the game itself is on top: not under the help shown at the start.</summary>
+    public void ResumeClockIfPlaying()
+    {
+        if (game.m_oGameState.Top == GameState.Playing && PlayerData.gameInProgress) Timer.Instance.StartTimer();
+        else Timer.Instance.StopTimer();
+    }
+
+    /// <summary>Shows the game's mistakes beside the score.</summary>
+    public void ShowMistakes(int mistakes) =>
+        _parts.MistakesText.Text = mistakes.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // Saved marks of the empty cells, [row, column, mark row, mark column] → digit or 0.
     private static void LoadMarks(BoardModel board, int[,,,] markers)
@@ -113,6 +159,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         else if (move.IsCorrect)
         {
             OnCorrectMove(move, c, addScore: true);
+            game.BoardInput.FocusDigit = d;
             game.BoardInput.SelectTile(c, false, true);
         }
     }
@@ -152,6 +199,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
             // The placement's 100 and its completion bonuses, shown and saved in one write.
             if (addScore) ScoreTracker.Instance.Score += move.Points;
         }
+        game.Pencil.AfterPlacement(Boards.ViewOf(c), move.Row, move.Col, move.Digit);
         if (move.DigitFinished)
         {
             Boards.MarkRedXOnSetControl(move.Digit);
@@ -160,6 +208,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         bool completedRow = move.CompletedRow && checkRow(c);
         bool completedCol = move.CompletedCol && checkCol(c, completedRow);
         if (move.CompletedBox) checkBox(c, completedRow, completedCol);
+        game.Highlights.Refresh();
         if (move.Solved) YouWon();
     }
 
@@ -176,6 +225,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
             ScoreTracker.Instance.Score -= 500;
             PlayerData.wrongQuibbPlacedCount += 1;
         }
+        ShowMistakes(PlayerData.wrongQuibbPlacedCount);
     }
 
     /// <summary>True when every cell of the cell's row holds a digit; starts the row wave.</summary>
@@ -237,10 +287,20 @@ public sealed class PlayController(GameManager game, GameScene scene)
         Log.Warning("SendUserToPlayingState: overlays did not close; state stack " + game.m_oGameState);
     }
 
-    /// <summary>The End Game button.</summary>
+    /// <summary>The question End Game asks first.</summary>
+    public const string EndGameQuestion = "End this game? It will count as played.";
+
+    /// <summary>The End Game button: asks first, so a slip loses nothing.</summary>
     public void EndGameClicked()
     {
         AudioManager.Instance.Pop.Play2D();
+        GameDialogs.Ask(game, EndGameQuestion, EndGameConfirmed, "End Game", "Keep Playing");
+    }
+
+    /// <summary>"End Game" in the question: the game ends.</summary>
+    public void EndGameConfirmed()
+    {
+        if (game.m_oGameState.Top is not (GameState.Playing or GameState.Paused)) return;
         AnalyticsComponent.EndGameClicked();
         endGame();
     }
@@ -258,6 +318,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         Boards.LoadEmptyPuzzle(game.m_currentDifficulty);
         scene.Results.HighestScoresPanel.SetActive(true);
         PlayerData.gameInProgress = false;
+        ShowContinue();
         AdManager.instance.serveInterstitialFromCampaign();
     }
 
@@ -268,8 +329,18 @@ public sealed class PlayController(GameManager game, GameScene scene)
         _parts.MainMenuControls.SetActive(true);
         _parts.PlayControls.SetActive(false);
         _parts.PlayStatus.SetActive(false);
+        ShowContinue();
         AdManager.instance.loadBanner();
         RateUs.RateUsMessage.OnMainMenuEntered(game);
+    }
+
+    /// <summary>The main menu offers Continue beside New Game while a stored game of the chosen level is in progress.</summary>
+    public void ShowContinue()
+    {
+        bool offer = StoredGameOfLevel() is not null;
+        _parts.ContinueButton.Owner.SetActive(offer);
+        var newGame = _parts.NewGameButton.Owner;
+        newGame.Rect = offer ? MainMenuLayout.NewGameBesideContinue : MainMenuLayout.NewGameAlone;
     }
 
     /// <summary>Centres an object in its parent and scales it to the parent's width (the piece serves both boards).</summary>

@@ -89,6 +89,8 @@ public sealed class PuzzleLibrary(GameManager game)
             PlayerData.ResetCurentMarkerState(n);
             PlayerData.gameInProgress = true;
             PlayerData.CurrentDifficulty = level;
+            // Kept whole, so that Continue can open it.
+            PlayerData.SaveGameStart(level, Game.Model.BoardModel.FromGrid(grid).GivensId(), 0);
             return true;
         }
 

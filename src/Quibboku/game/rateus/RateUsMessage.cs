@@ -224,8 +224,7 @@ public sealed class RateUsMessage : Component
     // Keys while the panel is up. The game's own keys (the back key's quit question among them) wait until it is closed.
     private void OnKey(KeyEvent e)
     {
-        // A house ad over the panel takes the keys first.
-        if (!IsShown || e.IsRepeat || Ads.AdView.InterstitialShown(Owner.World)) return;
+        if (!IsShown || e.IsRepeat) return;
         var buttons = ShownButtons();
         var at = Array.FindIndex(buttons, b => Host?.Input.Selected == b.Owner);
         switch (e.Key)

@@ -123,6 +123,9 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         lines.TimeBonusScore.Text = tb.ToString("0000", CultureInfo.InvariantCulture);
         lines.MistakesText.Text = "MISTAKES:";
         lines.Mistakes.Text = mistakes.ToString(CultureInfo.InvariantCulture);
+        parts.HintsLine.Caption.Text = "HINTS USED:";
+        parts.HintsLine.Value.Text = game.Hints.Used.ToString(CultureInfo.InvariantCulture);
+        ShowHintsLine(false);
 
         game.StartRoutine(SlowlyShowObjects(labels));
     }
@@ -145,6 +148,7 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         }
         (PlayerData.wrongQuibbPlacedCount < 1 ? AudioManager.Instance.GoodMove : AudioManager.Instance.BadMove).Play2D();
         labels[^1].Owner.SetActive(true);
+        ShowHintsLine(true);
         game.m_oGameState.Replace(GameState.AfterBonusPanel);
         bonusPanelAnimationPlaying = false;
     }
@@ -167,7 +171,7 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         else
         {
             GameManager.ShowPanel(parts.EnterHighScorePanel, true);
-            parts.HighScoreNameInput.Text = "";
+            parts.HighScoreNameInput.Text = PlayerData.LastHighScoreName;
             // Ready for typing at once; Enter in the field is the OK button.
             parts.HighScoreNameInput.Focus();
             game.m_oGameState.Replace(GameState.EnterHighScore);
@@ -182,6 +186,25 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         GameManager.ShowPanel(parts.BonusPanel, false);
         parts.BonusPanelView.ShowGreatJob();
         foreach (var label in parts.Lines.InRevealOrder) label.Text = "";
+        parts.HintsLine.Caption.Text = parts.HintsLine.Value.Text = "";
+    }
+
+    // The hints taken show with the last line, and only when a game used any.
+    private void ShowHintsLine(bool show)
+    {
+        bool any = game.Hints.Used > 0 && !game.Play.isMultiplayerGame;
+        parts.HintsLine.Caption.Owner.SetActive(show && any);
+        parts.HintsLine.Value.Owner.SetActive(show && any);
+    }
+
+    /// <summary>The question the back key asks at the name entry before the score is left unsaved.</summary>
+    public const string LeaveHighScoreQuestion = "Leave without saving your high score?";
+
+    /// <summary>The back key at the name entry: asks before the score is left unsaved.</summary>
+    public void AskLeaveHighScoreEntry()
+    {
+        if (game.m_oGameState.Top != GameState.EnterHighScore) return;
+        GameDialogs.Ask(game, LeaveHighScoreQuestion, () => OnHighScoreEntered(false), "Leave", "Stay");
     }
 
     /// <summary>OK (save) or Cancel of the high-score name entry.</summary>
@@ -192,7 +215,12 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         if (game.m_oGameState.Top != GameState.EnterHighScore) return;
         if (save)
         {
-            PlayerData.SetHighScore(ScoreTracker.Instance.ScoreAsInt, parts.HighScoreNameInput.Text, Timer.Instance.CurTimerSeconds, Level);
+            string name = parts.HighScoreNameInput.Text.Trim();
+            using (PreferenceStore.Current.BeginBatch())
+            {
+                PlayerData.SetHighScore(ScoreTracker.Instance.ScoreAsInt, name, Timer.Instance.CurTimerSeconds, Level);
+                if (name.Length > 0) PlayerData.LastHighScoreName = name;
+            }
             populateHighestScores();
         }
         GameManager.ShowPanel(parts.EnterHighScorePanel, false);

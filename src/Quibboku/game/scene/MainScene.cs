@@ -8,6 +8,7 @@ using Quibboku.Game.Board;
 using Quibboku.Game.Effects;
 using Quibboku.Game.Menus;
 using Quibboku.Game.Results;
+using Quibboku.Ui;
 using static Quibboku.Game.Scene.SceneParts;
 
 namespace Quibboku.Game.Scene;
@@ -34,14 +35,15 @@ public static class MainScene
         new SceneObject("TileStyleHolder", root).AddComponent<TileStyleHolder>();
         var gm = new SceneObject("GameManager", root).AddComponent<GameManager>();
 
-        var (difficulty, status) = BuildTopBar(root);
+        var top = BuildTopBar(root);
         var field9 = BuildField(root, "GameField", 9, BoardTags.Tile, BoardTags.QuibbMark, BoardTags.TileTransparentButton);
         var field4 = BuildField(root, "GameFieldChild", 4, BoardTags.TileChild, BoardTags.QuibbMarkChild, BoardTags.TileTransparentButtonChild);
         field4.Field.SetActive(false);
-        var play = BuildPlayControls(root, gm, out var strips);
+        var play = BuildPlayControls(root, gm, out var strips, out var pencilCaption);
         var board9 = new BoardView(9, field9.Field, field9.Cells, field9.Marks, field9.Buttons, strips.Set9, strips.Mark9);
         var board4 = new BoardView(4, field4.Field, field4.Cells, field4.Marks, field4.Buttons, strips.Set4, strips.Mark4);
-        var (menu, levelText) = BuildMainMenuControls(root, gm);
+        var mainMenu = BuildMainMenuControls(root, gm);
+        var menu = mainMenu.Menu;
         var highScores = BuildHighScores(root);
         var (fallingParent, falling) = BuildFallingPiece(root);
         var bonus = BuildBonusPanel(root, gm);
@@ -49,30 +51,47 @@ public static class MainScene
         var pause = BuildPausePanel(root, gm);
         var menus = MenuScene.Build(root, gm, menu, pause);
         EffectsScene.Build(root, falling, gm.EffectsRandom);
+        SavingProblemNotice.Build(root);
 
         var results = new ResultParts(highScores.Panel, highScores.Entries, highScores.LevelGamesPlayed, highScores.NumOfGamesPlayed,
-            highScores.PercentOfWins, bonus.Panel, bonus.Animator, bonus.View, bonus.Lines, entryPanel, entryInput);
-        var playParts = new PlayParts(difficulty, status, play, menu, levelText, fallingParent, falling, pause);
+            highScores.PercentOfWins, bonus.Panel, bonus.Animator, bonus.View, bonus.Lines, entryPanel, entryInput)
+        { HintsLine = bonus.Hints };
+        var playParts = new PlayParts(top.Difficulty, top.Status, play, menu, mainMenu.LevelText, fallingParent, falling, pause)
+        {
+            MistakesText = top.Mistakes,
+            PencilModeBadge = top.PencilBadge,
+            PencilCaption = pencilCaption,
+            NewGameButton = mainMenu.NewGame,
+            ContinueButton = mainMenu.Continue,
+        };
         var scene = new GameScene(gm, root, board9, board4, playParts, results, menus);
         gm.Attach(scene);
         return scene;
     }
 
-    private static (Label Difficulty, SceneObject Status) BuildTopBar(SceneObject root)
+    private sealed record TopBarParts(Label Difficulty, SceneObject Status, Label Mistakes, SceneObject PencilBadge);
+
+    private static TopBarParts BuildTopBar(SceneObject root)
     {
-        var bar = new SceneObject("TopBar", root) { Rect = new RectF(0, 24, 720, 120) };
+        var bar = new SceneObject("TopBar", root) { Rect = new RectF(0, 24, 720, 150) };
         Text(bar, "Title", new RectF(0, 0, 720, 64), "Quibboku", 56f, Color.White, bold: true);
-        var difficulty = Text(bar, "DifficultyText", new RectF(28, 72, 200, 44), "", 30f, CoolBlue, TextAnchor.Left, bold: true);
-        var scoreObject = new SceneObject("ScoreTracker", bar) { Rect = new RectF(230, 72, 260, 44) };
+        var difficulty = Text(bar, "DifficultyText", new RectF(28, 72, 150, 44), "", 30f, CoolBlue, TextAnchor.Left, bold: true);
+        var scoreObject = new SceneObject("ScoreTracker", bar) { Rect = new RectF(262, 72, 150, 44) };
         var score = scoreObject.AddComponent<ScoreTracker>();
-        var timerObject = new SceneObject("Timer", bar) { Rect = new RectF(480, 72, 130, 44) };
+        var timerObject = new SceneObject("Timer", bar) { Rect = new RectF(576, 72, 116, 44) };
         var timer = timerObject.AddComponent<Timer>();
-        // Score and clock belong to the game in play; the main menu shows only the level.
-        var status = new SceneObject("PlayStatus", bar) { Rect = new RectF(0, 0, 720, 120) };
-        score.ScoreText = Text(status, "ScoreText", new RectF(230, 72, 260, 44), "00000", 34f, Color.White, bold: true);
-        timer.TimeText = Text(status, "TimeText", new RectF(480, 72, 130, 44), "00:00", 34f, Color.White, TextAnchor.Right, bold: true);
+        // Score, mistakes and clock belong to the game in play; the main menu shows only the level.
+        var status = new SceneObject("PlayStatus", bar) { Rect = new RectF(0, 0, 720, 150) };
+        Text(status, "ScoreCaption", new RectF(178, 72, 80, 44), "Score", 22f, CoolBlue, TextAnchor.Right);
+        score.ScoreText = Text(status, "ScoreText", new RectF(264, 72, 150, 44), "00000", 34f, Color.White, TextAnchor.Left, bold: true);
+        Text(status, "MistakesCaption", new RectF(414, 72, 104, 44), "Mistakes", 22f, CoolBlue, TextAnchor.Right);
+        var mistakes = Text(status, "MistakesCount", new RectF(524, 72, 48, 44), "0", 34f, Color.White, TextAnchor.Left, bold: true);
+        timer.TimeText = Text(status, "TimeText", new RectF(576, 72, 116, 44), "00:00", 34f, Color.White, TextAnchor.Right, bold: true);
+        var badge = UiFactory.Image(status, "PencilModeBadge", new RectF(452, 122, 240, 28), Amber, 14f);
+        Text(badge, "PencilModeText", new RectF(0, 0, 240, 28), "Pencil mode (M)", 20f, Ink, bold: true);
+        badge.SetActive(false);
         status.SetActive(false);
-        return (difficulty, status);
+        return new TopBarParts(difficulty, status, mistakes, badge);
     }
 
     private sealed record FieldParts(SceneObject Field, Tile[,] Cells, Tile[,,,] Marks, Button[,] Buttons);
@@ -114,11 +133,11 @@ public static class MainScene
 
     private sealed record Strips(BoardStrip Set9, BoardStrip Mark9, BoardStrip Set4, BoardStrip Mark4);
 
-    private static SceneObject BuildPlayControls(SceneObject root, GameManager gm, out Strips strips)
+    private static SceneObject BuildPlayControls(SceneObject root, GameManager gm, out Strips strips, out Label pencilCaption)
     {
         var play = new SceneObject("PlayControls", root) { Rect = new RectF(0, 850, 720, 430) };
         Text(play, "SetCaption", new RectF(BoardLayout.SetStripLeft, 8, BoardLayout.StripSize, 36), "Place", 26f, Color.White);
-        Text(play, "MarkCaption", new RectF(BoardLayout.MarkStripLeft, 8, BoardLayout.StripSize, 36), "Pencil", 26f, CoolBlue);
+        pencilCaption = Text(play, "MarkCaption", new RectF(BoardLayout.MarkStripLeft, 8, BoardLayout.StripSize, 36), "Pencil", 26f, CoolBlue);
         float top = BoardLayout.StripTop - 850;
         strips = new Strips(
             BuildStrip(play, "SetQuibbsControl", BoardLayout.SetStripLeft, top, 3, BoardTags.QuibbSetTileControl, BoardTags.SetTileControlTransBtn, isMark: false),
@@ -128,8 +147,13 @@ public static class MainScene
         strips.Set4.Holder.SetActive(false);
         strips.Mark4.Holder.SetActive(false);
 
-        ButtonOf(play, "EndGameButton", new RectF(40, 346, 300, 72), "End Game", CoolBlue, gm.EndGameClicked, 28f);
-        ButtonOf(play, "PauseButton", new RectF(380, 346, 300, 72), "Pause", CoolBlue, gm.PauseClicked, 28f);
+        // End Game, Pause and the helpers in one row under the pads.
+        RectF Slot(int i) => new(24 + i * 136, 346, 128, 72);
+        ButtonOf(play, "EndGameButton", Slot(0), "End Game", CoolBlue, gm.EndGameClicked, 22f);
+        ButtonOf(play, "PauseButton", Slot(1), "Pause", CoolBlue, gm.PauseClicked, 24f);
+        ButtonOf(play, "UndoButton", Slot(2), "Undo", CoolBlue, gm.UndoMarksClicked, 24f);
+        ButtonOf(play, "FillButton", Slot(3), "Fill", CoolBlue, gm.FillCandidatesClicked, 24f);
+        ButtonOf(play, "HintButton", Slot(4), "Hint", Amber, gm.HintClicked, 24f);
         play.SetActive(false);
         return play;
     }
@@ -157,14 +181,18 @@ public static class MainScene
         return new BoardStrip(strip, tiles, buttons);
     }
 
-    private static (SceneObject Menu, Label LevelText) BuildMainMenuControls(SceneObject root, GameManager gm)
+    private sealed record MainMenuParts(SceneObject Menu, Label LevelText, Button NewGame, Button Continue);
+
+    private static MainMenuParts BuildMainMenuControls(SceneObject root, GameManager gm)
     {
         var menu = new SceneObject("MainMenuControls", root) { Rect = new RectF(0, 860, 720, 420) };
         var level = ButtonOf(menu, "LevelButton", new RectF(160, 20, 400, 88), "Easy", CoolBlue, gm.DifficultyButtonHandler, 32f);
         Text(menu, "LevelCaption", new RectF(160, 110, 400, 30), "tap to change the level", 20f, CoolBlue);
-        ButtonOf(menu, "NewGameButton", new RectF(160, 160, 400, 104), "New Game", Amber, gm.NewGameButtonHandler, 40f);
+        var newGame = ButtonOf(menu, "NewGameButton", MainMenuLayout.NewGameAlone, "New Game", Amber, gm.NewGameButtonHandler, 36f);
+        var resume = ButtonOf(menu, "ContinueButton", MainMenuLayout.Continue, "Continue", Amber, gm.ContinueClicked, 36f);
+        resume.Owner.SetActive(false);
         // Help, Preferences, About and Settings follow from the menus.
-        return (menu, level.Owner.Find("Text")!.GetComponent<Label>()!);
+        return new MainMenuParts(menu, level.Owner.Find("Text")!.GetComponent<Label>()!, newGame, resume);
     }
 
     private sealed record HighScoreParts(SceneObject Panel, List<HighScoreEntry> Entries, Label LevelGamesPlayed, Label NumOfGamesPlayed, Label PercentOfWins);
@@ -188,8 +216,15 @@ public static class MainScene
         }
         return new HighScoreParts(panel, entries,
             Text(panel, "LevelGamesPlayed", new RectF(32, 570, 260, 48), "", 28f, Ink, TextAnchor.Left, bold: true),
-            Text(panel, "NumOfGamesPlayed", new RectF(300, 570, 120, 48), "", 28f, Ink, TextAnchor.Left),
-            Text(panel, "PercentOfWins", new RectF(460, 570, 172, 48), "", 28f, Ink, TextAnchor.Right, bold: true));
+            Text(panel, "NumOfGamesPlayed", new RectF(300, 570, 100, 48), "", 28f, Ink, TextAnchor.Left),
+            WonCaptionThen(panel, Text(panel, "PercentOfWins", new RectF(532, 570, 100, 48), "", 28f, Ink, TextAnchor.Right, bold: true)));
+    }
+
+    // The percentage of games solved carries its own caption.
+    private static Label WonCaptionThen(SceneObject panel, Label percent)
+    {
+        Text(panel, "PercentOfWinsCaption", new RectF(400, 570, 128, 48), "Solved:", 28f, Ink, TextAnchor.Right, bold: true);
+        return percent;
     }
 
     private static (SceneObject Parent, Tile Piece) BuildFallingPiece(SceneObject root)
@@ -200,7 +235,7 @@ public static class MainScene
         return (parent, piece);
     }
 
-    private sealed record BonusParts(SceneObject Panel, Animator Animator, BonusPanelView View, BonusLines Lines);
+    private sealed record BonusParts(SceneObject Panel, Animator Animator, BonusPanelView View, BonusLines Lines, (Label, Label) Hints);
 
     private static BonusParts BuildBonusPanel(SceneObject root, GameManager gm)
     {
@@ -226,9 +261,10 @@ public static class MainScene
             Caption("TimeUsedText", 310), Value("TimeUsed", 310),
             Caption("TimeBonusText", 380), Value("TimeBonusScore", 380),
             Caption("MistakesText", 450), Value("Mistakes", 450));
-        Text(card, "BonusTapHint", new RectF(0, 550, 600, 40), "tap to continue", 22f, new Color(27, 42, 74, 160));
+        var hints = (Caption("HintsUsedText", 510), Value("HintsUsed", 510));
+        Text(card, "BonusTapHint", new RectF(0, 572, 600, 40), "tap to continue", 22f, new Color(27, 42, 74, 160));
         panel.SetActive(false);
-        return new BonusParts(panel, animator, view, lines);
+        return new BonusParts(panel, animator, view, lines, hints);
     }
 
     private static (SceneObject Panel, TextInput Input) BuildHighScoreEntry(SceneObject root, GameManager gm)

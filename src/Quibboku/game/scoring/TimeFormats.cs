@@ -7,7 +7,28 @@ public static class TimeFormats
 {
     private enum Parts { MinutesSeconds, MinutesSecondsFraction, SecondsFraction }
 
-    private sealed record Pattern(string Composite, Parts Parts, int FractionDigits);
+    private sealed record Pattern(string Composite, Parts Parts, int FractionDigits)
+    {
+        // The whole-second texts of the minutes-and-seconds patterns, made once on first use: the clock asks
+        // for its text every frame, and a string each second is garbage the frame loop can do without.
+        private string[]? _wholeSeconds;
+
+        public string? Cached(int minutes, int secs)
+        {
+            if (Parts != Parts.MinutesSeconds || minutes is < 0 or >= CachedMinutes) return null;
+            var table = Volatile.Read(ref _wholeSeconds);
+            if (table is null)
+            {
+                table = new string[CachedMinutes * 60];
+                for (int i = 0; i < table.Length; i++) table[i] = string.Format(CultureInfo.InvariantCulture, Composite, i / 60, i % 60);
+                Volatile.Write(ref _wholeSeconds, table);
+            }
+            return table[minutes * 60 + secs];
+        }
+    }
+
+    // The clock wraps before 99 minutes.
+    private const int CachedMinutes = 100;
 
     private static readonly Dictionary<string, Pattern> Patterns = new(StringComparer.Ordinal)
     {
@@ -33,6 +54,7 @@ public static class TimeFormats
         if (!Patterns.TryGetValue(format, out var pattern)) return "error";
         int minutes = (int)MathF.Floor(seconds / 60f);
         int secs = (int)MathF.Floor(seconds) % 60;
+        if (pattern.Cached(minutes, secs) is { } text) return text;
         int fraction = pattern.FractionDigits == 0 ? 0 : Fraction(seconds, pattern.FractionDigits);
         var culture = CultureInfo.InvariantCulture;
         return pattern.Parts switch

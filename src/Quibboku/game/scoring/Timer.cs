@@ -82,6 +82,13 @@ public sealed class Timer : Component, IUpdatable
         TimeText.Text = FloatToTime(_seconds, format);
     }
 
+    /// <summary>Writes the label now, for a clock set while stopped (a game laid out shows its time before the clock runs).</summary>
+    public void ShowTime()
+    {
+        _shownStep = TimeFormats.ShownStep(_seconds, format);
+        if (TimeText is not null) TimeText.Text = FloatToTime(_seconds, format);
+    }
+
     /// <summary>Formats seconds in one of the clock's formats ("error" for an unknown key).</summary>
     public static string FloatToTime(float seconds, string format) => TimeFormats.FloatToTime(seconds, format);
 }

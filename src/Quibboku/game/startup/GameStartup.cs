@@ -75,7 +75,11 @@ public sealed class GameStartup : IStartupHost
 
     public string RunningAppVersion => _owner.Host!.Platform.Device.AppVersion;
 
-    public void StartSignIn() => _services.SignIn.Init();
+    public void StartSignIn()
+    {
+        _services.SignIn.Init();
+        _services.StartCoop(_owner.Host!);
+    }
 
     public bool NeedsToSignIn => _services.SignIn is { NeedsToSignIn: true, GaveUp: false };
 

@@ -13,10 +13,23 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
     /// <summary>The pause button: the clock stops and the board is hidden so the puzzle cannot be studied.</summary>
     public void PauseClicked()
     {
-        game.m_oGameState.Push(GameState.Paused);
-        Timer.Instance.StopTimer();
+        Hold();
         AudioManager.Instance.Pop.Play2D();
         AnalyticsComponent.PauseGame();
+    }
+
+    /// <summary>The pause is a continued game's: the first move on the board (a board key) resumes it too.</summary>
+    public bool ResumeOnFirstMove { get; private set; }
+
+    /// <summary>
+    /// Pauses as the pause button does, without its sound: a continued game (<paramref name="untilFirstMove"/>),
+    /// or the window left during play.
+    /// </summary>
+    public void Hold(bool untilFirstMove = false)
+    {
+        ResumeOnFirstMove = untilFirstMove;
+        game.m_oGameState.Push(GameState.Paused);
+        Timer.Instance.StopTimer();
         game.Boards.ShowAllBoardQuibbs(false);
         GameManager.ShowPanel(parts.PausePanel, true);
     }
@@ -24,6 +37,7 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
     /// <summary>The resume button.</summary>
     public void ResumeClicked()
     {
+        ResumeOnFirstMove = false;
         AudioManager.Instance.Pop.Play2D();
         AnalyticsComponent.ResumePausedGame();
         game.m_oGameState.Pop();
@@ -42,7 +56,7 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
             case BackKeyAction.ShowQuitPrompt or BackKeyAction.CloseFriendsPanelOrShowQuitPrompt: showQuitGamePromt(); break;
             case BackKeyAction.Pause: PauseClicked(); break;
             case BackKeyAction.BonusPanelTap: game.Results.OnBonusPanelClicked(); break;
-            case BackKeyAction.LeaveHighScoreEntry: game.Results.OnHighScoreEntered(false); break;
+            case BackKeyAction.LeaveHighScoreEntry: game.Results.AskLeaveHighScoreEntry(); break;
             case BackKeyAction.Resume: ResumeClicked(); break;
             case BackKeyAction.ClosePanel: game.Menus.CloseOverlay(top!.Value); break;
         }
@@ -51,21 +65,35 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
     /// <summary>The yes/no window asking whether to quit.</summary>
     public void showQuitGamePromt()
     {
-        var world = game.Owner.World;
-        if (world is null) return;
-        var window = world.Find("InfoWindow")?.GetComponent<InfoWindow>() ?? InfoWindow.Build(world.Root);
-        if (window.IsShown) return;
-        window.ShowInfoWindowWithYesNoButtonsRichText(QuitPrompt.Text, Quitting, null, QuitPrompt.NoLabel, QuitPrompt.YesLabel);
+        GameDialogs.Ask(game, QuitPrompt.Text, Quitting, QuitPrompt.YesLabel, QuitPrompt.NoLabel);
     }
 
     /// <summary>Quits the game.</summary>
     public void Quitting() => game.Host?.RequestQuit();
 
-    /// <summary>Focus lost is the app going to the background; regained, its return. The clock goes on either way.</summary>
+    /// <summary>
+    /// Focus lost is the app going to the background; regained, its return. Leaving the window during play pauses
+    /// the game, board hidden, so the clock counts only time spent at the puzzle; Resume starts it again.
+    /// </summary>
     public void OnApplicationFocus(bool hasFocus)
     {
-        if (!hasFocus) Timer.Instance.Save();
+        if (!hasFocus)
+        {
+            HoldIfPlaying();
+            Timer.Instance.Save();
+        }
         _lifecycle.OnApplicationPause(!hasFocus);
+    }
+
+    /// <summary>The window minimised (true) or restored: minimised during play pauses the game.</summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused) HoldIfPlaying();
+    }
+
+    private void HoldIfPlaying()
+    {
+        if (game.m_oGameState.Top == GameState.Playing) Hold();
     }
 
     /// <summary>The window is closing, or the quit question was answered "Yes".</summary>

@@ -5,6 +5,7 @@ using Quibboku.Config;
 using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
 using Quibboku.Game.Startup.Online;
+using Quibboku.Online;
 using Quibboku.Persistence;
 
 namespace Quibboku.Game.Startup;
@@ -30,7 +31,7 @@ public sealed class StartupServices : IDisposable
         if (cloud.ServerUri is { } server)
         {
             // One client for the check and the sign-in, so the sign-in can reuse the check's connection.
-            _http = new HttpClient { Timeout = endpoint.Timeout };
+            _http = new HttpClient { Timeout = endpoint.Timeout, MaxResponseContentBufferSize = endpoint.MaxAnswerBytes };
             Auth = new CloudAuth(server, new PreferenceCredentialStore(toMainThread), toMainThread, _http);
         }
         Check = new CloudServicesCheck(endpoint, _http);
@@ -59,6 +60,15 @@ public sealed class StartupServices : IDisposable
 
     /// <summary>The sign-in the start-up waits for.</summary>
     public ISignInService SignIn { get; }
+
+    /// <summary>The co-op manager, once <see cref="StartCoop"/> has made it (never without a server).</summary>
+    public RealTimeDatabaseManager? Coop { get; private set; }
+
+    /// <summary>Brings co-op up for <paramref name="host"/> over the sign-in; it starts once the sign-in id is known.</summary>
+    public void StartCoop(GameHost host)
+    {
+        if (Auth is { } auth && Coop is null) Coop = CoopRegistration.Register(host, auth);
+    }
 
     /// <summary>
     /// Starts the check of the online services, logs its answer when it lands, and runs
@@ -93,6 +103,8 @@ public sealed class StartupServices : IDisposable
     {
         PlayerData.onAuthUserIdChangedEvent -= _followUserId;
         Analytics.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // Closing the connection needs no main thread, so waiting here cannot block it.
+        Coop?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         _remoteConfig.Dispose();
         Auth?.Dispose();
         _http?.Dispose();

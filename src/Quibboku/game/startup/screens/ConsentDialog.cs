@@ -37,6 +37,7 @@ public sealed class ConsentDialog : IConsentDialog
     {
         var card = new RectF(50, 330, 620, 620);
         _panel = UiFactory.Panel(parent, PanelName, card);
+        _panel.AddComponent<Modal>(); // an answer is needed: the back key does nothing here
         var cardObject = _panel.Find("Card")!;
         _title = UiFactory.Label(cardObject, "Title", new RectF(30, 28, card.Width - 60, 56), "", 40f, UiFactory.Ink,
             TextAnchor.Center, bold: true).GetComponent<Label>()!;

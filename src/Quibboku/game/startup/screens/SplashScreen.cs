@@ -9,8 +9,8 @@ namespace Quibboku.Game.Startup.Screens;
 
 /// <summary>
 /// The splash screen shown from the first frame until the game is initialised: the night-blue
-/// background, the game's name and three dots that pulse while the start-up waits. It catches taps
-/// so nothing behind it reacts before the main menu is ready.
+/// background, the game's name and three dots that pulse while the start-up waits (and rest while a dialog
+/// asks the player something). It catches taps so nothing behind it reacts before the main menu is ready.
 /// </summary>
 public static class SplashScreen
 {
@@ -47,11 +47,13 @@ public static class SplashScreen
         public void Draw(ICanvas canvas, RectF area, in DrawContext context)
         {
             float r = area.Height * 0.3f;
+            // While a dialog waits for the player (consent), nothing is loading: the dots rest, and the frame with them.
+            bool waitingForPlayer = context.Owner?.Host?.Input.Modals.Top is not null;
             for (int i = 0; i < 3; i++)
             {
                 // Each dot brightens in turn, one cycle a second.
                 double phase = (context.RealTime - i / 3.0) % 1.0;
-                float glow = 0.35f + 0.65f * (float)Math.Max(0, Math.Sin(phase * Math.PI));
+                float glow = waitingForPlayer ? 0.6f : 0.35f + 0.65f * (float)Math.Max(0, Math.Sin(phase * Math.PI));
                 var centre = new Vector2(area.X + area.Width * (i + 0.5f) / 3f, area.Center.Y);
                 canvas.FillCircle(centre, r, context.Tint.MultiplyOpacity(glow));
             }

@@ -9,10 +9,25 @@ namespace Quibboku.Puzzles;
 /// 0-based digits d standing for d + 1, and keeps its tables as digit sets, bit d for digit d: the
 /// candidates of every cell (empty for a filled cell), then the digits each row, column and block
 /// still waits for. It places singles, then lone rangers, eliminates twins, and guesses only when
-/// those run out; the counts of what it did give the grade.
+/// those run out; the counts of what it did give the grade. An instance keeps its tables from one
+/// solve to the next, so it serves one thread at a time.
 /// </summary>
-public sealed partial class SudokuGenerator
+public sealed class SudokuLogicalSolver
 {
+    private readonly int sudoku_Sub_Size;
+    private readonly int sudokuSize;
+    private readonly int sudokuLength;
+
+    /// <summary>A solver for box size b: 3 for the 9×9 grid, 2 for 4×4.</summary>
+    public SudokuLogicalSolver(int boxSize)
+    {
+        if (boxSize is not (2 or 3))
+            throw new ArgumentOutOfRangeException(nameof(boxSize), boxSize, "box size must be 2 or 3");
+        sudoku_Sub_Size = boxSize;
+        sudokuSize = boxSize * boxSize;
+        sudokuLength = sudokuSize * sudokuSize;
+    }
+
     /// <summary>Outcome of <see cref="decideNextStep"/>.</summary>
     private enum NextStep
     {
@@ -46,9 +61,8 @@ public sealed partial class SudokuGenerator
         if (sudokuLength - empty < PuzzleGrid.MinimumGivens(sudoku_Sub_Size))
             return false;
 
-        var work = new int[n, n];
-        copyBoard(puzzle, work);
-        if (!isSudokuUniqueSolution(work))
+        var work = PuzzleGrid.Copy(puzzle);
+        if (!SudokuBitboardSolver.HasUniqueSolution(work))
             return false;
 
         grade = logicalSolver(work);
@@ -66,16 +80,24 @@ public sealed partial class SudokuGenerator
     /// <summary>Solves the grid in place and returns its grade 0 (EASY) to 3 (EVIL).</summary>
     public int logicalSolver(int[,] grid) => howHard(solveAndCount(grid));
 
-    /// <summary>Solves the grid in place and returns what it took.</summary>
-    private ActionCount solveAndCount(int[,] grid)
+    /// <summary>
+    /// The grade <see cref="logicalSolver"/> gives a grid that has a solution, found without solving
+    /// it past the first guess: a guess on the way to a solution grades EVIL whatever follows. The
+    /// grid is left part solved.
+    /// </summary>
+    internal int gradeOf(int[,] grid) => howHard(solveAndCount(grid, stopAtGuess: true));
+
+    /// <summary>Solves the grid in place (up to the first guess when <paramref name="stopAtGuess"/>) and returns what it took.</summary>
+    private ActionCount solveAndCount(int[,] grid, bool stopAtGuess = false)
     {
         if (grid.Length != sudokuLength)
             throw new ArgumentException($"the grid has {grid.Length} cells, not {sudokuLength}", nameof(grid));
         var tables = _solveTables ??= new ushort[sudokuLength + 3 * sudokuSize];
-        var cells = Cells(grid);
+        var cells = PuzzleGrid.Cells(grid);
         initTables(cells, tables);
         var counts = new ActionCount();
-        inSearchOfAnswer(cells, tables, counts);
+        if (inSearchOfAnswer(cells, tables, counts, stopAtGuess) == Guessing)
+            counts.wildGuess++;
         return counts;
     }
 
@@ -87,7 +109,7 @@ public sealed partial class SudokuGenerator
         if (counts.twinEliminate > 0)
             return (int)Difficulty.ADVANCED;
         // One below firstLevelBlanksBound: singles fill one blank each.
-        if (counts.theOnlyCandidate + counts.loneRanger > firstLevelBlanksBound - 1)
+        if (counts.theOnlyCandidate + counts.loneRanger > SudokuGenerator.firstLevelBlanksBound - 1)
             return (int)Difficulty.NORMAL;
         return (int)Difficulty.EASY;
     }
@@ -129,8 +151,14 @@ public sealed partial class SudokuGenerator
         }
     }
 
-    /// <summary>Searches for the solution from the current tables: 1 solved, 0 not solvable from here.</summary>
-    private int inSearchOfAnswer(Span<int> cells, Span<ushort> tables, ActionCount counts)
+    /// <summary>What <see cref="inSearchOfAnswer"/> returns when told to stop where it would guess.</summary>
+    private const int Guessing = -1;
+
+    /// <summary>
+    /// Searches for the solution from the current tables: 1 solved, 0 not solvable from here, or
+    /// <see cref="Guessing"/> at the first guess when <paramref name="stopAtGuess"/>.
+    /// </summary>
+    private int inSearchOfAnswer(Span<int> cells, Span<ushort> tables, ActionCount counts, bool stopAtGuess = false)
     {
         var can = Candidates(tables);
         while (true)
@@ -146,7 +174,7 @@ public sealed partial class SudokuGenerator
                 counts.twinEliminate++;
                 continue;
             }
-            return guess(cells, tables, counts, chosen);
+            return stopAtGuess ? Guessing : guess(cells, tables, counts, chosen);
         }
     }
 
@@ -466,10 +494,6 @@ public sealed partial class SudokuGenerator
     private Span<ushort> WaitingY(Span<ushort> tables) => tables.Slice(sudokuLength + sudokuSize, sudokuSize);
 
     private Span<ushort> WaitingBlock(Span<ushort> tables) => tables.Slice(sudokuLength + 2 * sudokuSize, sudokuSize);
-
-    /// <summary>The grid's cells in storage order, row by row.</summary>
-    private static Span<int> Cells(int[,] grid) =>
-        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, int>(ref MemoryMarshal.GetArrayDataReference(grid)), grid.Length);
 
     private delegate bool CandidateStep(Span<ushort> can);
 
