@@ -5,14 +5,17 @@ using Quibboku.Cloud.Http;
 namespace Quibboku.Benchmarks.Analytics;
 
 /// <summary>
-/// Cost of logging one event on the game's main thread (it is written to the queue file at once),
-/// and of sending a full queue to nowhere, which must leave it intact.
+/// Cost of logging one event on the game's main thread, which only hands the record to the background writer
+/// (its store here keeps nothing, so that the worker's file writes and their allocations, which a loop this
+/// fast would pile up without end, are not counted against the caller); the same with the queue file written
+/// at once, which is what the worker pays per record; and reopening a queue of 1000.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticsQueueBenchmarks
 {
     private string _folder = "";
     private AnalyticsClient _client = null!;
+    private AnalyticsClient _writtenAtOnce = null!;
     private readonly AnalyticsParameter[] _parameters =
     [
         AnalyticsParameter.Text("level_name", "Medium"),
@@ -24,18 +27,23 @@ public class AnalyticsQueueBenchmarks
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("quibboku-bench-analytics-").FullName;
-        _client = new AnalyticsClient(new CloudEndpoint { InstallId = "bench" }, new FileAnalyticsQueueStore(_folder));
+        _client = new AnalyticsClient(new CloudEndpoint { InstallId = "bench" }, new BackgroundQueueWriter(new DiscardingStore()));
+        _writtenAtOnce = new AnalyticsClient(new CloudEndpoint { InstallId = "bench" }, new FileAnalyticsQueueStore(Path.Combine(_folder, "at-once")));
     }
 
     [GlobalCleanup]
     public async Task Cleanup()
     {
         await _client.DisposeAsync();
+        await _writtenAtOnce.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }
 
     [Benchmark]
     public void LogEventWithThreeParameters() => _client.LogEvent("level_end", _parameters);
+
+    [Benchmark]
+    public void LogEventWithThreeParametersWrittenAtOnce() => _writtenAtOnce.LogEvent("level_end", _parameters);
 
     [Benchmark]
     public int ReopenQueueOf1000()
@@ -49,5 +57,13 @@ public class AnalyticsQueueBenchmarks
                     Parameters: _parameters.ToList())));
         }
         return new FileAnalyticsQueueStore(folder).Count;
+    }
+
+    private sealed class DiscardingStore : IAnalyticsQueueStore
+    {
+        public int Count => 0;
+        public IReadOnlyList<QueuedItem> Peek(int max) => [];
+        public void Append(QueuedItem item) { }
+        public void Remove(IReadOnlySet<string> ids) { }
     }
 }

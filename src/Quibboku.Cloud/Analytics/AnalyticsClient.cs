@@ -61,6 +61,7 @@ public sealed class AnalyticsClient : IAsyncDisposable
         var report = CrashReport.Of(exception, _userId, appVersion);
         if (AnalyticsLimits.Problem(report) is { } problem) throw new ArgumentException("Crash report not accepted: " + problem);
         Append(new QueuedItem(Crash: report));
+        _store.Flush();
     }
 
     private void Append(QueuedItem item)
@@ -180,6 +181,7 @@ public sealed class AnalyticsClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        _store.Flush();
         await _stop.CancelAsync();
         if (_loop is not null)
         {

@@ -27,4 +27,7 @@ public interface IAnalyticsQueueStore
 
     /// <summary>Forgets the items with these ids.</summary>
     void Remove(IReadOnlySet<string> ids);
+
+    /// <summary>Makes sure every item appended so far is stored (a store that writes on append has nothing to do).</summary>
+    void Flush() { }
 }

@@ -18,7 +18,7 @@ public static class AnalyticsSetup
     public static AnalyticsSink Create(CloudSettings cloud, CloudEndpoint endpoint)
     {
         var sink = cloud is { IsConfigured: true, DataDir: { } folder }
-            ? new AnalyticsSink(() => new AnalyticsClient(endpoint, new FileAnalyticsQueueStore(folder), Log.Warning), reason => DropQueue(folder, reason))
+            ? new AnalyticsSink(() => new AnalyticsClient(endpoint, new BackgroundQueueWriter(new FileAnalyticsQueueStore(folder), Log.Warning), Log.Warning), reason => DropQueue(folder, reason))
             : new AnalyticsSink(null, reason => DropQueue(cloud.DataDir, reason));
         AnalyticsSink.Current = sink;
         return sink;

@@ -40,6 +40,41 @@ public class WindowTests
     }
 
     [SkippableWindowFact]
+    public void A_png_picture_is_drawn_from_its_bytes_where_its_image_is()
+    {
+        using var host = new WindowHost(new WindowOptions { Width = 540, Height = 960, Audio = false, TargetFps = 0, Antialias = false });
+        var file = Path.Combine(Path.GetTempPath(), $"quibboku-picture-{Guid.NewGuid():N}.png");
+        var shot = Path.Combine(Path.GetTempPath(), $"quibboku-picture-shot-{Guid.NewGuid():N}.png");
+        var source = Raylib.GenImageColor(64, 32, new Raylib_cs.Color(200, 30, 120, 255));
+        try
+        {
+            Assert.True(Raylib.ExportImage(source, file));
+            using var picture = new PngPicture(File.ReadAllBytes(file));
+            var area = new RectF(100, 400, 400, 400);
+            Quibboku.Engine.UI.UiFactory.Image(host.World.Root, "Picture", area, Core.Color.White, 0, picture);
+            host.Step(2);
+            Assert.True(host.SaveScreenshot(shot));
+            var image = Raylib.LoadImage(shot);
+            try
+            {
+                float px = image.Width / host.WindowSize.X;
+                Vector2 At(Vector2 canvas) => host.ToWindow(canvas) * px;
+                var inside = At(area.Center);
+                var above = At(new Vector2(area.Center.X, area.Y + 40)); // the 2:1 picture leaves the top of a square area empty
+                Assert.True(Close(Raylib.GetImageColor(image, (int)inside.X, (int)inside.Y), new Core.Color(200, 30, 120)), "the picture's colour is not drawn");
+                Assert.False(Close(Raylib.GetImageColor(image, (int)above.X, (int)above.Y), new Core.Color(200, 30, 120)), "the picture lost its proportions");
+            }
+            finally { Raylib.UnloadImage(image); }
+        }
+        finally
+        {
+            Raylib.UnloadImage(source);
+            File.Delete(file);
+            File.Delete(shot);
+        }
+    }
+
+    [SkippableWindowFact]
     public void A_resized_window_keeps_the_portrait_canvas_whole_and_centred_between_bars()
     {
         using var host = new WindowHost(new WindowOptions { Audio = false, TargetFps = 0, Antialias = false });

@@ -31,7 +31,7 @@ public sealed class KeyboardController(GameManager game, MenuParts menus)
     /// <summary>One key going down: the back key, New Game, pause, the bonus panel, and play on the board.</summary>
     public void OnKeyDown(KeyEvent e)
     {
-        if (game.Host?.Input.Focus is not null) return;
+        if (game.Host?.Input.Focus is not null || RateUs.RateUsMessage.TakesKeys(game)) return;
         if (e.IsBack)
         {
             if (!e.IsRepeat) game.Lifecycle.OnBackButtonPressed();

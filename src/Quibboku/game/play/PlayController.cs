@@ -322,7 +322,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         AdManager.instance.serveInterstitialFromCampaign();
     }
 
-    /// <summary>Back to the main menu: the state stack becomes [MainMenu, Exit] and the banner is loaded.</summary>
+    /// <summary>Back to the main menu: the state stack becomes [MainMenu, Exit], the banner is loaded and the day counted.</summary>
     public void initGameStateMainMenu()
     {
         game.m_oGameState.ResetToMainMenu();
@@ -331,6 +331,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         _parts.PlayStatus.SetActive(false);
         ShowContinue();
         AdManager.instance.loadBanner();
+        RateUs.RateUsMessage.OnMainMenuEntered(game);
     }
 
     /// <summary>The main menu offers Continue beside New Game while a stored game of the chosen level is in progress.</summary>

@@ -89,12 +89,12 @@ public sealed class GameStartup : IStartupHost
 
     public void StartRoutine(IEnumerator<object?> routine) => _owner.StartRoutine(routine);
 
-    public void RemoteConfigSucceededFirstTimeFetched() => Log.Info("RemoteConfigSucceededFirstTimeFetched");
+    public void RemoteConfigSucceededFirstTimeFetched() => Analytics.AnalyticsComponent.RemoteConfigSucceededFirstTimeFetched();
 
     public void RemoteConfigFailedFirstTimeFetched() =>
         Log.Warning("RemoteConfigFailedFirstTimeFetched: the remote settings could not be fetched; playing on the cached or built-in values.");
 
-    public void RemoteConfigTimedOutFirstTimeFetched() => Log.Info("RemoteConfigTimedOutFirstTimeFetched");
+    public void RemoteConfigTimedOutFirstTimeFetched() => Analytics.AnalyticsComponent.RemoteConfigTimedOutFirstTimeFetched();
 
     public void showPrivacyPolicyOptIn() =>
         _optIn.showPrivacyPolicyOptIn(RemoteConfig.ShortPrivacyTitleText, RemoteConfig.ShortPrivacyContentText);

@@ -171,14 +171,15 @@ public sealed class StartupController(GameManager game, GameScene scene)
         else game.Host?.Overlays.ShowToast("Co-op play is not available in this build.");
     }
 
+    // An interstitial over a game in progress (the saved flag) holds its clock until it closes.
     private void OnAdOpening()
     {
-        if (game.CurrentState == GameState.Playing) Timer.Instance.StopTimer();
+        if (Persistence.PlayerData.gameInProgress) Timer.Instance.StopTimer();
     }
 
     private void OnAdClosed()
     {
-        if (game.CurrentState == GameState.Playing) Timer.Instance.StartTimer();
+        if (Persistence.PlayerData.gameInProgress) Timer.Instance.StartTimer();
     }
 
     private static void InitStep(string step, Action action) => StartupSequence.Guard(step, action);

@@ -95,6 +95,7 @@ public sealed class StartupServices : IDisposable
         var endpoint = new CloudEndpoint { ServerUri = cloud.ServerUri, InstallId = InstallId.Get() };
         var service = new CloudRemoteConfigService(endpoint, new PreferenceConfigCache());
         RemoteConfigSettings.UseFactory(() => new RemoteConfigSettings(service, new AnalyticsConfigReporter(), host.MainThread.Enqueue));
+        if (cloud.IsConfigured) AdManager.instance.initMediation(new Ads.HouseAdService(new Cloud.Ads.HouseAdsClient(endpoint)), host.MainThread.Enqueue);
         Log.Info(cloud.IsConfigured
             ? $"Online services at {cloud.ServerUri}"
             : "No online services named (--cloud URL or " + CloudSettings.EnvironmentVariable + "); playing alone on the built-in settings");
