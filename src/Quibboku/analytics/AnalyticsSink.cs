@@ -48,6 +48,12 @@ public sealed class AnalyticsSink : IAsyncDisposable
         if (!granted)
         {
             _waiting.Clear();
+            // A consent withdrawn while the game runs stops the sender before its queue goes, so nothing more is sent.
+            if (_client is { } running)
+            {
+                _client = null;
+                running.DisposeAsync().AsTask().Wait(QuitFlushLimit);
+            }
             _dropQueue?.Invoke("consent was refused");
             return;
         }
