@@ -26,6 +26,7 @@ internal sealed class RealtimeEndpoint(
     IOptions<RealtimeOptions> options,
     ILogger<RealtimeEndpoint> log)
 {
+    private static readonly JsonDocumentOptions FrameJson = new() { MaxDepth = TreePath.MaxDepth * 2 + 8, AllowDuplicateProperties = false };
     private readonly RealtimeOptions _options = options.Value;
 
     public async Task HandleAsync(HttpContext context)
@@ -111,18 +112,24 @@ internal sealed class RealtimeEndpoint(
 
     private async Task HandleFrameAsync(RealtimeSession session, ReadOnlyMemory<byte> frame)
     {
-        JsonObject request;
+        ParsedFrame parsed;
         try
         {
-            request = JsonNode.Parse(frame.Span, documentOptions: new JsonDocumentOptions { MaxDepth = TreePath.MaxDepth * 2 + 8 }) as JsonObject
+            var request = JsonNode.Parse(frame.Span, documentOptions: FrameJson) as JsonObject
                 ?? throw new JsonException("the frame is not a JSON object");
+            parsed = parser.Parse(session, request);
         }
         catch (JsonException e)
         {
             session.Send(Frames.Error(0, Wire.Errors.Malformed, "the frame is not valid JSON: " + e.Message));
             return;
         }
-        var parsed = parser.Parse(session, request);
+        catch (InvalidOperationException)
+        {
+            // Text is decoded only when read: a lone UTF-16 surrogate escape surfaces here.
+            session.Send(Frames.Error(0, Wire.Errors.Malformed, "the frame holds a text with a lone UTF-16 surrogate (\\uD800-\\uDFFF not in a pair)"));
+            return;
+        }
         switch (parsed)
         {
             case ParsedFrame.Invalid invalid:
