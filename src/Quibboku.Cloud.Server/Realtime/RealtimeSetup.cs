@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Protocol;
@@ -19,12 +20,15 @@ public static class RealtimeSetup
         services.AddSingleton<ITreeStore>(sp => new SqliteTreeStore(
             Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, "realtime.db"),
             sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
-            sp.GetRequiredService<ILogger<SqliteTreeStore>>()));
+            sp.GetRequiredService<ILogger<SqliteTreeStore>>(),
+            sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.MaxStoreBytes));
         services.AddSingleton<IChangeFanout, LocalChangeFanout>();
         services.AddSingleton<ListenerRegistry>();
         services.AddSingleton<CommitLoop>();
         services.AddHostedService(sp => sp.GetRequiredService<CommitLoop>());
         services.AddSingleton<SessionRegistry>();
+        services.AddSingleton<ConnectionLimits>();
+        services.AddOptions<KestrelServerOptions>().Configure<ConnectionLimits>((kestrel, limits) => limits.Apply(kestrel));
         services.AddHostedService<HeartbeatMonitor>();
         services.AddSingleton<FrameParser>();
         services.AddSingleton<RealtimeEndpoint>();

@@ -1,6 +1,7 @@
 using Quibboku.Cloud.Protocol;
 using Quibboku.Cloud.Server.Realtime.Connections;
 using Quibboku.Cloud.Server.Realtime.Fanout;
+using Quibboku.Cloud.Server.Realtime.Rules;
 using Quibboku.Cloud.Server.Realtime.Tree;
 
 namespace Quibboku.Cloud.Server.Realtime.Commit;
@@ -76,6 +77,45 @@ internal sealed class ListenerRegistry
         session.Subscriptions.Clear();
     }
 
+    /// <summary>Ends every listener of <paramref name="session"/>, telling the client why.</summary>
+    public void CancelAll(RealtimeSession session, string code, string message)
+    {
+        foreach (var sub in session.Subscriptions.Values.ToList()) Cancel(sub, code, message);
+    }
+
+    /// <summary>Checks the readers of everything listened at or below each region again, ending the listeners that lost access.</summary>
+    public void RecheckReads(IEnumerable<string[]> regions, JsonTree tree)
+    {
+        var lost = new List<Subscription>();
+        foreach (var region in regions)
+        {
+            var point = FindPoint(region);
+            if (point is not null) CollectUnreadable(point, tree, lost);
+        }
+        foreach (var sub in lost) Cancel(sub, Wire.Errors.PermissionDenied, $"you may no longer read \"{sub.Point.Path}\"");
+    }
+
+    private static void CollectUnreadable(ListenPoint point, JsonTree tree, List<Subscription> lost)
+    {
+        foreach (var sub in point.ValueSubs.Concat(point.ChildSubs))
+            if (!AccessRules.CanRead(sub.Session.Caller, point.Keys, tree)) lost.Add(sub);
+        foreach (var child in point.Children.Values) CollectUnreadable(child, tree, lost);
+    }
+
+    private void Cancel(Subscription sub, string code, string message)
+    {
+        Remove(sub.Session, sub.Point.Path, sub.Kind);
+        sub.Session.Send(Frames.CancelledEvent(sub.Point.Path, sub.Kind, code, message));
+    }
+
+    private ListenPoint? FindPoint(string[] keys)
+    {
+        var point = _root;
+        foreach (var key in keys)
+            if (!point.Children.TryGetValue(key, out point!)) return null;
+        return point;
+    }
+
     private void Detach(Subscription sub)
     {
         var point = sub.Point;
@@ -107,8 +147,8 @@ internal sealed class ListenerRegistry
                 if (!point.Children.TryGetValue(keys[depth], out point!)) break;
             }
         }
-        foreach (var point in valuePoints) SendValue(point, batch.Tree);
-        foreach (var (point, key) in childChecks) SendChildChanges(point, key, batch.Tree);
+        foreach (var point in valuePoints) SendValue(point, batch.Tree, batch.StoredAt);
+        foreach (var (point, key) in childChecks) SendChildChanges(point, key, batch.Tree, batch.StoredAt);
     }
 
     private static void CollectBelow(ListenPoint point, HashSet<ListenPoint> valuePoints, HashSet<(ListenPoint, string?)> childChecks)
@@ -118,21 +158,24 @@ internal sealed class ListenerRegistry
         foreach (var child in point.Children.Values) CollectBelow(child, valuePoints, childChecks);
     }
 
-    private static void SendValue(ListenPoint point, JsonTree tree)
+    /// <summary>A listener whose sign-in has expired is sent nothing until it is ended.</summary>
+    private static bool Expired(Subscription sub, DateTimeOffset now) => sub.Session.Caller.Expires <= now;
+
+    private static void SendValue(ListenPoint point, JsonTree tree, DateTimeOffset now)
     {
         var json = TreeNode.ToJsonBytes(tree.Get(point.Keys));
         var hash = ValueHash.Of(json);
         byte[]? frame = null;
         foreach (var sub in point.ValueSubs)
         {
-            if (sub.LastHash == hash) continue;
+            if (sub.LastHash == hash || Expired(sub, now)) continue;
             sub.LastHash = hash;
             sub.Session.Send(frame ??= Frames.ValueEvent(point.Path, json, hash));
         }
     }
 
     /// <summary>Sends child-changed events for <paramref name="key"/>, or for every child when it is null.</summary>
-    private static void SendChildChanges(ListenPoint point, string? key, JsonTree tree)
+    private static void SendChildChanges(ListenPoint point, string? key, JsonTree tree, DateTimeOffset now)
     {
         var node = tree.Get(point.Keys);
         var hashes = point.ChildHashes ??= [];
@@ -152,7 +195,8 @@ internal sealed class ListenerRegistry
             hashes[childKey] = hash;
             if (!existed || before == hash) continue;
             var frame = Frames.ChildChangedEvent(point.Path, childKey, json);
-            foreach (var sub in point.ChildSubs) sub.Session.Send(frame);
+            foreach (var sub in point.ChildSubs)
+                if (!Expired(sub, now)) sub.Session.Send(frame);
         }
     }
 

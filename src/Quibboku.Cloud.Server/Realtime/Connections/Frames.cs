@@ -61,6 +61,16 @@ internal static class Frames
         w.WriteRawValue(valueJson, skipInputValidation: true);
     });
 
+    /// <summary>A listener the server ended (access lost, sign-in expired); the client must listen again to resume.</summary>
+    public static byte[] CancelledEvent(string path, string kind, string code, string message) => Build(w =>
+    {
+        w.WriteString("ev", Wire.Events.Cancelled);
+        w.WriteString("path", path);
+        w.WriteString("kind", kind);
+        w.WriteString("error", code);
+        w.WriteString("message", message);
+    });
+
     public static byte[] Hello(TimeSpan heartbeatTimeout) => Build(w =>
     {
         w.WriteString("ev", Wire.Events.Hello);

@@ -23,6 +23,7 @@ internal sealed class RealtimeEndpoint(
     FrameParser parser,
     TokenService tokens,
     PushHub push,
+    ConnectionLimits limits,
     IOptions<RealtimeOptions> options,
     ILogger<RealtimeEndpoint> log)
 {
@@ -37,8 +38,28 @@ internal sealed class RealtimeEndpoint(
             await context.Response.WriteAsync("This endpoint speaks WebSocket only; see docs/protocol.md.");
             return;
         }
+        if (!limits.TryOpenRealtime())
+        {
+            log.LogWarning("A realtime connection was refused: all {Max} places are taken", limits.MaxRealtime);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "10";
+            await context.Response.WriteAsync($"The server holds as many realtime connections as it can ({limits.MaxRealtime}); try again shortly.");
+            return;
+        }
+        try
+        {
+            await ServeAsync(context);
+        }
+        finally
+        {
+            limits.CloseRealtime();
+        }
+    }
+
+    private async Task ServeAsync(HttpContext context)
+    {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new RealtimeSession(socket, _options.MaxQueuedFrames);
+        var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes);
         sessions.Add(session);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var writer = session.RunWriterAsync(stop.Token);
@@ -145,7 +166,7 @@ internal sealed class RealtimeEndpoint(
                 session.Send(push.Handle(session, op));
                 break;
             case ParsedFrame.Loop { Request: var loopRequest }:
-                loop.Enqueue(loopRequest);
+                loop.Enqueue(loopRequest, frame.Length);
                 break;
         }
     }

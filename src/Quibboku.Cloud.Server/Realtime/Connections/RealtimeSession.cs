@@ -15,29 +15,55 @@ internal sealed class RealtimeSession
     private readonly WebSocket _socket;
     private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int _maxQueued;
+    private readonly long _maxQueuedBytes;
     private int _queued;
+    private long _queuedBytes;
+    private int _inFlight;
+    private long _inFlightBytes;
     private long _lastHeardTicks = Environment.TickCount64;
     private volatile Caller _caller = Caller.Anonymous;
 
-    public RealtimeSession(WebSocket socket, int maxQueued)
+    public RealtimeSession(WebSocket socket, int maxQueued, long maxQueuedBytes)
     {
         _socket = socket;
         _maxQueued = maxQueued;
+        _maxQueuedBytes = maxQueuedBytes;
     }
 
     public long Id { get; } = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>Milliseconds (Environment.TickCount64) when the connection opened.</summary>
+    public long OpenedAt { get; } = Environment.TickCount64;
 
     /// <summary>Who is signed in on this connection.</summary>
     public Caller Caller
     {
         get => _caller;
-        set => _caller = value;
+        set
+        {
+            _caller = value;
+            ExpiryNoticed = false;
+        }
     }
+
+    /// <summary>Set once the commit loop has been told that the sign-in expired; cleared by a new sign-in.</summary>
+    public bool ExpiryNoticed { get; set; }
 
     /// <summary>Milliseconds (Environment.TickCount64) when the client was last heard.</summary>
     public long LastHeard => Interlocked.Read(ref _lastHeardTicks);
 
     public void Heard() => Interlocked.Exchange(ref _lastHeardTicks, Environment.TickCount64);
+
+    /// <summary>Requests of this connection waiting for their answers, and the bytes of their frames.</summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
+
+    public long InFlightBytes => Interlocked.Read(ref _inFlightBytes);
+
+    public void AddInFlight(long bytes, int count = 1)
+    {
+        Interlocked.Add(ref _inFlight, count);
+        Interlocked.Add(ref _inFlightBytes, bytes);
+    }
 
     /// <summary>Loop-owned: this connection's listeners by path and kind.</summary>
     public Dictionary<(string Path, string Kind), Subscription> Subscriptions { get; } = [];
@@ -45,13 +71,21 @@ internal sealed class RealtimeSession
     /// <summary>Loop-owned: writes to make when the connection ends, in the order registered.</summary>
     public List<PendingWrite> OnDisconnect { get; } = [];
 
+    /// <summary>Loop-owned: bytes of the paths and values in <see cref="OnDisconnect"/>.</summary>
+    public long OnDisconnectBytes { get; set; }
+
     /// <summary>Loop-owned: set once the close has been handled.</summary>
     public bool Closed { get; set; }
 
-    /// <summary>Queues a frame; a client that falls too far behind is disconnected rather than left to grow memory.</summary>
+    /// <summary>
+    /// Queues a frame; a client that falls too far behind (in frames or bytes) is disconnected
+    /// rather than left to grow memory. A frame is always taken while nothing is queued.
+    /// </summary>
     public void Send(byte[] frame)
     {
-        if (Interlocked.Increment(ref _queued) > _maxQueued)
+        var queued = Interlocked.Increment(ref _queued);
+        var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
+        if (queued > _maxQueued || (queued > 1 && bytes > _maxQueuedBytes))
         {
             Abort();
             return;
@@ -66,20 +100,23 @@ internal sealed class RealtimeSession
         {
             await foreach (var frame in _outbox.Reader.ReadAllAsync(cancel))
             {
-                Interlocked.Decrement(ref _queued);
                 await _socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel);
+                Interlocked.Decrement(ref _queued);
+                Interlocked.Add(ref _queuedBytes, -frame.Length);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
         {
             // The reader side sees the same failure and ends the session.
         }
+        // Let go of what a dropped client never read.
+        while (_outbox.Reader.TryRead(out _)) { }
     }
 
     /// <summary>Stops the writer once queued frames are sent.</summary>
     public void CompleteOutbox() => _outbox.Writer.TryComplete();
 
-    /// <summary>Drops the connection at once (heartbeat timeout, slow reader).</summary>
+    /// <summary>Drops the connection at once (heartbeat or sign-in timeout, slow reader).</summary>
     public void Abort()
     {
         _outbox.Writer.TryComplete();

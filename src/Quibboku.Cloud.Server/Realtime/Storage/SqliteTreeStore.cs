@@ -17,7 +17,8 @@ public sealed class SqliteTreeStore : ITreeStore
     private readonly WalCheckpointer _checkpointer;
     private readonly Lock _commits = new();
 
-    public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null)
+    /// <param name="maxBytes">Largest size of the database file (0: no limit); past it commits fail as on a full disk.</param>
+    public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null, long maxBytes = 0)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -32,6 +33,7 @@ public sealed class SqliteTreeStore : ITreeStore
         // Checkpoints run on their own connection and thread, not inside a commit.
         Execute("PRAGMA wal_autocheckpoint=0;");
         Execute("PRAGMA cache_size=-65536;");
+        if (maxBytes > 0) Execute($"PRAGMA max_page_count={Math.Max(1, maxBytes / PageSize())};");
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, json TEXT NOT NULL) WITHOUT ROWID;");
         _deleteSubtree = Command("DELETE FROM leaves WHERE path = $p OR (path >= $p || '/' AND path < $p || '0');", "$p");
         _deleteAll = Command("DELETE FROM leaves;");
@@ -101,6 +103,13 @@ public sealed class SqliteTreeStore : ITreeStore
         _deleteOne.Dispose();
         _insert.Dispose();
         _connection.Dispose();
+    }
+
+    private long PageSize()
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "PRAGMA page_size;";
+        return (long)command.ExecuteScalar()!;
     }
 
     private void Execute(string sql)
