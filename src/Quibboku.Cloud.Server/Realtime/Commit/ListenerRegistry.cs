@@ -27,6 +27,9 @@ internal sealed class ListenPoint(string[] keys, ListenPoint? parent)
     public List<Subscription> ValueSubs { get; } = [];
     public List<Subscription> ChildSubs { get; } = [];
 
+    /// <summary>A large value event last built here, shared by every listener sent the same value (slow readers included).</summary>
+    public (string Hash, byte[] Frame)? LastValueEvent { get; set; }
+
     /// <summary>Fingerprints of the children as last seen, kept while child-changed listeners exist.</summary>
     public Dictionary<string, string>? ChildHashes { get; set; }
 
@@ -39,6 +42,7 @@ internal sealed class ListenPoint(string[] keys, ListenPoint? parent)
 /// </summary>
 internal sealed class ListenerRegistry
 {
+    private const int SharedFrameBytes = 64 << 10;
     private readonly ListenPoint _root = new([], null);
 
     public ListenerRegistry(IChangeFanout fanout) => fanout.Subscribe(OnBatch);
@@ -56,7 +60,7 @@ internal sealed class ListenerRegistry
             point.ValueSubs.Add(sub);
             var json = TreeNode.ToJsonBytes(tree.Get(keys));
             sub.LastHash = ValueHash.Of(json);
-            session.Send(Frames.ValueEvent(path, json, sub.LastHash));
+            session.Send(ValueEvent(point, json, sub.LastHash));
         }
         else
         {
@@ -121,6 +125,7 @@ internal sealed class ListenerRegistry
         var point = sub.Point;
         (sub.Kind == Wire.Kinds.Value ? point.ValueSubs : point.ChildSubs).Remove(sub);
         if (point.ChildSubs.Count == 0) point.ChildHashes = null;
+        if (point.ValueSubs.Count == 0) point.LastValueEvent = null;
         while (point.Parent is { } parent && point.IsEmpty)
         {
             parent.Children.Remove(point.Keys[^1]);
@@ -170,8 +175,17 @@ internal sealed class ListenerRegistry
         {
             if (sub.LastHash == hash || Expired(sub, now)) continue;
             sub.LastHash = hash;
-            sub.Session.Send(frame ??= Frames.ValueEvent(point.Path, json, hash));
+            sub.Session.Send(frame ??= ValueEvent(point, json, hash));
         }
+    }
+
+    private static byte[] ValueEvent(ListenPoint point, byte[] json, string hash)
+    {
+        if (point.LastValueEvent is { } last && last.Hash == hash) return last.Frame;
+        var frame = Frames.ValueEvent(point.Path, json, hash);
+        // Small frames are cheap to build again; keeping one per point would cost more memory than it saves.
+        point.LastValueEvent = frame.Length >= SharedFrameBytes ? (hash, frame) : null;
+        return frame;
     }
 
     /// <summary>Sends child-changed events for <paramref name="key"/>, or for every child when it is null.</summary>
