@@ -33,6 +33,9 @@ public sealed class RealtimeOptions
     /// <summary>Frame bytes of one connection's requests waiting for their answer (one request is always let through). Default 2 MiB.</summary>
     public long MaxInFlightBytesPerConnection { get; set; } = 2 << 20;
 
+    /// <summary>Frame bytes one user may send per second over all its connections; a faster client is read more slowly (bursts up to twice that, or two of the largest frames). Default 1 MiB.</summary>
+    public int MaxBytesPerSecondPerUser { get; set; } = 1 << 20;
+
     /// <summary>Requests waiting for the commit loop from all connections; more are answered "unavailable". Default 50,000.</summary>
     public int MaxCommitQueue { get; set; } = 50_000;
 

@@ -28,6 +28,7 @@ public static class RealtimeSetup
         services.AddHostedService(sp => sp.GetRequiredService<CommitLoop>());
         services.AddSingleton<SessionRegistry>();
         services.AddSingleton<ConnectionLimits>();
+        services.AddSingleton<ReadPacer>();
         services.AddOptions<KestrelServerOptions>().Configure<ConnectionLimits>((kestrel, limits) => limits.Apply(kestrel));
         services.AddHostedService<HeartbeatMonitor>();
         services.AddSingleton<FrameParser>();

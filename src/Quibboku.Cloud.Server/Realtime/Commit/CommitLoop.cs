@@ -18,7 +18,8 @@ namespace Quibboku.Cloud.Server.Realtime.Commit;
 internal sealed class CommitLoop : IHostedService, IDisposable
 {
     private const int MaxBatch = 512;
-    private const long MaxBatchBytes = 4 << 20;
+    // Small enough that a batch of large writes is stored in a few milliseconds.
+    private const long MaxBatchBytes = 1 << 20;
     private readonly CommitQueue _requests;
     private readonly RealtimeOptions _options;
     private readonly StorageUsage _usage;
@@ -88,13 +89,12 @@ internal sealed class CommitLoop : IHostedService, IDisposable
     {
         var queued = new List<QueuedRequest>(MaxBatch);
         var batch = new List<LoopRequest>(MaxBatch);
-        var reader = _requests.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (_requests.WaitForWork())
         {
             queued.Clear();
             batch.Clear();
             var budget = MaxBatchBytes;
-            while (batch.Count < MaxBatch && budget > 0 && reader.TryRead(out var next))
+            while (batch.Count < MaxBatch && budget > 0 && _requests.TryTake(out var next))
             {
                 queued.Add(next);
                 batch.Add(next.Request);

@@ -24,6 +24,7 @@ internal sealed class RealtimeEndpoint(
     TokenService tokens,
     PushHub push,
     ConnectionLimits limits,
+    ReadPacer pacer,
     IOptions<RealtimeOptions> options,
     ILogger<RealtimeEndpoint> log)
 {
@@ -112,6 +113,7 @@ internal sealed class RealtimeEndpoint(
                 }
                 while (!result.EndOfMessage);
                 session.Heard();
+                await pacer.WaitAsync(session, message.WrittenCount, cancel);
                 if (tooLarge)
                 {
                     session.Send(Frames.Error(0, Wire.Errors.TooLarge, $"the frame is larger than {_options.MaxFrameBytes} bytes and was ignored"));

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using System.Threading.Channels;
 using Quibboku.Cloud.Server.Realtime.Commit;
@@ -64,6 +65,12 @@ internal sealed class RealtimeSession
         Interlocked.Add(ref _inFlight, count);
         Interlocked.Add(ref _inFlightBytes, bytes);
     }
+
+    /// <summary>This connection's requests waiting for the commit loop, in order (see <see cref="CommitQueue"/>).</summary>
+    public ConcurrentQueue<QueuedRequest> Waiting { get; } = new();
+
+    /// <summary>1 while the connection is in the commit queue's line of connections with requests waiting.</summary>
+    public int Scheduled;
 
     /// <summary>Loop-owned: this connection's listeners by path and kind.</summary>
     public Dictionary<(string Path, string Kind), Subscription> Subscriptions { get; } = [];
