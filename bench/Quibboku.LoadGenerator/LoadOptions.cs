@@ -11,7 +11,8 @@ internal sealed record LoadOptions(Uri Server, int Connections, int Addresses, d
         Opens the connections from 127.0.0.2 … 127.0.0.(1+addresses), forms parties of three, and plays
         moves and scores at the given total writes per second. Only loopback servers are accepted.
         --attack runs one hostile client from 127.0.1.x while the players play and reports the
-        server's peak memory: {Attacks.Names}.
+        server's peak memory: {Attacks.Names}. With --connections 0 the attack runs alone, so that
+        it can run in a process of its own beside the players' one and neither's work skews the other.
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -26,7 +27,7 @@ internal sealed record LoadOptions(Uri Server, int Connections, int Addresses, d
             throw new ArgumentException("The load generator only sends to a server on a 127.x.x.x address.");
         var pid = Value("--server-pid", "");
         return new LoadOptions(server,
-            Math.Clamp(int.Parse(Value("--connections", "3000")), 3, 60_000),
+            Math.Clamp(int.Parse(Value("--connections", "3000")), 0, 60_000),
             Math.Clamp(int.Parse(Value("--addresses", "4")), 1, 200),
             Math.Clamp(double.Parse(Value("--writes", "1000"), System.Globalization.CultureInfo.InvariantCulture), 1, 100_000),
             TimeSpan.FromSeconds(Math.Clamp(int.Parse(Value("--seconds", "30")), 1, 600)),

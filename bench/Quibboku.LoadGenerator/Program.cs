@@ -120,7 +120,7 @@ var random = new Random(1);
 while (clock.Elapsed < options.Duration)
 {
     var due = (long)(clock.Elapsed.TotalSeconds * options.WritesPerSecond);
-    for (; issued < due; issued++)
+    for (; issued < due && players.Length > 0; issued++)
     {
         var player = players[random.Next(players.Length)];
         var start = Stopwatch.GetTimestamp();

@@ -24,6 +24,9 @@ public sealed class RealtimeOptions
     /// <summary>Connections held at once from one client address (realtime and HTTP alike). Default 1,000.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 1000;
 
+    /// <summary>New connections one client address may open per second (bursts up to ten times that); more are closed at once. Default 20.</summary>
+    public int NewConnectionsPerSecondPerAddress { get; set; } = 20;
+
     /// <summary>A connection that has not signed in this long after opening is closed. Default 5 s.</summary>
     public TimeSpan AuthTimeout { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Options;
@@ -11,12 +12,15 @@ namespace Quibboku.Cloud.Server.Realtime.Connections;
 /// refused instead of making the server fail to accept (or to open its own files). Of the limit,
 /// a reserve stays for files and databases, a share for plain HTTP connections (counted by the web
 /// server until they upgrade), and the rest for realtime connections. Each client address may hold
-/// <see cref="RealtimeOptions.MaxConnectionsPerAddress"/> connections of either kind.
+/// <see cref="RealtimeOptions.MaxConnectionsPerAddress"/> connections of either kind, and open
+/// <see cref="RealtimeOptions.NewConnectionsPerSecondPerAddress"/> a second: a client that opens
+/// and drops sockets in a loop is refused before it costs a handshake.
 /// </summary>
-internal sealed class ConnectionLimits
+internal sealed class ConnectionLimits : IDisposable
 {
     private readonly ConcurrentDictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly int _perAddressLimit;
+    private readonly PartitionedRateLimiter<string> _newPerAddress;
     private int _realtime;
 
     public ConnectionLimits(IOptions<RealtimeOptions> options) : this(options.Value, OpenFileLimit()) { }
@@ -28,6 +32,14 @@ internal sealed class ConnectionLimits
         var fit = Math.Max(1, openFileLimit - 2 * share);
         MaxRealtime = options.MaxConnections > 0 ? Math.Min(options.MaxConnections, fit) : fit;
         _perAddressLimit = Math.Max(1, options.MaxConnectionsPerAddress);
+        var perSecond = Math.Max(1, options.NewConnectionsPerSecondPerAddress);
+        _newPerAddress = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = 10 * perSecond,
+            TokensPerPeriod = perSecond,
+            ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            QueueLimit = 0,
+        }));
     }
 
     /// <summary>Realtime connections held at most.</summary>
@@ -58,6 +70,14 @@ internal sealed class ConnectionLimits
     private async Task PerAddressAsync(ConnectionContext connection, ConnectionDelegate next)
     {
         var address = (connection.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
+        using (var lease = _newPerAddress.AttemptAcquire(address))
+        {
+            if (!lease.IsAcquired)
+            {
+                connection.Abort(new ConnectionAbortedException("too many new connections from one address"));
+                return;
+            }
+        }
         if (_perAddress.AddOrUpdate(address, 1, (_, n) => n + 1) > _perAddressLimit)
         {
             Release(address);
@@ -79,6 +99,8 @@ internal sealed class ConnectionLimits
         if (_perAddress.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0)
             _perAddress.TryRemove(new KeyValuePair<string, int>(address, 0));
     }
+
+    public void Dispose() => _newPerAddress.Dispose();
 
     /// <summary>The soft limit of open files of this process (Linux), or 8,192 where it cannot be read.</summary>
     public static int OpenFileLimit()
