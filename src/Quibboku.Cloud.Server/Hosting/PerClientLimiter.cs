@@ -17,11 +17,12 @@ internal class PerClientLimiter(int perInstall, int perAddress) : IDisposable
     /// <summary>Takes <paramref name="count"/> units for the caller; null when allowed, else the 429 answer saying when to try again.</summary>
     public IResult? Refusal(HttpContext context, string installId, string what, int count = 1)
     {
-        using var install = _installs.AttemptAcquire(installId, Math.Clamp(count, 1, _perInstall));
-        if (!install.IsAcquired) return TooMany(context, install, $"this install sent more {what} than the {_perInstall} a minute it may");
+        // The address first: a client sending a new install id each time is refused before it costs a counter per id.
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
         using var fromAddress = _addresses.AttemptAcquire(address, Math.Clamp(count, 1, _perAddress));
         if (!fromAddress.IsAcquired) return TooMany(context, fromAddress, $"this address sent more {what} than the {_perAddress} a minute it may");
+        using var install = _installs.AttemptAcquire(installId, Math.Clamp(count, 1, _perInstall));
+        if (!install.IsAcquired) return TooMany(context, install, $"this install sent more {what} than the {_perInstall} a minute it may");
         return null;
     }
 

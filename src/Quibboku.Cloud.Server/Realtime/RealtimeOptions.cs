@@ -39,6 +39,9 @@ public sealed class RealtimeOptions
     /// <summary>Frame bytes one user may send per second over all its connections; a faster client is read more slowly (bursts up to twice that, or two of the largest frames). Default 1 MiB.</summary>
     public int MaxBytesPerSecondPerUser { get; set; } = 1 << 20;
 
+    /// <summary>Frame bytes one client address sends per second over all its connections, paced the same way. Default 4 MiB.</summary>
+    public int MaxBytesPerSecondPerAddress { get; set; } = 4 << 20;
+
     /// <summary>Requests waiting for the commit loop from all connections; more are answered "unavailable". Default 50,000.</summary>
     public int MaxCommitQueue { get; set; } = 50_000;
 

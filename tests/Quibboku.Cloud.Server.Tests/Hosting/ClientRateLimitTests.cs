@@ -39,8 +39,9 @@ public class ClientRateLimitTests(SmallAllowancesFixture fixture) : IClassFixtur
         for (var i = 0; i < perInstall; i++) Assert.True((await PostAsync(http, path, "steady", i)).IsSuccessStatusCode);
         await AssertLimitedAsync(await PostAsync(http, path, "steady", 99), "this install");
 
-        // Rotating install ids: each is new, but the address's allowance is spent all the same.
-        for (var i = perInstall; i < perAddress; i++) Assert.True((await PostAsync(http, path, "rotating" + i, i)).IsSuccessStatusCode);
+        // Rotating install ids: each is new, but the address's allowance (which the refused request
+        // above counted against too) is spent all the same.
+        for (var i = perInstall + 1; i < perAddress; i++) Assert.True((await PostAsync(http, path, "rotating" + i, i)).IsSuccessStatusCode);
         await AssertLimitedAsync(await PostAsync(http, path, "rotating-new", 100), "this address");
 
         using var other = ClientFrom(IPAddress.Parse($"127.0.0.{Interlocked.Increment(ref s_address)}"));

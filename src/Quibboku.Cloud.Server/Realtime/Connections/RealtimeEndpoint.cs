@@ -60,7 +60,8 @@ internal sealed class RealtimeEndpoint(
     private async Task ServeAsync(HttpContext context)
     {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes);
+        var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes, context.Abort,
+            context.Connection.RemoteIpAddress?.ToString() ?? "");
         sessions.Add(session);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var writer = session.RunWriterAsync(stop.Token);

@@ -14,6 +14,7 @@ internal sealed class RealtimeSession
 {
     private static long s_nextId;
     private readonly WebSocket _socket;
+    private readonly Action _abortConnection;
     private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly int _maxQueued;
     private readonly long _maxQueuedBytes;
@@ -24,14 +25,20 @@ internal sealed class RealtimeSession
     private long _lastHeardTicks = Environment.TickCount64;
     private volatile Caller _caller = Caller.Anonymous;
 
-    public RealtimeSession(WebSocket socket, int maxQueued, long maxQueuedBytes)
+    /// <param name="abortConnection">Drops the underlying connection, so a send blocked on a client that reads nothing ends too.</param>
+    public RealtimeSession(WebSocket socket, int maxQueued, long maxQueuedBytes, Action? abortConnection = null, string address = "")
     {
+        Address = address;
         _socket = socket;
+        _abortConnection = abortConnection ?? (() => { });
         _maxQueued = maxQueued;
         _maxQueuedBytes = maxQueuedBytes;
     }
 
     public long Id { get; } = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>The client's address.</summary>
+    public string Address { get; }
 
     /// <summary>Milliseconds (Environment.TickCount64) when the connection opened.</summary>
     public long OpenedAt { get; } = Environment.TickCount64;
@@ -128,5 +135,6 @@ internal sealed class RealtimeSession
     {
         _outbox.Writer.TryComplete();
         _socket.Abort();
+        _abortConnection();
     }
 }
