@@ -139,15 +139,16 @@ internal sealed class CommitLoop : IHostedService, IDisposable
                 return;
             }
         }
+        var keys = new string[written.Count][];
+        for (var i = 0; i < keys.Length; i++) keys[i] = written[i].Keys;
+        if (keys.Length > 0) _listeners.ForgetSharedFrames(keys);
         foreach (var answer in answers)
         {
             if (answer.Listen is { } listen) _listeners.Add(answer.Session, listen.Keys, listen.Kind, _tree);
             else answer.Session.Send(answer.Frame!);
         }
-        if (written.Count > 0)
+        if (keys.Length > 0)
         {
-            var keys = new string[written.Count][];
-            for (var i = 0; i < keys.Length; i++) keys[i] = written[i].Keys;
             _fanout.Publish(new CommittedBatch(keys, _tree, _clock.GetUtcNow()));
             _listeners.RecheckReads(ReadAccessChanges.RegionsAffectedBy(keys), _tree);
         }

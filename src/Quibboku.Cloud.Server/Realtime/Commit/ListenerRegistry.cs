@@ -27,7 +27,11 @@ internal sealed class ListenPoint(string[] keys, ListenPoint? parent)
     public List<Subscription> ValueSubs { get; } = [];
     public List<Subscription> ChildSubs { get; } = [];
 
-    /// <summary>A large value event last built here, shared by every listener sent the same value (slow readers included).</summary>
+    /// <summary>
+    /// A large value event last built here, shared by every listener sent the same value (slow
+    /// readers included); forgotten as soon as a write reaches the point, so while it is set it
+    /// holds the current value and a new listener is sent it without the value being written again.
+    /// </summary>
     public (string Hash, byte[] Frame)? LastValueEvent { get; set; }
 
     /// <summary>Fingerprints of the children as last seen, kept while child-changed listeners exist.</summary>
@@ -58,6 +62,12 @@ internal sealed class ListenerRegistry
         if (kind == Wire.Kinds.Value)
         {
             point.ValueSubs.Add(sub);
+            if (point.LastValueEvent is { } shared)
+            {
+                sub.LastHash = shared.Hash;
+                session.Send(shared.Frame);
+                return;
+            }
             var json = TreeNode.ToJsonBytes(tree.Get(keys));
             sub.LastHash = ValueHash.Of(json);
             session.Send(ValueEvent(point, json, sub.LastHash));
@@ -131,6 +141,31 @@ internal sealed class ListenerRegistry
             parent.Children.Remove(point.Keys[^1]);
             point = parent;
         }
+    }
+
+    /// <summary>Forgets the shared value events at and below every written path (called before the batch's listeners are added).</summary>
+    public void ForgetSharedFrames(IReadOnlyList<string[]> writtenKeys)
+    {
+        foreach (var keys in writtenKeys)
+        {
+            var point = _root;
+            for (var depth = 0; ; depth++)
+            {
+                point.LastValueEvent = null;
+                if (depth == keys.Length)
+                {
+                    ForgetBelow(point);
+                    break;
+                }
+                if (!point.Children.TryGetValue(keys[depth], out point!)) break;
+            }
+        }
+    }
+
+    private static void ForgetBelow(ListenPoint point)
+    {
+        point.LastValueEvent = null;
+        foreach (var child in point.Children.Values) ForgetBelow(child);
     }
 
     private void OnBatch(CommittedBatch batch)
