@@ -32,7 +32,7 @@ internal sealed class ConnectionLimits : IDisposable
         var fit = Math.Max(1, openFileLimit - 2 * share);
         MaxRealtime = options.MaxConnections > 0 ? Math.Min(options.MaxConnections, fit) : fit;
         _perAddressLimit = Math.Max(1, options.MaxConnectionsPerAddress);
-        var perSecond = Math.Max(1, options.NewConnectionsPerSecondPerAddress);
+        var perSecond = Math.Clamp(options.NewConnectionsPerSecondPerAddress, 1, int.MaxValue / 10);
         _newPerAddress = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
         {
             TokenLimit = 10 * perSecond,

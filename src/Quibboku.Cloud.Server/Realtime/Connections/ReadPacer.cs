@@ -44,7 +44,8 @@ internal sealed class ReadPacer : IDisposable
         public Allowance(int perSecond, int largestFrame)
         {
             perSecond = Math.Max(1, perSecond);
-            _burst = 2 * Math.Max(perSecond, largestFrame);
+            // Held in int permits, with room for the queue of waiters below.
+            _burst = (int)Math.Min(int.MaxValue / 8, 2L * Math.Max(perSecond, largestFrame));
             _buckets = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = _burst,
