@@ -198,11 +198,13 @@ internal sealed class ListenerRegistry
         foreach (var child in point.Children.Values) CollectBelow(child, valuePoints, childChecks);
     }
 
-    /// <summary>A listener whose sign-in has expired is sent nothing until it is ended.</summary>
-    private static bool Expired(Subscription sub, DateTimeOffset now) => sub.Session.Caller.Expires <= now;
+    /// <summary>A listener whose sign-in has expired, or whose connection is being dropped, is sent nothing until it is ended.</summary>
+    private static bool Expired(Subscription sub, DateTimeOffset now) => sub.Session.Aborted || sub.Session.Caller.Expires <= now;
 
     private static void SendValue(ListenPoint point, JsonTree tree, DateTimeOffset now)
     {
+        // Writing a large value out costs the loop; not when no listener here would be sent it.
+        if (point.ValueSubs.TrueForAll(sub => Expired(sub, now))) return;
         var json = TreeNode.ToJsonBytes(tree.Get(point.Keys));
         var hash = ValueHash.Of(json);
         byte[]? frame = null;

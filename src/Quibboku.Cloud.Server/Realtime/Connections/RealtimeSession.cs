@@ -12,6 +12,7 @@ namespace Quibboku.Cloud.Server.Realtime.Connections;
 /// </summary>
 internal sealed class RealtimeSession
 {
+    private const int SendPiece = 64 << 10;
     private static long s_nextId;
     private readonly WebSocket _socket;
     private readonly Action _abortConnection;
@@ -93,13 +94,15 @@ internal sealed class RealtimeSession
 
     /// <summary>
     /// Queues a frame; a client that falls too far behind (in frames or bytes) is disconnected
-    /// rather than left to grow memory. A frame is always taken while nothing is queued.
+    /// rather than left to grow memory. A frame of any size is taken while the frames queued before
+    /// it hold less than an eighth of the byte bound, so that one large value (with the answer
+    /// ahead of it) still reaches a client that reads.
     /// </summary>
     public void Send(byte[] frame)
     {
         var queued = Interlocked.Increment(ref _queued);
         var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
-        if (queued > _maxQueued || (queued > 1 && bytes > _maxQueuedBytes))
+        if (queued > _maxQueued || (bytes > _maxQueuedBytes && bytes - frame.Length >= _maxQueuedBytes / 8))
         {
             Abort();
             return;
@@ -114,7 +117,13 @@ internal sealed class RealtimeSession
         {
             await foreach (var frame in _outbox.Reader.ReadAllAsync(cancel))
             {
-                await _socket.SendAsync(frame, WebSocketMessageType.Text, true, cancel);
+                // In pieces: the socket layer copies what it is given, so a large frame sent whole
+                // to a slow reader would be held twice more for as long as the reader takes.
+                for (var at = 0; at < frame.Length || at == 0; at += SendPiece)
+                {
+                    var piece = frame.AsMemory(at, Math.Min(SendPiece, frame.Length - at));
+                    await _socket.SendAsync(piece, WebSocketMessageType.Text, at + SendPiece >= frame.Length, cancel);
+                }
                 Interlocked.Decrement(ref _queued);
                 Interlocked.Add(ref _queuedBytes, -frame.Length);
             }
@@ -130,9 +139,13 @@ internal sealed class RealtimeSession
     /// <summary>Stops the writer once queued frames are sent.</summary>
     public void CompleteOutbox() => _outbox.Writer.TryComplete();
 
+    /// <summary>Set once the connection is being dropped.</summary>
+    public bool Aborted { get; private set; }
+
     /// <summary>Drops the connection at once (heartbeat or sign-in timeout, slow reader).</summary>
     public void Abort()
     {
+        Aborted = true;
         _outbox.Writer.TryComplete();
         _socket.Abort();
         _abortConnection();
