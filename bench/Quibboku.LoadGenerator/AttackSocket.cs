@@ -35,8 +35,6 @@ internal sealed class AttackSocket : IAsyncDisposable
         },
     };
 
-    public bool IsOpen => _socket.State == WebSocketState.Open;
-
     /// <summary>Connects; throws when the server refuses or drops the connection.</summary>
     public static async Task<AttackSocket> ConnectAsync(Uri server, IPAddress local, CancellationToken cancel)
     {
