@@ -3,13 +3,16 @@ using System.Net;
 namespace Quibboku.LoadGenerator;
 
 /// <summary>Command-line settings of a load run.</summary>
-internal sealed record LoadOptions(Uri Server, int Connections, int Addresses, double WritesPerSecond, TimeSpan Duration, int? ServerPid)
+internal sealed record LoadOptions(Uri Server, int Connections, int Addresses, double WritesPerSecond, TimeSpan Duration, int? ServerPid, string? Attack = null)
 {
-    public const string Usage = """
+    public static readonly string Usage = $"""
         Quibboku.LoadGenerator --server http://127.0.0.1:PORT/ [--connections 3000] [--addresses 4]
-                               [--writes 1000] [--seconds 30] [--server-pid PID]
+                               [--writes 1000] [--seconds 30] [--server-pid PID] [--attack NAME]
         Opens the connections from 127.0.0.2 … 127.0.0.(1+addresses), forms parties of three, and plays
         moves and scores at the given total writes per second. Only loopback servers are accepted.
+        --attack runs one hostile client from 127.0.1.x while the players play and reports the
+        server's peak memory: {Attacks.Names}. With --connections 0 the attack runs alone, so that
+        it can run in a process of its own beside the players' one and neither's work skews the other.
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -24,11 +27,12 @@ internal sealed record LoadOptions(Uri Server, int Connections, int Addresses, d
             throw new ArgumentException("The load generator only sends to a server on a 127.x.x.x address.");
         var pid = Value("--server-pid", "");
         return new LoadOptions(server,
-            Math.Clamp(int.Parse(Value("--connections", "3000")), 3, 60_000),
+            Math.Clamp(int.Parse(Value("--connections", "3000")), 0, 60_000),
             Math.Clamp(int.Parse(Value("--addresses", "4")), 1, 200),
             Math.Clamp(double.Parse(Value("--writes", "1000"), System.Globalization.CultureInfo.InvariantCulture), 1, 100_000),
             TimeSpan.FromSeconds(Math.Clamp(int.Parse(Value("--seconds", "30")), 1, 600)),
-            pid.Length > 0 ? int.Parse(pid) : null);
+            pid.Length > 0 ? int.Parse(pid) : null,
+            Value("--attack", "") is { Length: > 0 } attack ? attack : null);
     }
 
     /// <summary>The local address the <paramref name="index"/>th connection binds to.</summary>

@@ -14,3 +14,22 @@ internal readonly record struct ProcessUsage(TimeSpan Cpu, long ResidentBytes)
         return new ProcessUsage(TimeSpan.FromSeconds(ticks / 100.0), kb * 1024);
     }
 }
+
+/// <summary>The highest resident memory of a process, sampled until cancelled.</summary>
+internal static class PeakMemory
+{
+    public static async Task<long> Watch(int? pid, CancellationToken stop)
+    {
+        long peak = 0;
+        while (!stop.IsCancellationRequested)
+        {
+            if (ProcessUsage.Read(pid) is { } usage) peak = Math.Max(peak, usage.ResidentBytes);
+            try
+            {
+                await Task.Delay(100, stop);
+            }
+            catch (OperationCanceledException) { }
+        }
+        return peak;
+    }
+}

@@ -103,6 +103,17 @@ await Task.WhenAll(Enumerable.Range(0, players.Length / 3).Select(async p =>
 Console.WriteLine($"  {players.Length / 3} parties ready in {clock.Elapsed.TotalSeconds:F1} s");
 await Task.Delay(2000);
 
+using var stopAttack = new CancellationTokenSource();
+var attacks = new Attacks(options.Server, http);
+Task attack = Task.CompletedTask;
+if (options.Attack is { } attackName)
+{
+    Console.WriteLine($"Preparing the attack \"{attackName}\"…");
+    attack = await attacks.StartAsync(attackName, stopAttack.Token);
+    await Task.Delay(1000);
+}
+var peakMemory = PeakMemory.Watch(options.ServerPid, stopAttack.Token);
+
 Console.WriteLine($"Playing at {options.WritesPerSecond} writes/s for {options.Duration.TotalSeconds} s…");
 var before = ProcessUsage.Read(options.ServerPid);
 var selfBefore = ProcessUsage.Read(Environment.ProcessId);
@@ -115,7 +126,7 @@ var random = new Random(1);
 while (clock.Elapsed < options.Duration)
 {
     var due = (long)(clock.Elapsed.TotalSeconds * options.WritesPerSecond);
-    for (; issued < due; issued++)
+    for (; issued < due && players.Length > 0; issued++)
     {
         var player = players[random.Next(players.Length)];
         var start = Stopwatch.GetTimestamp();
@@ -131,6 +142,8 @@ while (clock.Elapsed < options.Duration)
 var elapsed = clock.Elapsed;
 await Task.Delay(2000);
 latency.Recording = acks.Recording = false;
+stopAttack.Cancel();
+await attack.ContinueWith(_ => { }, TaskScheduler.Default);
 var after = ProcessUsage.Read(options.ServerPid);
 var selfAfter = ProcessUsage.Read(Environment.ProcessId);
 var pauses = GC.GetTotalPauseDuration() - pauseBefore;
@@ -145,6 +158,8 @@ if (before is { } b && after is { } a)
     Console.WriteLine($"server                CPU {(a.Cpu - b.Cpu).TotalSeconds / elapsed.TotalSeconds * 100:F0}% of one core, memory {a.ResidentBytes / (1024.0 * 1024):F0} MiB resident");
 if (selfBefore is { } sb && selfAfter is { } sa)
     Console.WriteLine($"generator             CPU {(sa.Cpu - sb.Cpu).TotalSeconds / elapsed.TotalSeconds * 100:F0}% of one core, memory {sa.ResidentBytes / (1024.0 * 1024):F0} MiB resident, GC pauses {pauses.TotalMilliseconds:F0} ms");
+Console.WriteLine($"server peak memory    {await peakMemory / (1024.0 * 1024):F0} MiB resident (sampled every 100 ms)");
+if (options.Attack is not null) Console.WriteLine($"attack {options.Attack,-15}{attacks.Summary}");
 // Other work on the machine competes for the same cores and shows in the latencies.
 if (File.Exists("/proc/loadavg"))
     Console.WriteLine($"machine               load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");

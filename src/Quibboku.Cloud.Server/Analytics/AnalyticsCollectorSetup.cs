@@ -8,6 +8,8 @@ public static class AnalyticsCollectorSetup
     /// <summary>Registers the analytics store and its health check.</summary>
     public static IServiceCollection AddAnalyticsCollector(this IServiceCollection services)
     {
+        services.AddOptions<AnalyticsOptions>().BindConfiguration("Cloud:Analytics");
+        services.AddSingleton<AnalyticsLimiters>();
         services.AddSingleton<AnalyticsStore>();
         SqliteHealthCheck.Add<AnalyticsStore>(services.AddHealthChecks(), "analytics-storage", s => s.Database);
         return services;

@@ -10,7 +10,7 @@ public static class AnalyticsEndpoints
     private const long MaxCrashBytes = 256 * 1024;
 
     /// <summary>Stores a batch; answers how many records were taken and which were refused and why.</summary>
-    public static async Task<IResult> Batch(HttpContext context, AnalyticsStore store, ILogger<AnalyticsStore> logger)
+    internal static async Task<IResult> Batch(HttpContext context, AnalyticsStore store, AnalyticsLimiters limits, ILogger<AnalyticsStore> logger)
     {
         if (InstallIdentity.Of(context) is not { } installId) return ErrorAnswers.MissingInstallId();
         var (batch, error) = await BoundedJson.ReadAsync<AnalyticsBatch>(context.Request, MaxBatchBytes, context.RequestAborted);
@@ -18,6 +18,7 @@ public static class AnalyticsEndpoints
         var records = batch!.Records ?? [];
         if (records.Count > AnalyticsLimits.MaxRecordsPerBatch)
             return ErrorAnswers.BadRequest("batch_too_large", $"A batch holds at most {AnalyticsLimits.MaxRecordsPerBatch} records, not {records.Count}.");
+        if (limits.Records.Refusal(context, installId, "analytics records", records.Count) is { } tooMany) return tooMany;
         var rejected = new List<RejectedRecord>();
         var valid = new List<AnalyticsRecord>(records.Count);
         foreach (var record in records)
@@ -32,9 +33,10 @@ public static class AnalyticsEndpoints
     }
 
     /// <summary>Stores a crash report; 201 when stored, 400 naming the field at fault.</summary>
-    public static async Task<IResult> Crash(HttpContext context, AnalyticsStore store, ILogger<AnalyticsStore> logger)
+    internal static async Task<IResult> Crash(HttpContext context, AnalyticsStore store, AnalyticsLimiters limits, ILogger<AnalyticsStore> logger)
     {
         if (InstallIdentity.Of(context) is not { } installId) return ErrorAnswers.MissingInstallId();
+        if (limits.Crashes.Refusal(context, installId, "crash reports") is { } tooMany) return tooMany;
         var (report, error) = await BoundedJson.ReadAsync<CrashReport>(context.Request, MaxCrashBytes, context.RequestAborted);
         if (error is not null) return error;
         if (AnalyticsLimits.Problem(report!) is { } problem) return ErrorAnswers.BadRequest("invalid_crash_report", $"The crash report was refused: {problem}.");

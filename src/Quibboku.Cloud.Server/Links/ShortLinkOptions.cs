@@ -6,7 +6,7 @@ public sealed class ShortLinkOptions
     /// <summary>Base of the short links handed out (for example https://q.example.org); empty uses the address the request came to.</summary>
     public string PublicBaseUrl { get; set; } = "";
 
-    /// <summary>Links one client may create per minute. Default 20.</summary>
+    /// <summary>Links one install may create per minute. Default 20.</summary>
     public int CreatePerMinute { get; set; } = 20;
 
     /// <summary>
@@ -15,4 +15,7 @@ public sealed class ShortLinkOptions
     /// so the service cannot be used to disguise links to other sites. Default: none.
     /// </summary>
     public string[] RedirectHosts { get; set; } = [];
+
+    /// <summary>Links one address may create per minute, whatever the install ids it sends. Default 100.</summary>
+    public int CreatePerMinutePerAddress { get; set; } = 100;
 }

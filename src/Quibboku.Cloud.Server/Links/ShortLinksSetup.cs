@@ -1,6 +1,4 @@
-using System.Globalization;
-using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Links;
 using Quibboku.Cloud.Server.Hosting;
 
@@ -8,9 +6,6 @@ namespace Quibboku.Cloud.Server.Links;
 
 public static class ShortLinksSetup
 {
-    /// <summary>Name of the rate-limit policy on link creation.</summary>
-    public const string CreatePolicy = "short-link-create";
-
     /// <summary>Registers the link store, its health check and the per-client creation limit.</summary>
     public static IServiceCollection AddShortLinks(this IServiceCollection services)
     {
@@ -21,16 +16,10 @@ public static class ShortLinksSetup
             .Check(o.RedirectHosts.All(h => Uri.CheckHostName(h.Trim()) is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6),
                 nameof(o.RedirectHosts), "must hold host names only, such as quibboku.example (no scheme, path or empty entry)"));
         services.AddSingleton<ShortLinkStore>();
+        services.AddSingleton<ShortLinkLimiter>();
+        // The rate-limiting middleware stays registered for the endpoints that use its policies.
+        services.AddRateLimiter(_ => { });
         SqliteHealthCheck.Add<ShortLinkStore>(services.AddHealthChecks(), "links-storage", s => s.Database);
-        services.AddRateLimiter(o =>
-        {
-            o.AddPolicy(CreatePolicy, context =>
-            {
-                var perMinute = context.RequestServices.GetRequiredService<Microsoft.Extensions.Options.IOptions<ShortLinkOptions>>().Value.CreatePerMinute;
-                return PerMinuteLimit.Partition(InstallIdentity.PartitionKey(context), perMinute);
-            });
-            o.OnRejected ??= RejectAsync;
-        });
         return services;
     }
 
@@ -39,20 +28,23 @@ public static class ShortLinksSetup
     {
         // Open the database at start-up, so a data folder that cannot hold it stops the server with the reason.
         _ = app.ServiceProvider.GetRequiredService<ShortLinkStore>();
-        app.MapPost("/" + ShortLinkRequest.Path, ShortLinkEndpoints.Create).RequireRateLimiting(CreatePolicy)
+        app.MapPost("/" + ShortLinkRequest.Path, ShortLinkEndpoints.Create).AddEndpointFilter(async (context, next) =>
+        {
+            var http = context.HttpContext;
+            // A request without an install id is refused by the endpoint itself.
+            if (InstallIdentity.Of(http) is { } installId
+                && http.RequestServices.GetRequiredService<ShortLinkLimiter>().Refusal(http, installId, "new short links") is { } tooMany)
+                return tooMany;
+            return await next(context);
+        })
             .Describe("Links", "Makes a short link for a web or game link.", typeof(ShortLinkRequest), typeof(ShortLinkResponse), StatusCodes.Status201Created,
                 StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests);
         app.MapGet("/l/{code}", ShortLinkEndpoints.Resolve)
             .WithTags("Links").WithSummary("Follows a short link: a redirect to an allowed host, else the \"Open in Quibboku\" page (HTML).");
         return app;
     }
-
-    private static async ValueTask RejectAsync(OnRejectedContext context, CancellationToken cancel)
-    {
-        var retryAfter = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromMinutes(1);
-        context.HttpContext.Response.Headers.RetryAfter = Math.Ceiling(retryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
-        await ErrorAnswers.Error(StatusCodes.Status429TooManyRequests, "rate_limited",
-            $"Too many requests from this client; try again in {Math.Ceiling(retryAfter.TotalSeconds)} s.",
-            DateTimeOffset.UtcNow + retryAfter).ExecuteAsync(context.HttpContext);
-    }
 }
+
+/// <summary>How many links one install, and one address, may create per minute.</summary>
+internal sealed class ShortLinkLimiter(IOptions<ShortLinkOptions> options)
+    : PerClientLimiter(options.Value.CreatePerMinute, options.Value.CreatePerMinutePerAddress);

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Protocol;
@@ -25,7 +26,8 @@ public static class RealtimeSetup
         services.AddSingleton<ITreeStore>(sp => new Metrics.MeasuredTreeStore(CoopGenerationSeed.Wrap(SqliteTreeStore.Open(
                 Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, SqliteTreeStore.FileName),
                 sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
-                sp.GetRequiredService<ILogger<SqliteTreeStore>>()),
+                sp.GetRequiredService<ILogger<SqliteTreeStore>>(),
+                sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.MaxStoreBytes),
             sp.GetRequiredService<IOptions<CoopGenerationOptions>>().Value.CoopGeneration,
             sp.GetRequiredService<ILogger<CoopGenerationOptions>>())));
         services.AddHealthChecks().AddCheck<TreeStoreHealthCheck>("realtime-storage");
@@ -34,6 +36,9 @@ public static class RealtimeSetup
         services.AddSingleton<CommitLoop>();
         services.AddHostedService(sp => sp.GetRequiredService<CommitLoop>());
         services.AddSingleton<SessionRegistry>();
+        services.AddSingleton<ConnectionLimits>();
+        services.AddSingleton<ReadPacer>();
+        services.AddOptions<KestrelServerOptions>().Configure<ConnectionLimits>((kestrel, limits) => limits.Apply(kestrel));
         services.AddHostedService<HeartbeatMonitor>();
         services.AddSingleton<FrameParser>();
         services.AddSingleton<RealtimeEndpoint>();

@@ -31,6 +31,7 @@ public static class Wire
         public const string Value = "value";
         public const string ChildChanged = "child_changed";
         public const string Push = "push";
+        public const string Cancelled = "cancelled";
     }
 
     /// <summary>Listener kinds, in the "kind" field of listen and unlisten.</summary>
@@ -52,5 +53,6 @@ public static class Wire
         public const string PermissionDenied = "permission_denied";
         public const string Conflict = "conflict";
         public const string Unavailable = "unavailable";
+        public const string QuotaExceeded = "quota_exceeded";
     }
 }

@@ -259,6 +259,12 @@ public sealed class RealtimeDatabase : IAsyncDisposable
     private void OnEvent(JsonObject frame)
     {
         var kind = (string?)frame["ev"];
+        if (kind == Wire.Events.Cancelled)
+        {
+            // The server ended a listener (access lost, sign-in expired): its handlers hear the error.
+            OnListenAnswer((string?)frame["path"] ?? "", (string?)frame["kind"] ?? Wire.Kinds.Value, frame);
+            return;
+        }
         if (kind is not (Wire.Events.Value or Wire.Events.ChildChanged))
         {
             OtherEvent?.Invoke(frame);

@@ -51,6 +51,15 @@ public class FrameErrorTests(SignedInConnectionFixture fixture) : IClassFixture<
         { """{"r":5,"op":"set","path":"status/ME","value":""" + DeepValue + "}", "invalid_value" },
         { "{\"r\":5,\"op\":\"set\",\"path\":\"status/ME\",\"value\":\"" + new string('x', 20_000) + "\"}", "too_large" },
         { """{"r":5,"op":"update","path":"status/ME","values":{"a":1,"a/b":2}}""", "invalid_path" },
+        { """{"r":5,"op":"update","path":"status/ME","values":{"a":1,"a-x":2,"a/b":3}}""", "invalid_path" },
+        { """{"r":5,"op":"update","path":"status/ME","values":{"a/b":1,"a-x":2,"a":3}}""", "invalid_path" },
+        { """{"r":5,"op":"update","path":"status/ME","values":{"a/b":1,"a-x":2,"ab":3}}""", "ok" },
+        { """{"r":5,"op":"set","path":"status/ME","value":"\ud800"}""", "malformed" },
+        { """{"r":5,"op":"set","path":"status/ME","value":{"\udc00x":1}}""", "malformed" },
+        { """{"r":5,"op":"set","path":"status/ME/\ud800","value":1}""", "malformed" },
+        { """{"r":5,"op":"set","path":"status/ME","value":"\ud83d\ude00"}""", "ok" },
+        { """{"r":5,"op":"set","path":"status/ME","value":{"k":1,"k":2}}""", "malformed" },
+        { """{"r":5,"r":6,"op":"set","path":"status/ME","value":1}""", "malformed" },
         { """{"r":5,"op":"listen","path":"status","kind":"sometimes"}""", "malformed" },
     };
 

@@ -53,8 +53,10 @@ public sealed class AnalyticsSessionTests(ServerFixture server) : IClassFixture<
             Assert.Empty(names);
             return;
         }
+        // The push token arrives from the server whenever its registration answers, so only its count is fixed.
+        Assert.Single(names, n => n == "newPushToken");
         Assert.Equal(
             "RC_fetch_status RC_succeeded_first_run ActiveOnDay0 show_about hide_about level_start help_ok_clicked level_end on_application_quit",
-            string.Join(' ', names));
+            string.Join(' ', names.Where(n => n != "newPushToken")));
     }
 }

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Protocol;
 using Quibboku.Cloud.Server.Realtime.Connections;
@@ -13,11 +12,19 @@ namespace Quibboku.Cloud.Server.Realtime.Commit;
 /// The one place the tree changes. Requests are taken in arrival order, a batch at a time: each is
 /// checked and applied in memory, the batch's writes are stored durably in one transaction, and
 /// only then are answers sent and listeners told, so nothing a client sees can be lost by a crash.
+/// A batch the store refuses is undone in memory and refused whole. Batches are bounded in count
+/// and bytes, so a flood or a large close cannot hold everyone else's writes back for long.
 /// </summary>
 internal sealed class CommitLoop : IHostedService
 {
     private const int MaxBatch = 512;
-    private readonly Channel<LoopRequest> _requests = Channel.CreateUnbounded<LoopRequest>(new UnboundedChannelOptions { SingleReader = true });
+    // Small enough that a batch of large writes is stored in a few milliseconds.
+    private const long MaxBatchBytes = 1 << 20;
+    private readonly CommitQueue _requests;
+    private readonly RealtimeOptions _options;
+    private readonly StorageUsage _usage;
+    private readonly List<TreeUndo> _undo = [];
+    private readonly List<Dictionary<string, long>> _usageChanges = [];
     private readonly ITreeStore _store;
     private readonly IChangeFanout _fanout;
     private readonly ListenerRegistry _listeners;
@@ -25,10 +32,13 @@ internal sealed class CommitLoop : IHostedService
     private readonly TimeProvider _clock;
     private JsonTree _tree = new();
     private Thread? _thread;
-    private int _queued;
 
-    public CommitLoop(ITreeStore store, IChangeFanout fanout, ListenerRegistry listeners, ILogger<CommitLoop> log, TimeProvider clock)
+    public CommitLoop(ITreeStore store, IChangeFanout fanout, ListenerRegistry listeners, ILogger<CommitLoop> log, TimeProvider clock,
+        IOptions<RealtimeOptions> options)
     {
+        _options = options.Value;
+        _requests = new CommitQueue(_options);
+        _usage = new StorageUsage(_options.MaxBytesPerUser);
         _store = store;
         _fanout = fanout;
         _listeners = listeners;
@@ -37,15 +47,14 @@ internal sealed class CommitLoop : IHostedService
     }
 
     /// <summary>Requests waiting to be taken.</summary>
-    public int QueuedRequests => Volatile.Read(ref _queued);
+    public int QueuedRequests => (int)_requests.Count;
 
     /// <summary>Hands a request to the loop; answers arrive on the request's session.</summary>
-    public void Enqueue(LoopRequest request)
+    /// <param name="bytes">Size of the frame that carried it, counted against the queue's bounds.</param>
+    public void Enqueue(LoopRequest request, int bytes = 0)
     {
-        Interlocked.Increment(ref _queued);
-        if (_requests.Writer.TryWrite(request)) return;
-        Interlocked.Decrement(ref _queued);
-        request.Session.Send(Frames.Error(request.Id, Wire.Errors.Unavailable, "the server is shutting down; try again shortly"));
+        if (_requests.TryEnqueue(request, bytes) is { } refusal && request.Id != 0)
+            request.Session.Send(Frames.Error(request.Id, Wire.Errors.Unavailable, refusal));
     }
 
     public Task StartAsync(CancellationToken cancellationToken)
@@ -63,7 +72,7 @@ internal sealed class CommitLoop : IHostedService
     /// </summary>
     public async Task StopAsync(CancellationToken cancellationToken)
     {
-        _requests.Writer.TryComplete();
+        _requests.Complete();
         if (_thread is null) return;
         try
         {
@@ -85,19 +94,26 @@ internal sealed class CommitLoop : IHostedService
             tree.Set(path.Split('/'), TreeNode.NewLeaf(json));
             count++;
         }
+        _usage.Recount(tree);
         _log.LogInformation("Loaded the realtime tree: {Leaves} leaves", count);
         return tree;
     }
 
     private void Run()
     {
+        var queued = new List<QueuedRequest>(MaxBatch);
         var batch = new List<LoopRequest>(MaxBatch);
-        var reader = _requests.Reader;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        while (_requests.WaitForWork())
         {
+            queued.Clear();
             batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var request)) batch.Add(request);
-            Interlocked.Add(ref _queued, -batch.Count);
+            var budget = MaxBatchBytes;
+            while (batch.Count < MaxBatch && budget > 0 && _requests.TryTake(out var next))
+            {
+                queued.Add(next);
+                batch.Add(next.Request);
+                budget -= next.Request is CloseRequest ? next.Request.Session.OnDisconnectBytes : next.Bytes;
+            }
             try
             {
                 RunBatch(batch);
@@ -106,6 +122,7 @@ internal sealed class CommitLoop : IHostedService
             {
                 _log.LogError(e, "A batch of {Count} realtime requests failed", batch.Count);
             }
+            foreach (var request in queued) _requests.Done(request);
         }
     }
 
@@ -114,6 +131,8 @@ internal sealed class CommitLoop : IHostedService
         var answers = new List<Answer>(batch.Count);
         var written = new List<WrittenNode>();
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        _undo.Clear();
+        _usageChanges.Clear();
         foreach (var request in batch) Apply(request, now, answers, written);
 
         if (written.Count > 0)
@@ -124,25 +143,28 @@ internal sealed class CommitLoop : IHostedService
             }
             catch (Exception e)
             {
-                // Memory is ahead of the store now: go back to what is stored and refuse the whole batch.
+                // Memory is ahead of the store now: undo the batch's writes and refuse it whole.
                 _log.LogError(e, "Storing {Count} realtime writes failed; the batch is refused", written.Count);
-                _tree = LoadTree();
+                UndoFrom(0);
+                foreach (var change in _usageChanges) _usage.Apply(change, -1);
                 foreach (var request in batch)
                     if (request.Id != 0)
                         request.Session.Send(Frames.Error(request.Id, Wire.Errors.Unavailable, "the server could not store the change; nothing was written, try again"));
                 return;
             }
         }
+        var keys = new string[written.Count][];
+        for (var i = 0; i < keys.Length; i++) keys[i] = written[i].Keys;
+        if (keys.Length > 0) _listeners.ForgetSharedFrames(keys);
         foreach (var answer in answers)
         {
             if (answer.Listen is { } listen) _listeners.Add(answer.Session, listen.Keys, listen.Kind, _tree);
             else answer.Session.Send(answer.Frame!);
         }
-        if (written.Count > 0)
+        if (keys.Length > 0)
         {
-            var keys = new string[written.Count][];
-            for (var i = 0; i < keys.Length; i++) keys[i] = written[i].Keys;
-            _fanout.Publish(new CommittedBatch(keys, _tree));
+            _fanout.Publish(new CommittedBatch(keys, _tree, _clock.GetUtcNow()));
+            _listeners.RecheckReads(ReadAccessChanges.RegionsAffectedBy(keys), _tree);
         }
     }
 
@@ -156,6 +178,12 @@ internal sealed class CommitLoop : IHostedService
         }
         if (session.Closed) return;
         var caller = session.Caller;
+        if (request is ExpiryRequest)
+        {
+            if (caller.Expires <= _clock.GetUtcNow())
+                _listeners.CancelAll(session, Wire.Errors.TokenExpired, "the sign-in token has expired; refresh it, send a new auth frame and listen again");
+            return;
+        }
         if (!caller.IsSignedIn)
         {
             answers.Add((session, Frames.NotSignedIn(request.Id)));
@@ -194,14 +222,23 @@ internal sealed class CommitLoop : IHostedService
                 break;
             case OnDisconnectRequest { Cancel: true } cancel:
                 session.OnDisconnect.RemoveAll(w => IsAtOrBelow(w.Keys, cancel.Write.Keys));
+                session.OnDisconnectBytes = session.OnDisconnect.Sum(w => StorageUsage.CostOf(w.Keys, w.Value));
                 answers.Add((session, Frames.Ok(cancel.Id)));
                 break;
             case OnDisconnectRequest arm:
+                var bytes = StorageUsage.CostOf(arm.Write.Keys, arm.Write.Value);
                 if (!AccessRules.CanWrite(caller, arm.Write.Keys, arm.Write.Value, _tree))
                     answers.Add((session, Denied(arm.Id, "write", arm.Write.Path)));
+                else if (session.OnDisconnect.Count >= _options.MaxOnDisconnectWrites)
+                    answers.Add((session, Frames.Error(arm.Id, Wire.Errors.QuotaExceeded,
+                        $"a connection holds at most {_options.MaxOnDisconnectWrites} on-disconnect writes; cancel some first")));
+                else if (session.OnDisconnectBytes + bytes > _options.MaxOnDisconnectBytes)
+                    answers.Add((session, Frames.Error(arm.Id, Wire.Errors.QuotaExceeded,
+                        $"a connection's on-disconnect writes hold at most {_options.MaxOnDisconnectBytes} bytes; this one needs {bytes} and {session.OnDisconnectBytes} are taken")));
                 else
                 {
                     session.OnDisconnect.Add(arm.Write);
+                    session.OnDisconnectBytes += bytes;
                     answers.Add((session, Frames.Ok(arm.Id)));
                 }
                 break;
@@ -229,8 +266,41 @@ internal sealed class CommitLoop : IHostedService
                 return;
             }
         }
-        foreach (var write in writes) SetInTree(write, now, written);
+        if (TryApply(writes, caller, now, written) is { } full)
+        {
+            answers.Add((request.Session, Frames.Error(request.Id, Wire.Errors.QuotaExceeded,
+                $"the data of user {full} would pass its quota of {_usage.MaxBytesPerUser} bytes ({_usage.Of(full)} used); remove some first")));
+            return;
+        }
         answers.Add((request.Session, Frames.Ok(request.Id)));
+    }
+
+    /// <summary>Applies allowed writes as one; returns the user whose quota they would pass (and then applies none).</summary>
+    private string? TryApply(IReadOnlyList<PendingWrite> writes, Caller caller, long now, List<WrittenNode> written)
+    {
+        var start = _undo.Count;
+        var change = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var write in writes)
+        {
+            SetInTree(write, now, written);
+            StorageUsage.AddChange(_undo[^1], _tree, change);
+        }
+        if (!caller.IsOperator && _usage.OverQuota(change) is { } full)
+        {
+            UndoFrom(start);
+            written.RemoveRange(start, written.Count - start);
+            return full;
+        }
+        _usage.Apply(change);
+        _usageChanges.Add(change);
+        return null;
+    }
+
+    /// <summary>Undoes this batch's writes from the <paramref name="start"/>th on, newest first.</summary>
+    private void UndoFrom(int start)
+    {
+        for (var i = _undo.Count - 1; i >= start; i--) _tree.Undo(_undo[i]);
+        _undo.RemoveRange(start, _undo.Count - start);
     }
 
     private void Close(RealtimeSession session, long now, List<WrittenNode> written)
@@ -239,8 +309,13 @@ internal sealed class CommitLoop : IHostedService
         session.Closed = true;
         _listeners.RemoveAll(session);
         foreach (var write in session.OnDisconnect)
-            if (AccessRules.CanWrite(session.Caller, write.Keys, write.Value, _tree)) SetInTree(write, now, written);
+        {
+            if (!AccessRules.CanWrite(session.Caller, write.Keys, write.Value, _tree)) continue;
+            if (TryApply([write], session.Caller, now, written) is { } full)
+                _log.LogWarning("An on-disconnect write to {Path} was dropped: user {User} is at the storage quota", write.Path, full);
+        }
         session.OnDisconnect.Clear();
+        session.OnDisconnectBytes = 0;
     }
 
     /// <summary>Applies one allowed write to the tree, noting what it replaced for the store.</summary>
@@ -248,7 +323,7 @@ internal sealed class CommitLoop : IHostedService
     {
         write.Value?.ResolveServerValues(now);
         written.Add(new WrittenNode(write.Keys, _tree.ShapeAt(write.Keys)));
-        _tree.Set(write.Keys, write.Value);
+        _undo.Add(_tree.SetUndoable(write.Keys, write.Value));
     }
 
     /// <summary>A frame to send, or a listener to register, once the batch is stored.</summary>

@@ -1,6 +1,7 @@
 using Quibboku.Cloud.Protocol;
 using Quibboku.Cloud.Server.Realtime.Connections;
 using Quibboku.Cloud.Server.Realtime.Fanout;
+using Quibboku.Cloud.Server.Realtime.Rules;
 using Quibboku.Cloud.Server.Realtime.Tree;
 
 namespace Quibboku.Cloud.Server.Realtime.Commit;
@@ -26,6 +27,13 @@ internal sealed class ListenPoint(string[] keys, ListenPoint? parent)
     public List<Subscription> ValueSubs { get; } = [];
     public List<Subscription> ChildSubs { get; } = [];
 
+    /// <summary>
+    /// A large value event last built here, shared by every listener sent the same value (slow
+    /// readers included); forgotten as soon as a write reaches the point, so while it is set it
+    /// holds the current value and a new listener is sent it without the value being written again.
+    /// </summary>
+    public (string Hash, byte[] Frame)? LastValueEvent { get; set; }
+
     /// <summary>Fingerprints of the children as last seen, kept while child-changed listeners exist.</summary>
     public Dictionary<string, string>? ChildHashes { get; set; }
 
@@ -38,6 +46,7 @@ internal sealed class ListenPoint(string[] keys, ListenPoint? parent)
 /// </summary>
 internal sealed class ListenerRegistry
 {
+    private const int SharedFrameBytes = 64 << 10;
     private readonly ListenPoint _root = new([], null);
 
     public ListenerRegistry(IChangeFanout fanout) => fanout.Subscribe(OnBatch);
@@ -53,9 +62,15 @@ internal sealed class ListenerRegistry
         if (kind == Wire.Kinds.Value)
         {
             point.ValueSubs.Add(sub);
+            if (point.LastValueEvent is { } shared)
+            {
+                sub.LastHash = shared.Hash;
+                session.Send(shared.Frame);
+                return;
+            }
             var json = TreeNode.ToJsonBytes(tree.Get(keys));
             sub.LastHash = ValueHash.Of(json);
-            session.Send(Frames.ValueEvent(path, json, sub.LastHash));
+            session.Send(ValueEvent(point, json, sub.LastHash));
         }
         else
         {
@@ -76,16 +91,81 @@ internal sealed class ListenerRegistry
         session.Subscriptions.Clear();
     }
 
+    /// <summary>Ends every listener of <paramref name="session"/>, telling the client why.</summary>
+    public void CancelAll(RealtimeSession session, string code, string message)
+    {
+        foreach (var sub in session.Subscriptions.Values.ToList()) Cancel(sub, code, message);
+    }
+
+    /// <summary>Checks the readers of everything listened at or below each region again, ending the listeners that lost access.</summary>
+    public void RecheckReads(IEnumerable<string[]> regions, JsonTree tree)
+    {
+        var lost = new List<Subscription>();
+        foreach (var region in regions)
+        {
+            var point = FindPoint(region);
+            if (point is not null) CollectUnreadable(point, tree, lost);
+        }
+        foreach (var sub in lost) Cancel(sub, Wire.Errors.PermissionDenied, $"you may no longer read \"{sub.Point.Path}\"");
+    }
+
+    private static void CollectUnreadable(ListenPoint point, JsonTree tree, List<Subscription> lost)
+    {
+        foreach (var sub in point.ValueSubs.Concat(point.ChildSubs))
+            if (!AccessRules.CanRead(sub.Session.Caller, point.Keys, tree)) lost.Add(sub);
+        foreach (var child in point.Children.Values) CollectUnreadable(child, tree, lost);
+    }
+
+    private void Cancel(Subscription sub, string code, string message)
+    {
+        Remove(sub.Session, sub.Point.Path, sub.Kind);
+        sub.Session.Send(Frames.CancelledEvent(sub.Point.Path, sub.Kind, code, message));
+    }
+
+    private ListenPoint? FindPoint(string[] keys)
+    {
+        var point = _root;
+        foreach (var key in keys)
+            if (!point.Children.TryGetValue(key, out point!)) return null;
+        return point;
+    }
+
     private void Detach(Subscription sub)
     {
         var point = sub.Point;
         (sub.Kind == Wire.Kinds.Value ? point.ValueSubs : point.ChildSubs).Remove(sub);
         if (point.ChildSubs.Count == 0) point.ChildHashes = null;
+        if (point.ValueSubs.Count == 0) point.LastValueEvent = null;
         while (point.Parent is { } parent && point.IsEmpty)
         {
             parent.Children.Remove(point.Keys[^1]);
             point = parent;
         }
+    }
+
+    /// <summary>Forgets the shared value events at and below every written path (called before the batch's listeners are added).</summary>
+    public void ForgetSharedFrames(IReadOnlyList<string[]> writtenKeys)
+    {
+        foreach (var keys in writtenKeys)
+        {
+            var point = _root;
+            for (var depth = 0; ; depth++)
+            {
+                point.LastValueEvent = null;
+                if (depth == keys.Length)
+                {
+                    ForgetBelow(point);
+                    break;
+                }
+                if (!point.Children.TryGetValue(keys[depth], out point!)) break;
+            }
+        }
+    }
+
+    private static void ForgetBelow(ListenPoint point)
+    {
+        point.LastValueEvent = null;
+        foreach (var child in point.Children.Values) ForgetBelow(child);
     }
 
     private void OnBatch(CommittedBatch batch)
@@ -107,8 +187,8 @@ internal sealed class ListenerRegistry
                 if (!point.Children.TryGetValue(keys[depth], out point!)) break;
             }
         }
-        foreach (var point in valuePoints) SendValue(point, batch.Tree);
-        foreach (var (point, key) in childChecks) SendChildChanges(point, key, batch.Tree);
+        foreach (var point in valuePoints) SendValue(point, batch.Tree, batch.StoredAt);
+        foreach (var (point, key) in childChecks) SendChildChanges(point, key, batch.Tree, batch.StoredAt);
     }
 
     private static void CollectBelow(ListenPoint point, HashSet<ListenPoint> valuePoints, HashSet<(ListenPoint, string?)> childChecks)
@@ -118,21 +198,35 @@ internal sealed class ListenerRegistry
         foreach (var child in point.Children.Values) CollectBelow(child, valuePoints, childChecks);
     }
 
-    private static void SendValue(ListenPoint point, JsonTree tree)
+    /// <summary>A listener whose sign-in has expired, or whose connection is being dropped, is sent nothing until it is ended.</summary>
+    private static bool Expired(Subscription sub, DateTimeOffset now) => sub.Session.Aborted || sub.Session.Caller.Expires <= now;
+
+    private static void SendValue(ListenPoint point, JsonTree tree, DateTimeOffset now)
     {
+        // Writing a large value out costs the loop; not when no listener here would be sent it.
+        if (point.ValueSubs.TrueForAll(sub => Expired(sub, now))) return;
         var json = TreeNode.ToJsonBytes(tree.Get(point.Keys));
         var hash = ValueHash.Of(json);
         byte[]? frame = null;
         foreach (var sub in point.ValueSubs)
         {
-            if (sub.LastHash == hash) continue;
+            if (sub.LastHash == hash || Expired(sub, now)) continue;
             sub.LastHash = hash;
-            sub.Session.Send(frame ??= Frames.ValueEvent(point.Path, json, hash));
+            sub.Session.Send(frame ??= ValueEvent(point, json, hash));
         }
     }
 
+    private static byte[] ValueEvent(ListenPoint point, byte[] json, string hash)
+    {
+        if (point.LastValueEvent is { } last && last.Hash == hash) return last.Frame;
+        var frame = Frames.ValueEvent(point.Path, json, hash);
+        // Small frames are cheap to build again; keeping one per point would cost more memory than it saves.
+        point.LastValueEvent = frame.Length >= SharedFrameBytes ? (hash, frame) : null;
+        return frame;
+    }
+
     /// <summary>Sends child-changed events for <paramref name="key"/>, or for every child when it is null.</summary>
-    private static void SendChildChanges(ListenPoint point, string? key, JsonTree tree)
+    private static void SendChildChanges(ListenPoint point, string? key, JsonTree tree, DateTimeOffset now)
     {
         var node = tree.Get(point.Keys);
         var hashes = point.ChildHashes ??= [];
@@ -152,7 +246,8 @@ internal sealed class ListenerRegistry
             hashes[childKey] = hash;
             if (!existed || before == hash) continue;
             var frame = Frames.ChildChangedEvent(point.Path, childKey, json);
-            foreach (var sub in point.ChildSubs) sub.Session.Send(frame);
+            foreach (var sub in point.ChildSubs)
+                if (!Expired(sub, now)) sub.Session.Send(frame);
         }
     }
 

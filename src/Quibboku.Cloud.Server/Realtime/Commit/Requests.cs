@@ -21,3 +21,6 @@ internal sealed record OnDisconnectRequest(RealtimeSession Session, long Id, Pen
 
 /// <summary>The connection ended: run its on-disconnect writes and forget its listeners.</summary>
 internal sealed record CloseRequest(RealtimeSession Session) : LoopRequest(Session, 0);
+
+/// <summary>The connection's sign-in has expired: its listeners stop.</summary>
+internal sealed record ExpiryRequest(RealtimeSession Session) : LoopRequest(Session, 0);

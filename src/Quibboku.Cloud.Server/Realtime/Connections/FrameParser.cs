@@ -84,10 +84,12 @@ internal sealed class FrameParser(IOptions<RealtimeOptions> options)
                 throw new FrameException(Wire.Errors.InvalidPath, $"update path \"{Shorten(relative)}\" is deeper than {TreePath.MaxDepth} keys");
             writes.Add(new PendingWrite(keys, string.Join('/', keys), Value(value, keys.Length)));
         }
-        var sorted = writes.Select(w => w.Path).Order(StringComparer.Ordinal).ToList();
+        // Ordered key by key, a path is followed at once by the paths below it ("a", "a/b", "a-x"),
+        // which ordering the joined text would not give ("a", "a-x", "a/b").
+        var sorted = writes.OrderBy(w => w.Keys, KeyOrder.Instance).ToList();
         for (var i = 1; i < sorted.Count; i++)
-            if (sorted[i] == sorted[i - 1] || sorted[i].StartsWith(sorted[i - 1] + "/", StringComparison.Ordinal) || sorted[i - 1].Length == 0)
-                throw new FrameException(Wire.Errors.InvalidPath, $"the update paths \"{sorted[i - 1]}\" and \"{sorted[i]}\" overlap");
+            if (IsAtOrBelow(sorted[i].Keys, sorted[i - 1].Keys))
+                throw new FrameException(Wire.Errors.InvalidPath, $"the update paths \"{sorted[i - 1].Path}\" and \"{sorted[i].Path}\" overlap");
         return [.. writes];
     }
 
@@ -119,7 +121,26 @@ internal sealed class FrameParser(IOptions<RealtimeOptions> options)
         frame[field] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>()
             : throw new FrameException(Wire.Errors.Malformed, $"the frame has no \"{field}\" text");
 
+    private static bool IsAtOrBelow(string[] keys, string[] root) =>
+        keys.Length >= root.Length && keys.AsSpan(0, root.Length).SequenceEqual(root);
+
     private static string Shorten(string text) => text.Length <= 60 ? text : text[..60] + "…";
+
+    /// <summary>Orders paths key by key, each key by ordinal text.</summary>
+    private sealed class KeyOrder : IComparer<string[]>
+    {
+        public static readonly KeyOrder Instance = new();
+
+        public int Compare(string[]? x, string[]? y)
+        {
+            for (var i = 0; i < Math.Min(x!.Length, y!.Length); i++)
+            {
+                var c = string.CompareOrdinal(x[i], y[i]);
+                if (c != 0) return c;
+            }
+            return x.Length.CompareTo(y.Length);
+        }
+    }
 
     private sealed class FrameException(string code, string message) : Exception(message)
     {

@@ -44,7 +44,7 @@ internal static class Frames
         w.WriteString("hash", hash);
     });
 
-    public static byte[] ValueEvent(string path, byte[] valueJson, string hash) => Build(w =>
+    public static byte[] ValueEvent(string path, byte[] valueJson, string hash) => Build(valueJson.Length + path.Length * 3 + 96, w =>
     {
         w.WriteString("ev", Wire.Events.Value);
         w.WriteString("path", path);
@@ -62,6 +62,16 @@ internal static class Frames
         w.WriteRawValue(valueJson, skipInputValidation: true);
     });
 
+    /// <summary>A listener the server ended (access lost, sign-in expired); the client must listen again to resume.</summary>
+    public static byte[] CancelledEvent(string path, string kind, string code, string message) => Build(w =>
+    {
+        w.WriteString("ev", Wire.Events.Cancelled);
+        w.WriteString("path", path);
+        w.WriteString("kind", kind);
+        w.WriteString("error", code);
+        w.WriteString("message", message);
+    });
+
     public static byte[] Hello(TimeSpan heartbeatTimeout) => Build(w =>
     {
         w.WriteString("ev", Wire.Events.Hello);
@@ -69,9 +79,12 @@ internal static class Frames
         w.WriteNumber("serverTime", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
     });
 
-    public static byte[] Build(Action<Utf8JsonWriter> body)
+    public static byte[] Build(Action<Utf8JsonWriter> body) => Build(128, body);
+
+    /// <summary>A frame, written into a buffer of <paramref name="capacity"/> bytes to start with (a large frame is not copied as it grows).</summary>
+    public static byte[] Build(int capacity, Action<Utf8JsonWriter> body)
     {
-        var buffer = new ArrayBufferWriter<byte>(128);
+        var buffer = new ArrayBufferWriter<byte>(capacity);
         using (var writer = new Utf8JsonWriter(buffer))
         {
             writer.WriteStartObject();

@@ -24,9 +24,12 @@ internal sealed class RealtimeEndpoint(
     TokenService tokens,
     PushHub push,
     OperatorKeyGuard keys,
+    ConnectionLimits limits,
+    ReadPacer pacer,
     IOptions<RealtimeOptions> options,
     ILogger<RealtimeEndpoint> log)
 {
+    private static readonly JsonDocumentOptions FrameJson = new() { MaxDepth = TreePath.MaxDepth * 2 + 8, AllowDuplicateProperties = false };
     private readonly RealtimeOptions _options = options.Value;
 
     public async Task HandleAsync(HttpContext context)
@@ -37,8 +40,28 @@ internal sealed class RealtimeEndpoint(
             await context.Response.WriteAsync("This endpoint speaks WebSocket only; see docs/protocol.md.");
             return;
         }
+        if (!limits.TryOpenRealtime())
+        {
+            log.LogWarning("A realtime connection was refused: all {Max} places are taken", limits.MaxRealtime);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = "10";
+            await context.Response.WriteAsync($"The server holds as many realtime connections as it can ({limits.MaxRealtime}); try again shortly.");
+            return;
+        }
+        try
+        {
+            await ServeAsync(context);
+        }
+        finally
+        {
+            limits.CloseRealtime();
+        }
+    }
+
+    private async Task ServeAsync(HttpContext context)
+    {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new RealtimeSession(socket, _options.MaxQueuedFrames) { RemoteAddress = OperatorKeyGuard.AddressOf(context) };
+        var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes, context.Abort, OperatorKeyGuard.AddressOf(context));
         sessions.Add(session);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var writer = session.RunWriterAsync(stop.Token);
@@ -91,6 +114,7 @@ internal sealed class RealtimeEndpoint(
                 }
                 while (!result.EndOfMessage);
                 session.Heard();
+                await pacer.WaitAsync(session, message.WrittenCount, cancel);
                 if (tooLarge)
                 {
                     session.Send(Frames.Error(0, Wire.Errors.TooLarge, $"the frame is larger than {_options.MaxFrameBytes} bytes and was ignored"));
@@ -112,18 +136,24 @@ internal sealed class RealtimeEndpoint(
 
     private async Task HandleFrameAsync(RealtimeSession session, ReadOnlyMemory<byte> frame)
     {
-        JsonObject request;
+        ParsedFrame parsed;
         try
         {
-            request = JsonNode.Parse(frame.Span, documentOptions: new JsonDocumentOptions { MaxDepth = TreePath.MaxDepth * 2 + 8 }) as JsonObject
+            var request = JsonNode.Parse(frame.Span, documentOptions: FrameJson) as JsonObject
                 ?? throw new JsonException("the frame is not a JSON object");
+            parsed = parser.Parse(session, request);
         }
         catch (JsonException e)
         {
             session.Send(Frames.Error(0, Wire.Errors.Malformed, "the frame is not valid JSON: " + e.Message));
             return;
         }
-        var parsed = parser.Parse(session, request);
+        catch (InvalidOperationException)
+        {
+            // Text is decoded only when read: a lone UTF-16 surrogate escape surfaces here.
+            session.Send(Frames.Error(0, Wire.Errors.Malformed, "the frame holds a text with a lone UTF-16 surrogate (\\uD800-\\uDFFF not in a pair)"));
+            return;
+        }
         switch (parsed)
         {
             case ParsedFrame.Invalid invalid:
@@ -139,7 +169,7 @@ internal sealed class RealtimeEndpoint(
                 session.Send(push.Handle(session, op));
                 break;
             case ParsedFrame.Loop { Request: var loopRequest }:
-                loop.Enqueue(loopRequest);
+                loop.Enqueue(loopRequest, frame.Length);
                 break;
         }
     }
@@ -148,7 +178,7 @@ internal sealed class RealtimeEndpoint(
     {
         if (auth.OperatorKey is { } key)
         {
-            switch (keys.Check(session.RemoteAddress, key, _options.OperatorKey, "operator key"))
+            switch (keys.Check(session.Address, key, _options.OperatorKey, "operator key"))
             {
                 case KeyCheck.Accepted:
                     session.Caller = new Caller(null, true, DateTimeOffset.MaxValue);

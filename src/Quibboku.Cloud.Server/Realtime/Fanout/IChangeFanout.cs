@@ -15,5 +15,5 @@ internal interface IChangeFanout
     void Subscribe(Action<CommittedBatch> receiver);
 }
 
-/// <summary>The nodes a batch replaced, and a view of the tree as it stands after the batch.</summary>
-internal sealed record CommittedBatch(IReadOnlyList<string[]> WrittenKeys, JsonTree Tree);
+/// <summary>The nodes a batch replaced, a view of the tree as it stands after the batch, and when it was stored.</summary>
+internal sealed record CommittedBatch(IReadOnlyList<string[]> WrittenKeys, JsonTree Tree, DateTimeOffset StoredAt);

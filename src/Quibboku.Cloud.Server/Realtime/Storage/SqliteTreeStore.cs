@@ -23,11 +23,11 @@ public sealed class SqliteTreeStore : ITreeStore
     public const string FileName = "realtime.db";
 
     /// <summary>Opens the store, explaining a file that cannot be opened as a reason not to start.</summary>
-    public static SqliteTreeStore Open(string databaseFile, bool syncEveryCommit, ILogger? log)
+    public static SqliteTreeStore Open(string databaseFile, bool syncEveryCommit, ILogger? log, long maxBytes = 0)
     {
         try
         {
-            return new SqliteTreeStore(databaseFile, syncEveryCommit, log);
+            return new SqliteTreeStore(databaseFile, syncEveryCommit, log, maxBytes);
         }
         catch (SqliteException e)
         {
@@ -35,7 +35,8 @@ public sealed class SqliteTreeStore : ITreeStore
         }
     }
 
-    public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null)
+    /// <param name="maxBytes">Largest size of the database file (0: no limit); past it commits fail as on a full disk.</param>
+    public SqliteTreeStore(string databaseFile, bool syncEveryCommit, ILogger? log = null, long maxBytes = 0)
     {
         _log = log;
         Hosting.PrivateFile.Prepare(databaseFile, log);
@@ -52,6 +53,7 @@ public sealed class SqliteTreeStore : ITreeStore
         // Checkpoints run on their own connection and thread, not inside a commit.
         Execute("PRAGMA wal_autocheckpoint=0;");
         Execute("PRAGMA cache_size=-65536;");
+        if (maxBytes > 0) Execute($"PRAGMA max_page_count={Math.Max(1, maxBytes / PageSize())};");
         Execute("CREATE TABLE IF NOT EXISTS leaves (path TEXT PRIMARY KEY NOT NULL, json TEXT NOT NULL) WITHOUT ROWID;");
         _deleteSubtree = Command("DELETE FROM leaves WHERE path = $p OR (path >= $p || '/' AND path < $p || '0');", "$p");
         _deleteAll = Command("DELETE FROM leaves;");
@@ -136,6 +138,13 @@ public sealed class SqliteTreeStore : ITreeStore
         _deleteOne.Dispose();
         _insert.Dispose();
         _connection.Dispose();
+    }
+
+    private long PageSize()
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "PRAGMA page_size;";
+        return (long)command.ExecuteScalar()!;
     }
 
     private void Execute(string sql)

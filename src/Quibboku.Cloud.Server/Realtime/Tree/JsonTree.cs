@@ -38,6 +38,30 @@ internal sealed class JsonTree
     /// <summary>Replaces the node at <paramref name="keys"/> (null removes it, pruning emptied maps above).</summary>
     public void Set(ReadOnlySpan<string> keys, TreeNode? value) => _root = Set(_root, keys, value);
 
+    /// <summary>
+    /// Replaces the node at <paramref name="keys"/> and returns what stood there before, so that
+    /// undoing the writes of a batch in reverse order restores the tree exactly.
+    /// </summary>
+    public TreeUndo SetUndoable(string[] keys, TreeNode? value)
+    {
+        var node = _root;
+        var depth = 0;
+        for (; depth < keys.Length && node is not null; depth++)
+        {
+            // A leaf above is turned into a map in place, so its undo is a fresh copy of it.
+            if (node.Children is null) break;
+            node.Children.TryGetValue(keys[depth], out node);
+        }
+        var undo = node is { Children: null } && depth < keys.Length
+            ? new TreeUndo(keys[..depth], TreeNode.NewLeaf(node.Leaf!))
+            : new TreeUndo(keys, node);
+        Set(keys, value);
+        return undo;
+    }
+
+    /// <summary>Puts back what <see cref="SetUndoable"/> replaced.</summary>
+    public void Undo(TreeUndo undo) => Set(undo.Keys, undo.Before);
+
     /// <summary>Returns <paramref name="from"/> with the node at <paramref name="keys"/> replaced; maps are changed in place.</summary>
     public static TreeNode? Set(TreeNode? from, ReadOnlySpan<string> keys, TreeNode? value)
     {
@@ -52,3 +76,6 @@ internal sealed class JsonTree
         return node.Children.Count == 0 ? null : node;
     }
 }
+
+/// <summary>The node (null: nothing) that stood at <see cref="Keys"/> before a write.</summary>
+internal readonly record struct TreeUndo(string[] Keys, TreeNode? Before);

@@ -111,8 +111,17 @@ internal sealed class TreeNode
     public static byte[] ToJsonBytes(TreeNode? node)
     {
         if (node is null) return "null"u8.ToArray();
-        var buffer = new ArrayBufferWriter<byte>(256);
+        // One buffer per thread, so a large value is copied once instead of at every doubling.
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
+        buffer.ResetWrittenCount();
         using (var writer = new Utf8JsonWriter(buffer)) node.WriteTo(writer);
-        return buffer.WrittenSpan.ToArray();
+        var json = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > MaxKeptBuffer) t_buffer = null;
+        return json;
     }
+
+    private const int MaxKeptBuffer = 1 << 20;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_buffer;
 }

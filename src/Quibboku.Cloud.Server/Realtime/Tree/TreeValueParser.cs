@@ -37,6 +37,8 @@ internal static class TreeValueParser
                 var kind = primitive.GetValueKind();
                 if (kind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
                     throw new InvalidValueException($"a value of kind {kind} cannot be stored");
+                // Decoding a text checks it (a lone surrogate throws); the stored form is its JSON.
+                if (kind == JsonValueKind.String) _ = primitive.GetValue<string>();
                 var text = primitive.ToJsonString();
                 budget.Spend(text.Length);
                 return TreeNode.NewLeaf(text);
