@@ -178,6 +178,7 @@ public sealed partial class RealTimeDatabaseManager
         Friends.SetAction(leader, FriendRowAction.Leave);
         FollowPresence(leader);
         ListenForKickedOut(leader);
+        AddListenersForPuzzleKeyChange();
     }
 
     private static async Task<bool> Outcome(Task task)

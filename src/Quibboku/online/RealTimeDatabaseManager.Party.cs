@@ -96,6 +96,7 @@ public sealed partial class RealTimeDatabaseManager
     {
         if (_kickedOutPath is not null) Ref(_kickedOutPath).ValueChanged -= KickedOut;
         _kickedOutPath = null;
+        RemoveListenersForPuzzleKeyChange();
     }
 
     /// <summary>
