@@ -34,11 +34,18 @@ public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
         await bob.Until(m => m.Friends.Has(ann.UserId) && m.Friends.FriendTiles[ann.UserId].Name == "Ann", "Bob sees Ann");
         Assert.Equal(3, ann.Events.Count(e => e == "friend_added"));
 
-        // One presence listener per friend, however often the list changes: Bob's rename toasts once.
+        // One presence listener per friend, however often the list changes: Bob's rename changes his row once.
+        // Bob is no party member of Ann's, so his presence is not toasted.
+        var bobsRowChanges = 0;
+        await ann.RunAsync(() => ann.Manager.Friends.Changed += row =>
+        {
+            if (row.UserID == bob.UserId && row.Name == "Bobby") bobsRowChanges++;
+        });
         await bob.RunAsync(() => bob.Manager.UpdateStatusName("Bobby"));
         await ann.Until(m => m.Friends.FriendTiles[bob.UserId].Name == "Bobby", "the new name");
         await Task.Delay(300);
-        Assert.Single(ann.Toasts, t => t == "Bobby is online");
+        Assert.Equal(1, await ann.RunAsync(() => bobsRowChanges));
+        Assert.DoesNotContain("Bobby is online", ann.Toasts);
 
         // Bob declines, then accepts a second invitation.
         await ann.RunAsync(() => ann.Manager.InviteFriendToGame(ann.UserId, bob.UserId));

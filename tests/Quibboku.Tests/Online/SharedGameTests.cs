@@ -92,6 +92,11 @@ public sealed class SharedGameTests : IAsyncLifetime
         Assert.False(await await dan.RunAsync(() => dan.Manager.AcceptInvitation(ann.UserId)));
         Assert.NotEqual(MULTI_PLAYER_STATUS.GUEST, await dan.RunAsync(() => dan.Manager.multiPlayerStatus));
         Assert.False((await dan.Manager.Database.GetReference(new CoopPaths().UserPartyMapping(dan.UserId)).GetValueAsync()).Exists);
+
+        // A party member's presence is toasted to the leader.
+        var bob = players[1];
+        await bob.RunAsync(() => bob.Manager.UpdateStatusName("Bobby"));
+        await ann.Until(_ => ann.Toasts.Contains("Bobby is online"), "the guest's presence toast");
     }
 
     [Fact]

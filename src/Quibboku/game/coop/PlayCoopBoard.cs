@@ -1,0 +1,57 @@
+using Quibboku.Game.Model;
+
+namespace Quibboku.Game.Coop;
+
+/// <summary>The shared game on the game's own board: play, score and race go through the play controller and the score counter.</summary>
+public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
+{
+    private bool _followsScore;
+
+    public BoardModel? Model => game.Play.isMultiplayerGame ? game.Boards.Model : null;
+
+    public float RaceWidth => ScoreTracker.Instance.ScoreText?.Owner.Rect.Width ?? 0f;
+
+    public int ScoreLeft => game.Results.GetScoreLeft();
+
+    public void MakeWayForSharedGame()
+    {
+        if (game.m_oGameState.Top is not (GameState.Playing or GameState.Paused or GameState.Help or GameState.Preferences or GameState.About or GameState.Settings)) return;
+        game.Play.SendUserToPlayingState();
+        game.Play.endGame();
+    }
+
+    public void LoadSharedPuzzle(int[,] grid)
+    {
+        if (!_followsScore)
+        {
+            _followsScore = true;
+            ScoreTracker.Instance.Changed += score =>
+            {
+                if (game.Play.isMultiplayerGame) game.Play.Coop?.OnOwnScore(score);
+            };
+        }
+        game.Play.SendUserToPlayingState();
+        if (game.m_oGameState.Top != GameState.Playing) game.m_oGameState.Push(GameState.Playing);
+        game.Play.isMultiplayerGame = true;
+        game.Play.LoadPuzzlesFile(grid, 0, 0, 0, 0f, null);
+    }
+
+    public MoveOutcome ApplyRemoteMove(int row, int col, int digit, string player)
+    {
+        var move = game.Play.ApplyMoveFromElsewhere(row, col, digit, player);
+        if (!move.IsCorrect || game.Play.Coop is not { } coop) return move;
+        var cell = game.Boards.Current.Cells[row, col];
+        var colour = coop.Colors.getColorByUser(player);
+        cell.HighlightParentImage(false);
+        cell.HighlightParentImageByUserAfterQuibbIsPlaced(player, colour, true);
+        cell.PulseTile(player, colour);
+        return move;
+    }
+
+    public void AddScore(int delta) => ScoreTracker.Instance.Score += delta;
+
+    public void ShowRace(string text, IReadOnlyList<(string User, float X)> positions)
+    {
+        if (ScoreTracker.Instance.ScoreText is { } label) label.Text = text;
+    }
+}
