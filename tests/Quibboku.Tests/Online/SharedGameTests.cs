@@ -1,3 +1,4 @@
+using Quibboku.Cloud.Server.Realtime.Generation;
 using Quibboku.Game.Coop;
 using Quibboku.Online;
 using Quibboku.Online.Records;
@@ -10,7 +11,12 @@ public sealed class SharedGameTests : IAsyncLifetime
 {
     private CloudServerProcess _server = null!;
 
-    public async Task InitializeAsync() => _server = await CloudServerProcess.StartAsync();
+    private const string OperatorKey = "operator-test-key";
+
+    public async Task InitializeAsync() => _server = await CloudServerProcess.StartAsync(environment: new Dictionary<string, string>
+    {
+        ["Cloud__Realtime__OperatorKey"] = OperatorKey,
+    });
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -123,6 +129,65 @@ public sealed class SharedGameTests : IAsyncLifetime
         Assert.All(boards, b => Assert.True(b.Model!.IsFilled(r, c)));
     }
 
+    [Fact]
+    public async Task A_generation_switch_during_a_game_keeps_every_move_score_and_board()
+    {
+        var players = await PartyAsync("Ann", "Bob");
+        await using var _a = players[0];
+        await using var _b = players[1];
+        var (ann, bob) = (players[0], players[1]);
+        var boards = await StartGameAsync(players, "9");
+        await ann.RunAsync(() => boards[0].SolveRows(0, 2));
+        await bob.RunAsync(() => boards[1].SolveRows(3, 5));
+        await Eventually(async () => await PlacedCells(ann, new CoopPaths(), "9") == await ann.RunAsync(() => 81 - boards[0].Model!.EmptyCells), "the moves stored");
+
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        Assert.True(0 == await SetGenerationCommand.RunAsync(["20240601", "--server", _server.BaseUri.ToString(), "--Cloud:Realtime:OperatorKey=" + OperatorKey], output, errors), errors.ToString());
+        foreach (var p in players) await p.Until(m => m.RunningGame?.Paths.multiplayerID == "20240601", "the game followed into the new generation");
+
+        await ann.RunAsync(() => boards[0].SolveRows(6, 7));
+        await bob.RunAsync(() => boards[1].SolveRows(8, 8));
+
+        for (int i = 0; i < 2; i++)
+        {
+            var b = boards[i];
+            await players[i].Until(_ => b.Model!.IsSolved, "a solved board");
+            Assert.Equal(1, b.GamesLoaded);
+        }
+        Assert.Equal(await ann.RunAsync(() => boards[0].Model!.ToGrid()), await bob.RunAsync(() => boards[1].Model!.ToGrid()));
+        await Eventually(async () => await PlacedCells(ann, new CoopPaths("20240601"), "9") == 81, "every move in the new generation");
+        var own = boards.Select(b => b.Score).ToArray();
+        foreach (var p in players)
+            await p.Until(m => m.UserScores.Count == 2 && m.UserScores[ann.UserId] == own[0] && m.UserScores[bob.UserId] == own[1], "both scores kept");
+    }
+
+    [Fact]
+    public async Task Ending_early_completes_every_following_board_with_solution_digits_and_a_left_game_sends_nothing()
+    {
+        var players = await PartyAsync("Ann", "Bob", "Cat");
+        await using var _a = players[0];
+        await using var _b = players[1];
+        await using var _c = players[2];
+        var (ann, bob, cat) = (players[0], players[1], players[2]);
+        var boards = await StartGameAsync(players, "5");
+        var catsGrid = await cat.RunAsync(() => boards[2].Model!.ToGrid());
+
+        // Cat leaves the game for one of its own: nothing of the shared game reaches its board any more.
+        await cat.RunAsync(() => boards[2].Coop.Stop());
+        var (r, c) = await bob.RunAsync(() => FirstEmpty(boards[1]));
+        await bob.RunAsync(() => boards[1].Place(r, c, -boards[1].Model!.ValueAt(r, c)));
+        await ann.Until(_ => boards[0].Model!.IsFilled(r, c), "Bob's move on Ann's board");
+
+        await bob.RunAsync(() => boards[1].Coop.EndEarly());
+
+        await ann.Until(_ => boards[0].Model!.IsSolved, "Ann's board completed");
+        await Eventually(async () => await PlacedCells(ann, new CoopPaths(), "5") == 81, "the solved board stored");
+        var stored = CoopRecords.Puzzle("p", (await ann.Manager.Database.GetReference(new CoopPaths().Puzzle(ann.UserId, "5")).GetValueAsync()).Value)!;
+        Assert.Equal(await ann.RunAsync(() => boards[0].Model!.ToGrid()), stored.ToGrid());
+        await Task.Delay(300);
+        Assert.Equal(catsGrid, await cat.RunAsync(() => boards[2].Model!.ToGrid()));
+    }
+
     /// <summary>A party led by the first player with the others as its guests.</summary>
     private async Task<CoopPlayer[]> PartyAsync(params string[] names)
     {
@@ -153,6 +218,13 @@ public sealed class SharedGameTests : IAsyncLifetime
             await players[i].Until(_ => b.Coop.IsRunning, "the shared puzzle on the board");
         }
         return boards;
+    }
+
+    /// <summary>How many cells of the stored shared puzzle hold a placed or given digit.</summary>
+    private static async Task<int> PlacedCells(CoopPlayer reader, CoopPaths paths, string key)
+    {
+        var value = (await reader.Manager.Database.GetReference(paths.Cells(reader.UserId, key)).GetValueAsync()).Value;
+        return value is System.Text.Json.Nodes.JsonArray cells ? cells.Count(cell => (int?)cell?["QuibbType"] > 0) : 0;
     }
 
     private static (int Row, int Col) FirstEmpty(CoopTestBoard board)
