@@ -188,10 +188,34 @@ public sealed class SharedGameTests : IAsyncLifetime
         Assert.Equal(catsGrid, await cat.RunAsync(() => boards[2].Model!.ToGrid()));
     }
 
-    /// <summary>A party led by the first player with the others as its guests.</summary>
-    private async Task<CoopPlayer[]> PartyAsync(params string[] names)
+    [Fact]
+    public async Task A_player_whose_machine_dies_turns_offline_within_the_heartbeat_timeout()
     {
-        var players = await Task.WhenAll(names.Select(n => CoopPlayer.StartAsync(_server.BaseUri, n)));
+        await using var server = await CloudServerProcess.StartAsync(environment: new Dictionary<string, string>
+        {
+            ["Cloud__Realtime__HeartbeatTimeout"] = "00:00:02",
+        });
+        await using var proxy = new FreezingProxy(server.BaseUri);
+        var players = await PartyAsync((server.BaseUri, "Ann"), (proxy.Uri, "Bob"));
+        await using var _a = players[0];
+        await using var _b = players[1];
+        var (ann, bob) = (players[0], players[1]);
+        await ann.Until(m => m.Friends.FriendTiles[bob.UserId].IsOnline, "Bob online");
+        var died = DateTime.UtcNow;
+
+        proxy.Freeze();
+
+        await ann.Until(m => !m.Friends.FriendTiles[bob.UserId].IsOnline, "Bob offline", seconds: 6);
+        Assert.InRange((DateTime.UtcNow - died).TotalSeconds, 0, 2 + 1.5);
+        Assert.Contains("Bob is offline", ann.Toasts);
+    }
+
+    /// <summary>A party led by the first player with the others as its guests.</summary>
+    private Task<CoopPlayer[]> PartyAsync(params string[] names) => PartyAsync(names.Select(n => (_server.BaseUri, n)).ToArray());
+
+    private static async Task<CoopPlayer[]> PartyAsync(params (Uri Server, string Name)[] names)
+    {
+        var players = await Task.WhenAll(names.Select(n => CoopPlayer.StartAsync(n.Server, n.Name)));
         foreach (var p in players) await p.Until(m => m.registeredToAllDBCalls, "the start-up reads");
         var leader = players[0];
         foreach (var guest in players.Skip(1))
