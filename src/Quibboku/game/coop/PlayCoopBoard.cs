@@ -31,6 +31,8 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
             };
         }
         game.Play.SendUserToPlayingState();
+        // Shared games are 9×9: a player at level Child plays them at Easy.
+        if (game.m_currentDifficulty == Puzzles.DifficultyEnum.Child) game.currentDifficulty = Puzzles.DifficultyEnum.Easy;
         if (game.m_oGameState.Top != GameState.Playing) game.m_oGameState.Push(GameState.Playing);
         game.Play.isMultiplayerGame = true;
         game.Play.LoadPuzzlesFile(grid, 0, 0, 0, 0f, null);
