@@ -41,6 +41,8 @@ internal sealed class CoopTestBoard : ICoopBoard
         Coop.OnOwnScore(Score);
     }
 
+    public void ClearRace() => RaceText = "";
+
     public void ShowRace(string text, IReadOnlyList<(string User, float X)> positions)
     {
         RaceText = text;

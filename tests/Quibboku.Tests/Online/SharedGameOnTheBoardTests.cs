@@ -56,6 +56,9 @@ public sealed class SharedGameOnTheBoardTests
         Pump(w, () => w.Label("ScoreText").Split('\n').Length == 2, "the race");
         Assert.Contains($"Bob:{w.Score}", w.Label("ScoreText"));
         Assert.Contains($"Ann:{annBoard.Score}", w.Label("ScoreText"));
+        var badges = new[] { "GameField/Player_1/PlayerText", "GameField/Player_2/PlayerText" }.Select(w.Label).ToList();
+        Assert.Contains($"Bob:{w.Score}", badges);
+        Assert.Contains($"Ann:{annBoard.Score}", badges);
 
         // Bob ends the game: the solved board is written and completes both boards.
         w.Game.Play.EndGameClicked();
@@ -64,6 +67,13 @@ public sealed class SharedGameOnTheBoardTests
         await PumpUntil(w, ann.Until(_ => annBoard.Model!.IsSolved, "Ann's board completed"));
         Assert.Equal(w.Score > annBoard.Score ? CoopResults.Win : w.Score < annBoard.Score ? CoopResults.Lose : CoopResults.Tie, headline.Text);
         Assert.False(w.Game.Play.multiPlayerEndGameClicked);
+
+        // A single-player game after it: the race goes, and nothing of the shared game reaches the board.
+        w.Game.Play.NewGameButtonHandler();
+        w.Frames(2);
+        Assert.False(w.Game.Play.isMultiplayerGame);
+        Assert.Null(w.Host.World.Find("GameField")!.Find("Player_1"));
+        Assert.Equal(0, w.Score);
     }
 
     /// <summary>Runs the game's frames (its writes are answered there) while another player waits for something.</summary>

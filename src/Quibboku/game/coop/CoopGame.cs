@@ -45,6 +45,7 @@ public sealed class CoopGame
                 _manager.WriteSodkuPuzzleMove(move.Row, move.Col, move.Digit, _ => { });
             return;
         }
+        _board.ClearRace();
         _board.LoadSharedPuzzle(puzzle.ToGrid());
         if (_board.Model is { } model) model.LocalPlayer = Me;
         IsRunning = true;
@@ -117,6 +118,13 @@ public sealed class CoopGame
         var results = CoopResults.For(_manager.UserScores, _manager.UserToName, Me);
         Stop();
         return results;
+    }
+
+    /// <summary>A single-player game takes the board: the shared game stops and its race goes.</summary>
+    public void Leave()
+    {
+        Stop();
+        _board.ClearRace();
     }
 
     /// <summary>The shared game leaves this board (a single-player game, or the end): nothing of it arrives any more.</summary>

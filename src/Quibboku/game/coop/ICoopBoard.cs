@@ -23,6 +23,9 @@ public interface ICoopBoard
     /// <summary>Shows the race: the score lines and each player's place along the bar.</summary>
     void ShowRace(string text, IReadOnlyList<(string User, float X)> positions);
 
+    /// <summary>Removes the race from the board.</summary>
+    void ClearRace();
+
     /// <summary>Width of the race bar; the points still to win are the board's.</summary>
     float RaceWidth { get; }
 

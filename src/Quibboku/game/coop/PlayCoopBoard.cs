@@ -5,11 +5,12 @@ namespace Quibboku.Game.Coop;
 /// <summary>The shared game on the game's own board: play, score and race go through the play controller and the score counter.</summary>
 public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
 {
+    private readonly RaceMarkers _race = new(game.Boards.Board9.Field);
     private bool _followsScore;
 
     public BoardModel? Model => game.Play.isMultiplayerGame ? game.Boards.Model : null;
 
-    public float RaceWidth => ScoreTracker.Instance.ScoreText?.Owner.Rect.Width ?? 0f;
+    public float RaceWidth => _race.Width;
 
     public int ScoreLeft => game.Results.GetScoreLeft();
 
@@ -54,6 +55,13 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
 
     public void ShowRace(string text, IReadOnlyList<(string User, float X)> positions)
     {
-        if (ScoreTracker.Instance.ScoreText is { } label) label.Text = text;
+        if (ScoreTracker.Instance.ScoreText is { } label)
+        {
+            label.RichText = false;
+            label.Text = text;
+        }
+        if (game.Play.Coop is { } coop) _race.Show(positions, text.Split('\n'), coop.Colors.getColorByUser);
     }
+
+    public void ClearRace() => _race.Clear();
 }

@@ -47,7 +47,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
             GameManager.ShowPanel(scene.Menus.HelpPanel, true);
         }
         isMultiplayerGame = false;
-        Coop?.Stop();
+        Coop?.Leave();
         game.Library.LoadRandomPuzzle(game.m_currentDifficulty);
     }
 
