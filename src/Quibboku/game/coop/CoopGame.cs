@@ -49,6 +49,8 @@ public sealed class CoopGame
         _board.LoadSharedPuzzle(puzzle.ToGrid());
         if (_board.Model is { } model) model.LocalPlayer = Me;
         IsRunning = true;
+        // Every player is in the race from the start, also one who never scores.
+        OnOwnScore(0);
     }
 
     /// <summary>A cell of the shared game changed in the tree: another player's solving digit is applied here.</summary>

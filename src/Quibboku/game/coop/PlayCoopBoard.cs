@@ -16,9 +16,17 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
 
     public void MakeWayForSharedGame()
     {
-        if (game.m_oGameState.Top is not (GameState.Playing or GameState.Paused or GameState.Help or GameState.Preferences or GameState.About or GameState.Settings)) return;
-        game.Play.SendUserToPlayingState();
-        game.Play.endGame();
+        switch (game.m_oGameState.Top)
+        {
+            case GameState.BeforeBonusPanel or GameState.AfterBonusPanel:
+                game.Results.HideBonusPanel();
+                game.Play.initGameStateMainMenu();
+                break;
+            case GameState.Playing or GameState.Paused or GameState.Help or GameState.Preferences or GameState.About or GameState.Settings:
+                game.Play.SendUserToPlayingState();
+                game.Play.endGame();
+                break;
+        }
     }
 
     public void LoadSharedPuzzle(int[,] grid)
