@@ -4,7 +4,7 @@ using Quibboku.Tests.Shared;
 
 namespace Quibboku.Tests.Online;
 
-public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
+public sealed class FriendsAndInvitationsTests : IAsyncLifetime
 {
     private CloudServerProcess _server = null!;
 
@@ -88,8 +88,6 @@ public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
         await ann.Until(m => !m.Friends.FriendTiles[dan.UserId].IsOnline, "Dan offline");
 
         // What the server stored has the tree's shapes and nothing else.
-        var stored = SqliteRows.Query(Path.Combine(_server.DataDir, "realtime.db"), "SELECT path, json FROM leaves")
-            .Select(r => (Shape: UserId().Replace((string)r[0]!, "{u}"), Json: (string)r[1]!)).ToList();
         var kinds = new Dictionary<string, string>
         {
             ["MultiPlayerCurrentId"] = "text",
@@ -102,21 +100,6 @@ public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
             ["MultiPlayer/20190101/userPartyMapping/{u}/PartyID"] = "id",
             ["MultiPlayer/20190101/userPartyMapping/{u}/JoinTime"] = "number",
         };
-        Assert.All(stored, leaf =>
-        {
-            Assert.True(kinds.TryGetValue(leaf.Shape, out var kind), $"unexpected node {leaf.Shape}");
-            var ok = kind switch
-            {
-                "true" => leaf.Json == "true",
-                "number" => long.TryParse(leaf.Json, out _),
-                "id" => UserId().IsMatch(leaf.Json),
-                _ => leaf.Json.StartsWith('"'),
-            };
-            Assert.True(ok, $"{leaf.Shape} holds {leaf.Json}, not a {kind}");
-        });
-        Assert.Equal(kinds.Keys.Order(), stored.Select(l => l.Shape).Distinct().Order());
+        StoredShapes.AssertExactly(_server.DataDir, kinds);
     }
-
-    [System.Text.RegularExpressions.GeneratedRegex("[A-Za-z0-9]{24}")]
-    private static partial System.Text.RegularExpressions.Regex UserId();
 }

@@ -80,6 +80,32 @@ public sealed class SharedGameTests : IAsyncLifetime
         }
         await Eventually(async () => (await ann.Manager.Database.GetReference(paths.PartyKey(ann.UserId)).GetValueAsync()).ToString() == "-1", "the party key reset");
         Assert.All(boards, b => Assert.Equal(1, b.GamesLoaded));
+
+        // What the server stored has the tree's shapes and nothing else.
+        const string game = "MultiPlayer/20190101/sodukoPuzzles/{u}/7/";
+        var cell = new[] { "Row", "Col", "QuibbType" }.Select(k => (k, "number")).Concat([("QuibbTypeName", "text"), ("User", "text")]);
+        var kinds = new Dictionary<string, string>
+        {
+            ["MultiPlayerCurrentId"] = "text",
+            ["status/{u}/state"] = "text",
+            ["status/{u}/name"] = "text",
+            ["status/{u}/last_changed"] = "number",
+            ["MultiPlayer/20190101/party/{u}/guests/player1"] = "id",
+            ["MultiPlayer/20190101/party/{u}/guests/player2"] = "id",
+            ["MultiPlayer/20190101/party/{u}/puzzleKey"] = "number",
+            ["MultiPlayer/20190101/userPartyMapping/{u}/PartyID"] = "id",
+            ["MultiPlayer/20190101/userPartyMapping/{u}/JoinTime"] = "number",
+            [game + "puzzle/GameID"] = "number",
+            [game + "members/{u}"] = "true",
+            [game + "playerScores/{u}"] = "number",
+            [game + "playerNames/{u}"] = "text",
+        };
+        foreach (var (key, kind) in cell)
+        {
+            kinds[game + "puzzle/quibbokuTileArray/{i}/" + key] = kind;
+            kinds[game + "mistakes/{i}/" + key] = kind;
+        }
+        StoredShapes.AssertExactly(_server.DataDir, kinds);
     }
 
     [Fact]
