@@ -112,7 +112,7 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         lines.CompletionBonusText.Alignment = TextAnchor.Left;
         lines.CompletionBonusText.VerticalAlignment = VerticalAlign.Middle;
         lines.CompletionBonusScore.Text = "2000";
-        if (game.Play.isMultiplayerGame && game.Play.Coop is { } coop)
+        if (game.Play.isMultiplayerGame && game.Play.Coop is { IsRunning: true } coop)
         {
             ShowCoopResults(coop.Finish());
             game.StartRoutine(SlowlyShowObjects(labels));
