@@ -30,6 +30,12 @@ public sealed class CoopRaceAndResultsTests
         Assert.StartsWith("<b>", lines[2]);
     }
 
+    [Theory]
+    [InlineData("Ann:300", "Ann:300")]
+    [InlineData("Bartholomew Longname-Smith:-1500", "Bartholomew L…:-1500")]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWWWWWWWW:1234567890", "WWWWWWWW…:1234567890")]
+    public void A_badge_cuts_a_long_name_but_never_the_score(string line, string shown) => Assert.Equal(shown, RaceMarkers.Fit(line));
+
     public static TheoryData<int[], int, string> Headlines => new()
     {
         // scores in the order the server lists them, this player's index, headline

@@ -7,6 +7,7 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
 {
     private readonly RaceMarkers _race = new(game.Boards.Board9.Field);
     private bool _followsScore;
+    private float _scoreFontSize = 34f;
 
     public BoardModel? Model => game.Play.isMultiplayerGame ? game.Boards.Model : null;
 
@@ -34,9 +35,11 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
         if (!_followsScore)
         {
             _followsScore = true;
+            _scoreFontSize = ScoreTracker.Instance.ScoreText?.FontSize ?? _scoreFontSize;
             ScoreTracker.Instance.Changed += score =>
             {
                 if (game.Play.isMultiplayerGame) game.Play.Coop?.OnOwnScore(score);
+                else if (ScoreTracker.Instance.ScoreText is { } label) label.FontSize = _scoreFontSize;
             };
         }
         game.Play.SendUserToPlayingState();
@@ -66,6 +69,8 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
         if (ScoreTracker.Instance.ScoreText is { } label)
         {
             label.RichText = false;
+            // The lines share the height of the one score line.
+            label.FontSize = Math.Min(_scoreFontSize, 40f / Math.Max(1, text.Count(ch => ch == '\n') + 1));
             label.Text = text;
         }
         if (game.Play.Coop is { } coop) _race.Show(positions, text.Split('\n'), coop.Colors.getColorByUser);

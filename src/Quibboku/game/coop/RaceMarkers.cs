@@ -35,11 +35,21 @@ public sealed class RaceMarkers(SceneObject board)
                 text.RichText = false;
                 UserToGO[user] = marker = (badge, text);
             }
-            marker.Text.Text = i < lines.Count ? lines[i] : "";
+            marker.Text.Text = i < lines.Count ? Fit(lines[i]) : "";
             var rect = marker.Badge.Rect;
             float left = Width <= 0 ? 0 : x / Width * Math.Max(0, Width - BadgeWidth);
             marker.Badge.Rect = new RectF(left, rect.Y, rect.Width, rect.Height);
         }
+    }
+
+    /// <summary>A "name:score" line short enough for a badge: the name is cut, the score never.</summary>
+    public static string Fit(string line, int longest = 20)
+    {
+        int colon = line.LastIndexOf(':');
+        if (line.Length <= longest || colon < 1) return line;
+        var score = line[colon..];
+        int keep = Math.Max(1, longest - score.Length - 1);
+        return line[..Math.Min(keep, colon)].TrimEnd() + "…" + score;
     }
 
     /// <summary>Removes every badge (a new shared game, or a single-player one).</summary>
