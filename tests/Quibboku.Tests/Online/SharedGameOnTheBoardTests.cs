@@ -54,6 +54,7 @@ public sealed class SharedGameOnTheBoardTests
 
         // The race lists both players under their names.
         Pump(w, () => w.Label("ScoreText").Split('\n').Length == 2, "the race");
+        Assert.True(w.Object("ScoreText").GetComponent<Quibboku.Engine.UI.Label>()!.FontSize <= 20f, "two lines fit the score line");
         Assert.Contains($"Bob:{w.Score}", w.Label("ScoreText"));
         Assert.Contains($"Ann:{annBoard.Score}", w.Label("ScoreText"));
         var badges = new[] { "GameField/Player_1/PlayerText", "GameField/Player_2/PlayerText" }.Select(w.Label).ToList();
@@ -74,6 +75,8 @@ public sealed class SharedGameOnTheBoardTests
         Assert.False(w.Game.Play.isMultiplayerGame);
         Assert.Null(w.Host.World.Find("GameField")!.Find("Player_1"));
         Assert.Equal(0, w.Score);
+        var scoreLine = w.Object("ScoreText").GetComponent<Quibboku.Engine.UI.Label>()!;
+        Assert.Equal(("00000", 34f), (scoreLine.Text, scoreLine.FontSize));
     }
 
     /// <summary>Runs the game's frames (its writes are answered there) while another player waits for something.</summary>
