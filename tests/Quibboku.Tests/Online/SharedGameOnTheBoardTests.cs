@@ -48,6 +48,10 @@ public sealed class SharedGameOnTheBoardTests
         // Ann's move arrives on Bob's board; Bob's own move arrives on Ann's.
         await ann.RunAsync(() => annBoard.Place(0, 0, GameWorld.Solved(0, 0)));
         Pump(w, () => w.Cell(0, 0).Number > 0, "Ann's move on Bob's board");
+        var tint = w.Cell(0, 0).BackgroundColor;
+        var annsColour = w.Game.Play.Coop!.Colors.getColorByUser(ann.UserId);
+        Assert.Equal((annsColour.R, annsColour.G, annsColour.B), (tint.R, tint.G, tint.B));
+        Assert.NotEqual(annsColour, w.Game.Play.Coop.Colors.getColorByUser(auth.UserId!));
         Assert.Equal(0, w.Score);
         w.Place(0, 1, GameWorld.Solved(0, 1));
         await PumpUntil(w, ann.Until(_ => annBoard.Model!.IsFilled(0, 1), "Bob's move on Ann's board"));

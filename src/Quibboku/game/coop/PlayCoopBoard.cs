@@ -57,7 +57,7 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
         var cell = game.Boards.Current.Cells[row, col];
         var colour = coop.Colors.getColorByUser(player);
         cell.HighlightParentImage(false);
-        cell.HighlightParentImageByUserAfterQuibbIsPlaced(player, colour, true);
+        // The pulse shows the cell in the mover's colour while it lasts.
         cell.PulseTile(player, colour);
         return move;
     }
