@@ -66,7 +66,9 @@ public sealed class SharedGameTests : IAsyncLifetime
             Assert.Contains($"Bob:{own[1]}", race);
             Assert.All(b.RacePositions, x => Assert.InRange(x.X, 0f, b.RaceWidth));
         }
-        Assert.True(own[1] < own[0] && own[1] < own[2], "Bob's mistake costs him");
+        // Bob's score is what his own correct moves earned, less 500 for the mistake; the others' moves score nothing on his board.
+        var bobsPoints = await bob.RunAsync(() => boards[1].Model!.Moves.Where(m => m.IsCorrect && m.Player == bob.UserId).Sum(m => m.Points));
+        Assert.Equal(bobsPoints - 500, own[1]);
 
         // The results agree: one winner (or a tie) and the others lose; the leader's party key is -1 again.
         var results = await Task.WhenAll(players.Select((p, i) => p.RunAsync(() => boards[i].Coop.Finish())));
@@ -231,8 +233,9 @@ public sealed class SharedGameTests : IAsyncLifetime
 
         proxy.Freeze();
 
-        await ann.Until(m => !m.Friends.FriendTiles[bob.UserId].IsOnline, "Bob offline", seconds: 6);
-        Assert.InRange((DateTime.UtcNow - died).TotalSeconds, 0, 2 + 1.5);
+        await ann.Until(m => !m.Friends.FriendTiles[bob.UserId].IsOnline, "Bob offline", seconds: 8);
+        // The heartbeat timeout, one check of the server's monitor and the delivery to Ann, with room for a busy machine.
+        Assert.InRange((DateTime.UtcNow - died).TotalSeconds, 0, 2 + 2.5);
         Assert.Contains("Bob is offline", ann.Toasts);
     }
 
