@@ -72,6 +72,11 @@ public sealed class SharedGameOnTheBoardTests
         await PumpUntil(w, ann.Until(_ => annBoard.Model!.IsSolved, "Ann's board completed"));
         Assert.Equal(w.Score > annBoard.Score ? CoopResults.Win : w.Score < annBoard.Score ? CoopResults.Lose : CoopResults.Tie, headline.Text);
         Assert.False(w.Game.Play.multiPlayerEndGameClicked);
+        var lines = w.Game.Scene.Results.Lines;
+        Assert.Equal("", lines.CompletionBonusScore.Text); // no bonus in a shared game
+        Assert.Equal([("Ann", annBoard.Score), ("Bob", w.Score)], new[] { (lines.TimeUsedText.Text, lines.TimeUsed.Text), (lines.TimeBonusText.Text, lines.TimeBonusScore.Text) }
+            .Select(p => (p.Item1, int.Parse(p.Item2, System.Globalization.CultureInfo.InvariantCulture))).OrderBy(p => p.Item1));
+        Assert.Equal(("", ""), (lines.MistakesText.Text, lines.Mistakes.Text));
 
         // A single-player game after it: the race goes, and nothing of the shared game reaches the board.
         w.Game.Play.NewGameButtonHandler();

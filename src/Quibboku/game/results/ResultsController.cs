@@ -139,7 +139,8 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         var lines = parts.Lines;
         lines.CompletionBonusText.Alignment = TextAnchor.Center;
         lines.CompletionBonusText.Text = results.Headline;
-        lines.CompletionBonusScore.Owner.SetActive(false);
+        // No bonus in a shared game; the reveal shows every line, so this one is emptied rather than hidden.
+        lines.CompletionBonusScore.Text = "";
         var pairs = new[] { (lines.TimeUsedText, lines.TimeUsed), (lines.TimeBonusText, lines.TimeBonusScore), (lines.MistakesText, lines.Mistakes) };
         for (int i = 0; i < pairs.Length; i++)
         {
