@@ -67,9 +67,16 @@ public sealed partial class RealTimeDatabaseManager
         {
             if (!HasValue(path, e.DatabaseError, e.Snapshot)) return;
             if (CoopRecords.Presence(path, e.Snapshot!.Value) is not { } presence || presence.name.Length == 0) return;
-            _hooks.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} is {1}", presence.name, presence.state), ToastLength.Short);
+            if (IsPartyMember(userId))
+                _hooks.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} is {1}", presence.name, presence.state), ToastLength.Short);
             Friends.AddOrUpdate(userId, presence.name, presence.IsOnline, presence.last_changed);
         }
         Ref(path).ValueChanged += OnPresence;
     }
+
+    /// <summary>The user is this user's leader, or a guest in its party: only their presence is toasted.</summary>
+    private bool IsPartyMember(string userId) =>
+        (mp_status == MULTI_PLAYER_STATUS.GUEST && userId == MultiplayerLeaderID)
+        || (Friends.FriendTiles.TryGetValue(userId, out var row) && row.Action == FriendRowAction.KickOut)
+        || UserScores.ContainsKey(userId);
 }

@@ -106,6 +106,9 @@ public sealed partial class RealTimeDatabaseManager
         Ref(marker).ValueChanged -= handlePuzzleMigrated;
         if (mp_status == MULTI_PLAYER_STATUS.GUEST)
             _ = Ref(Paths.UserPartyMapping(Me)).SetValueAsync(PartyMembership.Write(MultiplayerLeaderID));
+        // The running game goes on in the copy: same game, so the board keeps its state.
+        if (mp_status == MULTI_PLAYER_STATUS.GUEST) AddListenersForPuzzleKeyChange();
+        if (RunningGame is { } game) JoinPuzzleByID(game.Key, game.Leader);
         PuzzleMigrated?.Invoke(old_soduko_puzzles_path ?? "", old_party_path ?? "");
     }
 }

@@ -65,8 +65,10 @@ public sealed partial class RealTimeDatabaseManager
     {
         _hooks.LogEvent("multiplayer_accept_pressed");
         Friends.SetAction(leaderId, FriendRowAction.Invite);
-        var joined = await Outcome(AddToParty(leaderId, Me));
-        removeInvitations(leaderId, Me);
+        var me = Me;
+        var joined = await Outcome(AddToParty(leaderId, me));
+        await ToMain();
+        removeInvitations(leaderId, me);
         if (!joined) Log.Warning($"Co-op: joining the party of {leaderId} failed; it may be full");
         return joined;
     }
@@ -97,6 +99,7 @@ public sealed partial class RealTimeDatabaseManager
             return TransactionResult.Success(data);
         });
         await Ref(Paths.UserPartyMapping(guest)).SetValueAsync(PartyMembership.Write(leader));
+        await ToMain();
         MultiplayerLeaderID = leader;
         if (guest != Me) return;
         FollowLeader(leader);
@@ -178,6 +181,7 @@ public sealed partial class RealTimeDatabaseManager
         Friends.SetAction(leader, FriendRowAction.Leave);
         FollowPresence(leader);
         ListenForKickedOut(leader);
+        AddListenersForPuzzleKeyChange();
     }
 
     private static async Task<bool> Outcome(Task task)

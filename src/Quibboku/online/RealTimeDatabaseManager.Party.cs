@@ -49,6 +49,7 @@ public sealed partial class RealTimeDatabaseManager
         {
             Log.Warning($"Co-op: {guestID} leaving the party of {partyID} was not stored whole: {e.Message}");
         }
+        await ToMain();
         if (kickedOut)
         {
             Friends.SetAction(guestID, FriendRowAction.Invite);
@@ -96,6 +97,7 @@ public sealed partial class RealTimeDatabaseManager
     {
         if (_kickedOutPath is not null) Ref(_kickedOutPath).ValueChanged -= KickedOut;
         _kickedOutPath = null;
+        RemoveListenersForPuzzleKeyChange();
     }
 
     /// <summary>

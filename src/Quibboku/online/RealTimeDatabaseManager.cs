@@ -136,6 +136,14 @@ public sealed partial class RealTimeDatabaseManager : IAsyncDisposable
     private void OnMain(Task task, Action<bool> then) =>
         task.ContinueWith(t => _hooks.ToMainThread(() => then(t.IsCompletedSuccessfully)), TaskScheduler.Default);
 
+    /// <summary>Completes on the main thread, so that the rest of an async operation runs there.</summary>
+    private Task ToMain()
+    {
+        var onMain = new TaskCompletionSource();
+        _hooks.ToMainThread(onMain.SetResult);
+        return onMain.Task;
+    }
+
     public ValueTask DisposeAsync() => _database.DisposeAsync();
 }
 

@@ -4,7 +4,7 @@ using Quibboku.Tests.Shared;
 
 namespace Quibboku.Tests.Online;
 
-public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
+public sealed class FriendsAndInvitationsTests : IAsyncLifetime
 {
     private CloudServerProcess _server = null!;
 
@@ -34,11 +34,18 @@ public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
         await bob.Until(m => m.Friends.Has(ann.UserId) && m.Friends.FriendTiles[ann.UserId].Name == "Ann", "Bob sees Ann");
         Assert.Equal(3, ann.Events.Count(e => e == "friend_added"));
 
-        // One presence listener per friend, however often the list changes: Bob's rename toasts once.
+        // One presence listener per friend, however often the list changes: Bob's rename changes his row once.
+        // Bob is no party member of Ann's, so his presence is not toasted.
+        var bobsRowChanges = 0;
+        await ann.RunAsync(() => ann.Manager.Friends.Changed += row =>
+        {
+            if (row.UserID == bob.UserId && row.Name == "Bobby") bobsRowChanges++;
+        });
         await bob.RunAsync(() => bob.Manager.UpdateStatusName("Bobby"));
         await ann.Until(m => m.Friends.FriendTiles[bob.UserId].Name == "Bobby", "the new name");
         await Task.Delay(300);
-        Assert.Single(ann.Toasts, t => t == "Bobby is online");
+        Assert.Equal(1, await ann.RunAsync(() => bobsRowChanges));
+        Assert.DoesNotContain("Bobby is online", ann.Toasts);
 
         // Bob declines, then accepts a second invitation.
         await ann.RunAsync(() => ann.Manager.InviteFriendToGame(ann.UserId, bob.UserId));
@@ -81,8 +88,6 @@ public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
         await ann.Until(m => !m.Friends.FriendTiles[dan.UserId].IsOnline, "Dan offline");
 
         // What the server stored has the tree's shapes and nothing else.
-        var stored = SqliteRows.Query(Path.Combine(_server.DataDir, "realtime.db"), "SELECT path, json FROM leaves")
-            .Select(r => (Shape: UserId().Replace((string)r[0]!, "{u}"), Json: (string)r[1]!)).ToList();
         var kinds = new Dictionary<string, string>
         {
             ["MultiPlayerCurrentId"] = "text",
@@ -95,21 +100,6 @@ public sealed partial class FriendsAndInvitationsTests : IAsyncLifetime
             ["MultiPlayer/20190101/userPartyMapping/{u}/PartyID"] = "id",
             ["MultiPlayer/20190101/userPartyMapping/{u}/JoinTime"] = "number",
         };
-        Assert.All(stored, leaf =>
-        {
-            Assert.True(kinds.TryGetValue(leaf.Shape, out var kind), $"unexpected node {leaf.Shape}");
-            var ok = kind switch
-            {
-                "true" => leaf.Json == "true",
-                "number" => long.TryParse(leaf.Json, out _),
-                "id" => UserId().IsMatch(leaf.Json),
-                _ => leaf.Json.StartsWith('"'),
-            };
-            Assert.True(ok, $"{leaf.Shape} holds {leaf.Json}, not a {kind}");
-        });
-        Assert.Equal(kinds.Keys.Order(), stored.Select(l => l.Shape).Distinct().Order());
+        StoredShapes.AssertExactly(_server.DataDir, kinds);
     }
-
-    [System.Text.RegularExpressions.GeneratedRegex("[A-Za-z0-9]{24}")]
-    private static partial System.Text.RegularExpressions.Regex UserId();
 }

@@ -3,6 +3,7 @@ using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Scene;
 using Quibboku.Game.Audio;
 using Quibboku.Game.Board;
+using Quibboku.Game.Coop;
 using Quibboku.Game.Model;
 using Quibboku.Game.Scene;
 using Quibboku.Persistence;
@@ -28,6 +29,12 @@ public sealed class PlayController(GameManager game, GameScene scene)
 
     private BoardController Boards => game.Boards;
 
+    /// <summary>The party's shared game on this board; null without co-op.</summary>
+    public CoopGame? Coop { get; private set; }
+
+    /// <summary>Lets the party's shared games play on this board.</summary>
+    public void AttachCoop(Online.RealTimeDatabaseManager manager) => Coop ??= new CoopGame(manager, new PlayCoopBoard(game));
+
     /// <summary>The New Game button: starts a single-player puzzle of the current level.</summary>
     public void NewGameButtonHandler()
     {
@@ -36,6 +43,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         game.m_oGameState.Push(GameState.Playing);
         if (game.Preferences.ShowHelpAtStart) game.Menus.OpenHelp(atGameStart: true);
         isMultiplayerGame = false;
+        Coop?.Leave();
         game.Library.LoadRandomPuzzle(game.m_currentDifficulty);
     }
 
@@ -152,6 +160,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
         }
         if (game.BoardInput.selectedTile is not { } c) return;
         var move = Boards.ViewOf(c).Model.Place(c.indRow, c.indCol, d);
+        if (isMultiplayerGame) Coop?.OnOwnMove(move);
         if (move.IsWrong)
         {
             wrongQuibbPlaced(c, d);
@@ -261,6 +270,7 @@ public sealed class PlayController(GameManager game, GameScene scene)
     {
         SendUserToPlayingState();
         var level = game.m_currentDifficulty;
+        multiPlayerEndGameClicked = false;
         if (!isMultiplayerGame)
             AnalyticsComponent.LevelEnd(level.ToString(), true, currentGameId, Timer.Instance.CurTimerSeconds);
         game.m_oGameState.Replace(GameState.BeforeBonusPanel);
@@ -302,6 +312,31 @@ public sealed class PlayController(GameManager game, GameScene scene)
     {
         if (game.m_oGameState.Top is not (GameState.Playing or GameState.Paused)) return;
         AnalyticsComponent.EndGameClicked();
+        if (isMultiplayerGame && Coop is { IsRunning: true } coop)
+        {
+            EndSharedGameEarly(coop);
+            return;
+        }
+        endGame();
+    }
+
+    /// <summary>Ends a shared game for the whole party: the solved board is written, and it completes this board too.</summary>
+    private void EndSharedGameEarly(CoopGame coop)
+    {
+        AnalyticsComponent.MultiplayerEndGameClicked(coop.Manager.multiPlayerStatus == Online.MULTI_PLAYER_STATUS.LEADER);
+        multiPlayerEndGameClicked = true;
+        if (game.m_oGameState.Top == GameState.Paused) game.Lifecycle.ResumeClicked();
+        coop.EndEarly();
+        game.StartRoutine(WaitForGameWonOrElseEndGame());
+    }
+
+    /// <summary>Waits up to 3 s for the solved board to arrive; without it the game ends here.</summary>
+    public System.Collections.IEnumerator WaitForGameWonOrElseEndGame()
+    {
+        for (int i = 0; i < 6 && multiPlayerEndGameClicked; i++) yield return new Engine.Routines.WaitForSeconds(0.5f);
+        if (!multiPlayerEndGameClicked) yield break;
+        multiPlayerEndGameClicked = false;
+        Coop?.Stop();
         endGame();
     }
 

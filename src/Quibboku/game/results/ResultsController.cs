@@ -112,6 +112,12 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         lines.CompletionBonusText.Alignment = TextAnchor.Left;
         lines.CompletionBonusText.VerticalAlignment = VerticalAlign.Middle;
         lines.CompletionBonusScore.Text = "2000";
+        if (game.Play.isMultiplayerGame && game.Play.Coop is { IsRunning: true } coop)
+        {
+            ShowCoopResults(coop.Finish());
+            game.StartRoutine(SlowlyShowObjects(labels));
+            return;
+        }
         var clock = Timer.Instance;
         int mistakes = PlayerData.wrongQuibbPlacedCount;
         int tb = TimeBonus.calcTimeBonus(clock.CurTimerSeconds, mistakes, Level);
@@ -128,6 +134,26 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         ShowHintsLine(false);
 
         game.StartRoutine(SlowlyShowObjects(labels));
+    }
+
+    /// <summary>The shared game's results: the headline and the best three players with their scores, no bonus.</summary>
+    private void ShowCoopResults(Coop.CoopResults results)
+    {
+        var lines = parts.Lines;
+        lines.CompletionBonusText.Alignment = TextAnchor.Center;
+        lines.CompletionBonusText.Text = results.Headline;
+        // No bonus in a shared game; the reveal shows every line, so this one is emptied rather than hidden.
+        lines.CompletionBonusScore.Text = "";
+        var pairs = new[] { (lines.TimeUsedText, lines.TimeUsed), (lines.TimeBonusText, lines.TimeBonusScore), (lines.MistakesText, lines.Mistakes) };
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var (caption, value) = pairs[i];
+            caption.Text = i < results.Ranks.Count ? results.Ranks[i].Name : "";
+            value.Text = i < results.Ranks.Count ? results.Ranks[i].Score.ToString(CultureInfo.InvariantCulture) : "";
+        }
+        if (results.LogEnd)
+            AnalyticsComponent.MultiplayerLevelEnd(Level.ToString(), results.Success, game.Play.currentGameId, Timer.Instance.CurTimerSeconds,
+                game.Play.Coop?.Manager.multiPlayerStatus == Online.MULTI_PLAYER_STATUS.LEADER);
     }
 
     /// <summary>Reveals the result lines one by one; a tap after the first two seconds skips one wait.</summary>

@@ -28,8 +28,12 @@ public sealed class ScoreTracker : Component
             score = value;
             PlayerData.currentScore = value;
             if (ScoreText is not null) ScoreText.Text = value.ToString("D5", CultureInfo.InvariantCulture);
+            Changed?.Invoke(value);
         }
     }
+
+    /// <summary>Raised after every write of <see cref="Score"/>, with the new score.</summary>
+    public event Action<int>? Changed;
 
     public int ScoreAsInt => score;
 

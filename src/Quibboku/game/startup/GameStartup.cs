@@ -79,6 +79,7 @@ public sealed class GameStartup : IStartupHost
     {
         _services.SignIn.Init();
         _services.StartCoop(_owner.Host!);
+        if (_services.Coop is { } coop && _owner is GameManager game) game.Play.AttachCoop(coop);
     }
 
     public bool NeedsToSignIn => _services.SignIn is { NeedsToSignIn: true, GaveUp: false };
