@@ -65,8 +65,8 @@ public sealed class SharedGameOnTheBoardTests
         Assert.Contains($"Bob:{w.Score}", badges);
         Assert.Contains($"Ann:{annBoard.Score}", badges);
 
-        // Bob ends the game: the solved board is written and completes both boards.
-        w.Game.Play.EndGameClicked();
+        // Bob ends the game (and says so to the question): the solved board is written and completes both boards.
+        w.EndGame();
         var headline = w.Game.Scene.Results.Lines.CompletionBonusText;
         Pump(w, () => headline.Text is CoopResults.Win or CoopResults.Lose or CoopResults.Tie, "the co-op results");
         await PumpUntil(w, ann.Until(_ => annBoard.Model!.IsSolved, "Ann's board completed"));

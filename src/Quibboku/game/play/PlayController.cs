@@ -311,12 +311,12 @@ public sealed class PlayController(GameManager game, GameScene scene)
     public void EndGameConfirmed()
     {
         if (game.m_oGameState.Top is not (GameState.Playing or GameState.Paused)) return;
-        AnalyticsComponent.EndGameClicked();
         if (isMultiplayerGame && Coop is { IsRunning: true } coop)
         {
             EndSharedGameEarly(coop);
             return;
         }
+        AnalyticsComponent.EndGameClicked();
         endGame();
     }
 
