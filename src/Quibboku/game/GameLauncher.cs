@@ -6,6 +6,7 @@ using Quibboku.Game.Instance;
 using Quibboku.Game.Scene;
 using Quibboku.Game.Scripting;
 using Quibboku.Game.Startup;
+using Quibboku.Game.Window;
 using Quibboku.Logging;
 using Quibboku.Persistence;
 using Quibboku.Util;
@@ -27,12 +28,18 @@ public static class GameLauncher
         try
         {
             dataDir = PlayerDataFolder.Resolve(options.DataDir);
+            PlayerDataFolder.Create(dataDir);
             if (options.ScriptPath is { } path) script = ScriptParser.Parse(ReadScript(path));
         }
         catch (Exception e) when (e is ArgumentException or ScriptException or IOException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"The player data folder cannot be created: {e.Message}");
+            return 1;
         }
         if (options.Link is { } link) Log.Info($"Link given at start: {link}");
 
@@ -104,8 +111,9 @@ public static class GameLauncher
     /// </summary>
     public static int RunWindow(IReadOnlyList<ScriptCommand>? script, WindowSize? size, Launch launch)
     {
-        using var host = OpenWindow(size);
+        using var host = OpenWindow(size, launch.Cloud.DataDir);
         Prepare(host, launch, () => host.BringToFront());
+        if (launch.Cloud.DataDir is { } dataDir) host.Quitting += () => WindowMemory.Save(dataDir, host.Placement);
         if (script is null)
         {
             using var services = StartupServices.Create(launch.Cloud, host);
@@ -167,11 +175,18 @@ public static class GameLauncher
         });
     }
 
-    private static WindowHost OpenWindow(WindowSize? size)
+    // A size given on the command line wins over the remembered window.
+    private static WindowHost OpenWindow(WindowSize? size, string? dataDir)
     {
+        var options = new WindowOptions { MinWidth = WindowSize.Smallest.Width, MinHeight = WindowSize.SmallestWide.Height };
+        if (size is { } s) options = options with { Width = s.Width, Height = s.Height };
+        else if (dataDir is not null && WindowMemory.Load(dataDir) is { } p)
+            options = options with { Width = p.Width, Height = p.Height, Position = (p.X, p.Y), Fullscreen = p.Fullscreen };
         try
         {
-            return new WindowHost(size is { } s ? new WindowOptions { Width = s.Width, Height = s.Height } : new WindowOptions());
+            var host = new WindowHost(options);
+            host.SetIcon(GameIcon.Pixels(), GameIcon.Size);
+            return host;
         }
         catch (InvalidOperationException e)
         {
