@@ -2,6 +2,7 @@ using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
 using Quibboku.Engine.Rendering;
 using Quibboku.Game;
+using Quibboku.Game.Audio;
 using Quibboku.Game.Instance;
 using Quibboku.Game.Scene;
 using Quibboku.Game.Scripting;
@@ -9,6 +10,7 @@ using Quibboku.Game.Startup;
 using Quibboku.Game.Window;
 using Quibboku.Logging;
 using Quibboku.Persistence;
+using Quibboku.Puzzles;
 using Quibboku.Util;
 
 namespace Quibboku;
@@ -42,6 +44,8 @@ public static class GameLauncher
             return 1;
         }
         if (options.Link is { } link) Log.Info($"Link given at start: {link}");
+        // What the main menu does not need is made while the window opens.
+        if (!options.Headless) BackgroundStart();
 
         SingleInstance? instance;
         try
@@ -81,6 +85,12 @@ public static class GameLauncher
                 return 1;
             }
         }
+    }
+
+    private static void BackgroundStart()
+    {
+        LevelFilePreload.Start();
+        GameSoundClips.Preload();
     }
 
     /// <summary>What a run brings along besides its script: the online services named, the data folder's lock, the clock's start, the link to open.</summary>
@@ -182,10 +192,11 @@ public static class GameLauncher
         if (size is { } s) options = options with { Width = s.Width, Height = s.Height };
         else if (dataDir is not null && WindowMemory.Load(dataDir) is { } p)
             options = options with { Width = p.Width, Height = p.Height, Position = (p.X, p.Y), Fullscreen = p.Fullscreen };
+        var icon = Task.Run(GameIcon.Pixels);
         try
         {
             var host = new WindowHost(options);
-            host.SetIcon(GameIcon.Pixels(), GameIcon.Size);
+            host.SetIcon(icon.Result, GameIcon.Size);
             return host;
         }
         catch (InvalidOperationException e)
