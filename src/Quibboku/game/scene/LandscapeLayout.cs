@@ -7,19 +7,22 @@ namespace Quibboku.Game.Scene;
 /// <summary>
 /// Rearranges the scene for a window wider than tall: the canvas becomes <see cref="Canvas"/>, the board
 /// (and what shares its place, such as the high scores) goes to the left, the top bar and everything laid out
-/// below the board (pads, menu and play buttons) go to the right, and panels made for the tall canvas are
-/// centred, shrunk where they would not fit. It works on the scene's top-level parts, so a button added
+/// below the board (pads, menu and play buttons) go to the right, drawn smaller to fit the column beside the
+/// board, and panels made for the tall canvas are centred, shrunk where they would not fit. It works on the scene's top-level parts, so a button added
 /// inside them moves with them. Going back restores every moved part exactly.
 /// </summary>
 public sealed class LandscapeLayout(SceneObject root)
 {
     /// <summary>The canvas of the landscape layout, in layout units.</summary>
-    public static readonly Vector2 Canvas = new(1440, 720);
+    public static readonly Vector2 Canvas = new(1280, 720);
 
     private static readonly Vector2 Portrait = new(720, 1280);
     private static readonly Vector2 BoardAt = new(28, 28);
-    private static readonly Vector2 TopBarShift = new(720, 0);
-    private static readonly Vector2 BelowBoardShift = new(720, -700);
+    // The column right of the board holds the tall canvas's width, drawn at SideScale; what lay below the
+    // board moves up to just under the top bar.
+    private const float SideLeft = 720;
+    private static readonly float SideScale = (Canvas.X - SideLeft) / Portrait.X;
+    private const float BelowBoardRise = 700;
     // A panel's centre moves from the tall canvas's centre to the wide one's.
     private static readonly Vector2 PanelShift = (Canvas - Portrait) / 2;
     private const float PanelMargin = 16;
@@ -66,8 +69,8 @@ public sealed class LandscapeLayout(SceneObject root)
     {
         var r = o.Rect;
         if (r == BoardLayout.Board) Move(o, BoardAt - r.Position);
-        else if (r.Height > 0 && r.Bottom <= BoardLayout.Board.Y) Move(o, TopBarShift);
-        else if (r.Y >= BoardLayout.Board.Bottom) Move(o, BelowBoardShift);
+        else if (r.Height > 0 && r.Bottom <= BoardLayout.Board.Y) PlaceBeside(o, 0);
+        else if (r.Y >= BoardLayout.Board.Bottom) PlaceBeside(o, BelowBoardRise);
         else if (r.Position == Vector2.Zero && (r.Size == Portrait || r.Size == Canvas && o.Find("Card") is not null)) PlacePanel(o);
     }
 
@@ -84,6 +87,17 @@ public sealed class LandscapeLayout(SceneObject root)
             float fit = (Canvas.Y - 2 * PanelMargin) / child.Rect.Height;
             if (fit < 1) child.Scale *= fit;
         }
+    }
+
+    // Into the column beside the board, scaled about the part's centre so that it is drawn where its
+    // tall-canvas place, raised by rise and scaled from the column's top-left corner, says.
+    private void PlaceBeside(SceneObject o, float rise)
+    {
+        Remember(o);
+        var r = o.Rect;
+        var drawnCentre = new Vector2(SideLeft, 0) + SideScale * (r.Center - new Vector2(0, rise));
+        o.Rect = RectF.FromCenter(drawnCentre, r.Width, r.Height);
+        o.Scale *= SideScale;
     }
 
     private void Move(SceneObject o, Vector2 by)
