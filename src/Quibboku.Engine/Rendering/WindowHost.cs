@@ -187,9 +187,22 @@ public sealed class WindowHost : GameHost
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run on a desktop or under xvfb-run)");
         Raylib.SetWindowMinSize(o.MinWidth, o.MinHeight);
-        if (o.Position is var (x, y)) Raylib.SetWindowPosition(x, y);
+        if (o.Position is var (x, y) && OnAMonitor(x, y)) Raylib.SetWindowPosition(x, y);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
+    }
+
+    // A remembered place can lie on a screen that is no longer there: then the desktop places the window.
+    private static bool OnAMonitor(int x, int y)
+    {
+        const int grip = 48;
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var screen = new Core.RectF(at.X, at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            if (screen.Contains(new Vector2(x + grip, y + grip))) return true;
+        }
+        return false;
     }
 
     // Fullscreen keeps the windowed place and size to come back to and to remember.

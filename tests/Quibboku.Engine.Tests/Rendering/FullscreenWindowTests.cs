@@ -39,4 +39,12 @@ public class FullscreenWindowTests
         Assert.True(host.IsFullscreen);
         Assert.Equal((540, 960), (host.Placement.Width, host.Placement.Height));
     }
+
+    [SkippableWindowFact]
+    public void A_remembered_place_off_every_screen_is_not_used()
+    {
+        using var host = new WindowHost(new WindowOptions { Audio = false, TargetFps = 0, Antialias = false, Position = (50000, 50000) });
+        host.Step(2);
+        Assert.True(host.Placement.X < 50000 && host.Placement.Y < 50000, $"the window was put at {host.Placement}");
+    }
 }
