@@ -100,7 +100,7 @@ public sealed class QuibbokuCommandLine
         if (result.Action is HelpAction) return new ParsedCommandLine(CommandKind.Help, Result: result);
         if (result.CommandResult.Command == _root && result.GetValue(_version)) return new ParsedCommandLine(CommandKind.Version, Result: result);
         if (FirstFault(result) is { } fault)
-            return new ParsedCommandLine(CommandKind.Error, Error: fault, Result: result) { IsToolCommand = result.CommandResult.Command != _root };
+            return new ParsedCommandLine(CommandKind.Error, Error: fault, Result: result) { IsToolCommand = result.CommandResult.Command != _root && !DesktopCommands.Names(result.CommandResult.Command) };
         var command = result.CommandResult.Command;
         if (command == _root) return GameOptions(result);
         if (DesktopCommands.Names(command)) return new ParsedCommandLine(CommandKind.Desktop, Result: result) { DesktopCommand = command.Name };

@@ -112,6 +112,7 @@ public sealed class DesktopIntegration(string dataHome, string executable, Progr
 
     private static unsafe void WriteIcon(string path)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var pixels = GameIcon.Pixels();
         var image = Raylib.GenImageColor(GameIcon.Size, GameIcon.Size, Color.Blank);
         try
