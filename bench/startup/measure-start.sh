@@ -2,12 +2,21 @@
 # Times whole starts of the game, process start to the main menu drawn, under a virtual display:
 # an ordinary start (policy accepted and consent answered on an earlier start), with no server and
 # with a server that accepts connections but never answers.
-#   bench/startup/measure-start.sh [RUNS]     (needs xvfb-run, sqlite3, hyperfine; builds Release)
+#   bench/startup/measure-start.sh [RUNS] [GAME]     (needs xvfb-run, sqlite3, hyperfine)
+# GAME: the executable to time; "published" publishes the linux-x64 build (ReadyToRun, self-contained)
+# and times that; without it the Release build is built and timed.
 set -eu
 runs=${1:-10}
 root=$(cd "$(dirname "$0")/../.." && pwd)
-dotnet build -c Release "$root/src/Quibboku" >/dev/null
-game="$root/src/Quibboku/bin/Release/net10.0/Quibboku"
+case "${2:-}" in
+  "")
+    dotnet build -c Release "$root/src/Quibboku" >/dev/null
+    game="$root/src/Quibboku/bin/Release/net10.0/Quibboku" ;;
+  published)
+    dotnet publish -c Release -p:PublishProfile=linux-x64 "$root/src/Quibboku" >/dev/null
+    game="$root/src/Quibboku/bin/publish/linux-x64/Quibboku" ;;
+  *) game=$(cd "$(dirname "$2")" && pwd)/$(basename "$2") ;;
+esac
 data=$(mktemp -d)
 trap 'rm -rf "$data"; [ -n "${silent:-}" ] && kill "$silent" 2>/dev/null || true' EXIT
 

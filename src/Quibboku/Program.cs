@@ -1,4 +1,5 @@
 using Quibboku.CommandLine;
+using Quibboku.Desktop;
 using Quibboku.Game;
 using Quibboku.Tools;
 
@@ -7,7 +8,11 @@ namespace Quibboku;
 /// <summary>Entry point: reads the command line once, then runs the game or the puzzle tool it names.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(QuibbokuCommandLine.Parse(args), Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return Run(QuibbokuCommandLine.Parse(args), Console.Out, Console.Error);
+    }
 
     /// <summary>Acts on a read command line: help and the version on <paramref name="output"/>, faults on <paramref name="error"/>.</summary>
     public static int Run(ParsedCommandLine parsed, TextWriter output, TextWriter error)
@@ -19,6 +24,9 @@ public static class Program
             case CommandKind.Version:
                 output.WriteLine(QuibbokuCommandLine.Version);
                 return 0;
+            case CommandKind.Desktop:
+                var desktop = DesktopIntegration.ForCurrentUser(output);
+                return parsed.DesktopCommand == DesktopCommands.Install ? desktop.Install() : desktop.Uninstall();
             case CommandKind.Tool:
                 return PuzzleTools.Run(parsed.Tool!);
             case CommandKind.Error when parsed.IsToolCommand:

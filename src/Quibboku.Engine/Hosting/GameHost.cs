@@ -21,7 +21,7 @@ namespace Quibboku.Engine.Hosting;
 /// </summary>
 public abstract class GameHost : IDisposable
 {
-    /// <summary>Logical canvas width in layout units.</summary>
+    /// <summary>Logical canvas width in layout units (of the portrait canvas a world starts with).</summary>
     public const float CanvasWidth = 720f;
 
     /// <summary>Logical canvas height in layout units.</summary>
@@ -50,6 +50,9 @@ public abstract class GameHost : IDisposable
 
     /// <summary>The host of the current async flow, or null when none runs.</summary>
     public static GameHost? Current => CurrentHost.Value;
+
+    /// <summary>The shape of the screen the world is shown on, in screen units (without a window: the canvas).</summary>
+    public virtual System.Numerics.Vector2 ScreenSize => new(World.Width, World.Height);
 
     /// <summary>The scene.</summary>
     public World World { get; }

@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Quibboku.Engine.Rendering;
 
 /// <summary>
-/// The frame loop in a Raylib window. The 720 × 1280 canvas is scaled to fit the window and letterboxed;
+/// The frame loop in a Raylib window. The world's canvas (720 × 1280 unless the game resizes it) is scaled to fit the window and letterboxed;
 /// mouse presses become taps, keys become key events (Escape is the back key, not a quit), typed characters
 /// become text, closing the window is a quit request, losing the focus (or minimising) is the app going to the
 /// background, and getting it back is the app returning. Only one window host can be open at a time, on the thread that made it.
@@ -27,6 +27,7 @@ public sealed class WindowHost : GameHost
     private readonly FramePacer _pacer;
     private readonly RepeatedFrames _repeats;
     private bool _closed;
+    private WindowPlacement _windowed;
 
     /// <summary>Opens the window (and the sound device when asked) and becomes the current host.</summary>
     public WindowHost(WindowOptions? options = null) : this(options ?? new WindowOptions(), OpenWindow(options ?? new WindowOptions())) { }
@@ -42,7 +43,10 @@ public sealed class WindowHost : GameHost
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
         _pacer = new FramePacer(options.TargetFps);
         _repeats = new RepeatedFrames(FontMetrics);
-        _devices = new WindowInput(Input);
+        _devices = new WindowInput(Input, ToggleFullscreen);
+        _windowed = new WindowPlacement(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        RememberWindowed();
+        if (options.Fullscreen) ToggleFullscreen();
     }
 
     /// <summary>True when a display is available to open a window on (on X11, one that answers now).</summary>
@@ -62,6 +66,48 @@ public sealed class WindowHost : GameHost
 
     /// <summary>Window size in screen units.</summary>
     public Vector2 WindowSize => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public override Vector2 ScreenSize => _closed ? base.ScreenSize : WindowSize;
+
+    /// <summary>True while the window covers the screen.</summary>
+    public bool IsFullscreen => !_closed && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>True once <see cref="SetIcon"/> gave the window an icon.</summary>
+    public bool HasIcon { get; private set; }
+
+    /// <summary>The window's place and size as it was last shown windowed, and whether it is fullscreen now: what to open with next time.</summary>
+    public WindowPlacement Placement
+    {
+        get
+        {
+            RememberWindowed();
+            return _windowed with { Fullscreen = IsFullscreen };
+        }
+    }
+
+    /// <summary>Switches between a window and covering the screen (borderless, at the desktop's resolution).</summary>
+    public void ToggleFullscreen()
+    {
+        if (_closed) return;
+        RememberWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        _repeats.Forget();
+        UpdateLayout();
+    }
+
+    /// <summary>Gives the window an icon from <paramref name="rgba"/>, <paramref name="size"/> × <paramref name="size"/> pixels of 8-bit RGBA.</summary>
+    public unsafe void SetIcon(ReadOnlySpan<byte> rgba, int size)
+    {
+        if (_closed || rgba.Length != size * size * 4) throw new ArgumentException($"An icon of {size} × {size} pixels needs {size * size * 4} bytes, not {rgba.Length}");
+        var image = Raylib.GenImageColor(size, size, Raylib_cs.Color.Blank);
+        try
+        {
+            rgba.CopyTo(new Span<byte>(image.Data, rgba.Length));
+            Raylib.SetWindowIcon(image);
+            HasIcon = true;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
 
     /// <summary>Runs frames at the window's pace until a quit is requested or the window closes; each lasts the time since the last.</summary>
     public void Run()
@@ -141,21 +187,44 @@ public sealed class WindowHost : GameHost
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened: no display or no OpenGL driver (run on a desktop or under xvfb-run)");
         Raylib.SetWindowMinSize(o.MinWidth, o.MinHeight);
+        if (o.Position is var (x, y) && OnAMonitor(x, y)) Raylib.SetWindowPosition(x, y);
         Raylib.SetExitKey(KeyboardKey.Null);
         return true;
     }
 
+    // A remembered place can lie on a screen that is no longer there: then the desktop places the window.
+    private static bool OnAMonitor(int x, int y)
+    {
+        const int grip = 48;
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            var screen = new Core.RectF(at.X, at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            if (screen.Contains(new Vector2(x + grip, y + grip))) return true;
+        }
+        return false;
+    }
+
+    // Fullscreen keeps the windowed place and size to come back to and to remember.
+    private void RememberWindowed()
+    {
+        if (_closed || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowMinimized()) return;
+        var at = Raylib.GetWindowPosition();
+        _windowed = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
     private void UpdateLayout()
     {
-        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        CanvasScale = MathF.Max(1e-3f, MathF.Min(sw / CanvasWidth, sh / CanvasHeight));
-        CanvasOrigin = new Vector2((sw - CanvasWidth * CanvasScale) / 2f, (sh - CanvasHeight * CanvasScale) / 2f);
+        float sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight(), cw = World.Width, ch = World.Height;
+        CanvasScale = MathF.Max(1e-3f, MathF.Min(sw / cw, sh / ch));
+        CanvasOrigin = new Vector2((sw - cw * CanvasScale) / 2f, (sh - ch * CanvasScale) / 2f);
     }
 
     private void PollDevices()
     {
         if (Raylib.WindowShouldClose()) { RequestQuit(); return; }
         UpdateLayout();
+        RememberWindowed();
         // On a desktop, leaving the window is the app going to the background, as on a phone.
         bool focused = Raylib.IsWindowFocused();
         if (focused != HasFocus) _repeats.Forget();
@@ -185,7 +254,7 @@ public sealed class WindowHost : GameHost
         _canvas.Begin(matrix, Raylib.GetWindowScaleDPI().X);
         try
         {
-            _canvas.PushClip(new Core.RectF(0, 0, CanvasWidth, CanvasHeight));
+            _canvas.PushClip(new Core.RectF(0, 0, World.Width, World.Height));
             Renderer.Draw(World, _canvas, Clock.Time, Clock.RealTimeSinceStartup);
             t1 = Stopwatch.GetTimestamp();
             _canvas.PopClip();

@@ -9,18 +9,21 @@ namespace Quibboku.Engine.Rendering;
 /// Reads the window's mouse and keyboard once a frame into the host's input queue: presses and releases of
 /// the left button become pointer events (every one of them, in order, when <see cref="GlfwMouseButtons"/>
 /// records them; otherwise the button's state once a frame), the wheel scrolls, keys become key events with
-/// their modifiers and repeats, and typed characters become text.
+/// their modifiers and repeats, and typed characters become text. F11 and Alt+Enter belong to the window
+/// (fullscreen) and do not reach the game.
 /// </summary>
 internal sealed class WindowInput
 {
     private readonly InputSystem _input;
+    private readonly Action _toggleFullscreen;
     private readonly bool _buttonEvents;
     private readonly List<(bool Down, Vector2 Point)> _buttons = [];
     private Vector2 _lastMouse = new(float.NaN);
 
-    public WindowInput(InputSystem input)
+    public WindowInput(InputSystem input, Action toggleFullscreen)
     {
         _input = input;
+        _toggleFullscreen = toggleFullscreen;
         _buttonEvents = GlfwMouseButtons.TryInstall();
         if (!_buttonEvents) Log.Info("Mouse buttons are read once a frame: a click shorter than a frame may be missed");
     }
@@ -66,7 +69,8 @@ internal sealed class WindowInput
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
         {
             var key = KeyMap.From(k);
-            if (key != Key.None) _input.PressKey(key, mods);
+            if (k == KeyboardKey.F11 || key == Key.Enter && (mods & KeyModifiers.Alt) != 0) _toggleFullscreen();
+            else if (key != Key.None) _input.PressKey(key, mods);
         }
         foreach (var k in KeyMap.Repeating)
             if (Raylib.IsKeyPressedRepeat(k)) _input.PressKey(KeyMap.From(k), mods, repeat: true);

@@ -11,6 +11,12 @@ public sealed record WindowOptions
     public int MinWidth { get; init; } = 360;
     public int MinHeight { get; init; } = 640;
     public bool Resizable { get; init; } = true;
+
+    /// <summary>Where the window's top-left corner goes on the desktop (null: where the desktop puts it).</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Open covering the screen (borderless), as F11 and Alt+Enter toggle.</summary>
+    public bool Fullscreen { get; init; }
     public bool HighDpi { get; init; } = true;
 
     /// <summary>Ask for 4× multisampling (smoother edges where the driver offers it).</summary>

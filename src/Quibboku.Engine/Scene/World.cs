@@ -36,6 +36,15 @@ public sealed class World
     /// <summary>Height of the logical canvas.</summary>
     public float Height => Root.Rect.Height;
 
+    /// <summary>Gives the logical canvas a new size (the window's shape changed): the root and the overlay root span it.</summary>
+    public void Resize(float width, float height)
+    {
+        if (width == Width && height == Height) return;
+        Root.Rect = new RectF(0, 0, width, height);
+        OverlayRoot.Rect = new RectF(0, 0, width, height);
+        TreeChanged();
+    }
+
     /// <summary>The host that runs this world.</summary>
     public GameHost Host { get; }
 

@@ -9,7 +9,7 @@ using Quibboku.Tools;
 namespace Quibboku.CommandLine;
 
 /// <summary>What a command line asks for once it is read.</summary>
-public enum CommandKind { Game, Tool, Help, Version, Error }
+public enum CommandKind { Game, Tool, Help, Version, Error, Desktop }
 
 /// <summary>
 /// A command line read once: the game's options, or a tool with its options, or help, the version, or the
@@ -20,6 +20,9 @@ public sealed record ParsedCommandLine(CommandKind Kind, LaunchOptions? Game = n
 {
     /// <summary>True when the command line names a tool (so a fault is shown with the tools' usage).</summary>
     public bool IsToolCommand { get; init; }
+
+    /// <summary>For <see cref="CommandKind.Desktop"/>: "install-desktop" or "uninstall-desktop".</summary>
+    public string? DesktopCommand { get; init; }
 
     /// <summary>Exit code for a command line that cannot be understood.</summary>
     public const int UsageError = 2;
@@ -46,7 +49,7 @@ public sealed class QuibbokuCommandLine
     private readonly Option<bool> _headless = new("--headless") { Description = "run without a window, on simulated time (needs --script)" };
     private readonly Option<string> _script = new("--script") { HelpName = "FILE", Description = "play the script FILE (docs/scripting.md)" };
     private readonly Option<string> _dataDir = new("--data-dir") { HelpName = "DIR", Description = "keep the player data in DIR (default: the per-user data folder, or QUIBBOKU_DATA_DIR)" };
-    private readonly Option<WindowSize?> _window = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "the window's size in pixels, at least 360x640" };
+    private readonly Option<WindowSize?> _window = new("--window") { HelpName = "WIDTHxHEIGHT", Description = "the window's size in pixels, at least 360x640 (640x360 when wider than tall)" };
     private readonly Option<string> _cloud = new("--cloud") { HelpName = "URL", Description = "the online services' address (or QUIBBOKU_CLOUD_URL)" };
     private readonly Option<string> _link = new("--link") { HelpName = "URL", Description = "open a quibboku:// link" };
     private readonly Option<bool> _verbose = new("--verbose") { Description = "write the diagnostic log to the console as well as to the log file" };
@@ -87,6 +90,7 @@ public sealed class QuibbokuCommandLine
             threads, ToolOption("per-level", "N", "puzzles per file (default 1000)")));
         foreach (var tool in _links.Tools) _toolOptions[tool] = [];
         _root.Subcommands.Add(_links.Command);
+        DesktopCommands.AddTo(_root);
     }
 
     /// <summary>The game's version, as the build states it.</summary>
@@ -103,9 +107,10 @@ public sealed class QuibbokuCommandLine
         if (result.Action is HelpAction) return new ParsedCommandLine(CommandKind.Help, Result: result);
         if (result.CommandResult.Command == _root && result.GetValue(_version)) return new ParsedCommandLine(CommandKind.Version, Result: result);
         if (FirstFault(result) is { } fault)
-            return new ParsedCommandLine(CommandKind.Error, Error: fault, Result: result) { IsToolCommand = result.CommandResult.Command != _root };
+            return new ParsedCommandLine(CommandKind.Error, Error: fault, Result: result) { IsToolCommand = result.CommandResult.Command != _root && !DesktopCommands.Names(result.CommandResult.Command) };
         var command = result.CommandResult.Command;
         if (command == _root) return GameOptions(result);
+        if (DesktopCommands.Names(command)) return new ParsedCommandLine(CommandKind.Desktop, Result: result) { DesktopCommand = command.Name };
         if (_toolOptions.TryGetValue(command, out var options))
         {
             var values = new Dictionary<string, string>();

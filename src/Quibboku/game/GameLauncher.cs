@@ -2,12 +2,15 @@ using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
 using Quibboku.Engine.Rendering;
 using Quibboku.Game;
+using Quibboku.Game.Audio;
 using Quibboku.Game.Instance;
 using Quibboku.Game.Scene;
 using Quibboku.Game.Scripting;
 using Quibboku.Game.Startup;
+using Quibboku.Game.Window;
 using Quibboku.Logging;
 using Quibboku.Persistence;
+using Quibboku.Puzzles;
 using Quibboku.Util;
 
 namespace Quibboku;
@@ -27,6 +30,7 @@ public static class GameLauncher
         try
         {
             dataDir = PlayerDataFolder.Resolve(options.DataDir);
+            PlayerDataFolder.Create(dataDir);
             if (options.ScriptPath is { } path) script = ScriptParser.Parse(ReadScript(path));
         }
         catch (Exception e) when (e is ArgumentException or ScriptException or IOException)
@@ -34,7 +38,14 @@ public static class GameLauncher
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (UnauthorizedAccessException e)
+        {
+            Console.Error.WriteLine($"The player data folder cannot be created: {e.Message}");
+            return 1;
+        }
         if (options.Link is { } link) Log.Info($"Link given at start: {link}");
+        // What the main menu does not need is made while the window opens.
+        if (!options.Headless) BackgroundStart();
 
         SingleInstance? instance;
         try
@@ -76,6 +87,12 @@ public static class GameLauncher
         }
     }
 
+    private static void BackgroundStart()
+    {
+        LevelFilePreload.Start();
+        GameSoundClips.Preload();
+    }
+
     /// <summary>What a run brings along besides its script: the online services named, the data folder's lock, the clock's start, the link to open.</summary>
     public sealed record Launch(CloudSettings Cloud, SingleInstance? Instance = null, DateTimeOffset? UtcNow = null, string? Link = null)
     {
@@ -104,8 +121,9 @@ public static class GameLauncher
     /// </summary>
     public static int RunWindow(IReadOnlyList<ScriptCommand>? script, WindowSize? size, Launch launch)
     {
-        using var host = OpenWindow(size);
+        using var host = OpenWindow(size, launch.Cloud.DataDir);
         Prepare(host, launch, () => host.BringToFront());
+        if (launch.Cloud.DataDir is { } dataDir) host.Quitting += () => WindowMemory.Save(dataDir, host.Placement);
         if (script is null)
         {
             using var services = StartupServices.Create(launch.Cloud, host);
@@ -167,11 +185,19 @@ public static class GameLauncher
         });
     }
 
-    private static WindowHost OpenWindow(WindowSize? size)
+    // A size given on the command line wins over the remembered window.
+    private static WindowHost OpenWindow(WindowSize? size, string? dataDir)
     {
+        var options = new WindowOptions { MinWidth = WindowSize.Smallest.Width, MinHeight = WindowSize.SmallestWide.Height };
+        if (size is { } s) options = options with { Width = s.Width, Height = s.Height };
+        else if (dataDir is not null && WindowMemory.Load(dataDir) is { } p)
+            options = options with { Width = p.Width, Height = p.Height, Position = (p.X, p.Y), Fullscreen = p.Fullscreen };
+        var icon = Task.Run(GameIcon.Pixels);
         try
         {
-            return new WindowHost(size is { } s ? new WindowOptions { Width = s.Width, Height = s.Height } : new WindowOptions());
+            var host = new WindowHost(options);
+            host.SetIcon(icon.Result, GameIcon.Size);
+            return host;
         }
         catch (InvalidOperationException e)
         {

@@ -36,4 +36,12 @@ public static class PlayerDataFolder
             userData = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(userData, "Quibboku");
     }
+
+    /// <summary>Creates the data folder when it is missing, readable by its owner only (0700) where the system has such modes.</summary>
+    public static void Create(string path)
+    {
+        if (Directory.Exists(path)) return;
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
+        else Directory.CreateDirectory(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
 }

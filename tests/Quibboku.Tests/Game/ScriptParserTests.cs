@@ -43,6 +43,7 @@ public class LaunchOptionsTests
     [Theory]
     [InlineData(new[] { "--window", "360x640" }, 360, 640)]
     [InlineData(new[] { "--script", "a", "--window=1080X1920" }, 1080, 1920)]
+    [InlineData(new[] { "--window", "640x360" }, 640, 360)]
     public void ParsesWindowSize(string[] args, int width, int height) =>
         Assert.Equal(new WindowSize(width, height), LaunchOptions.Parse(args).Window);
 
@@ -55,6 +56,7 @@ public class LaunchOptionsTests
     [InlineData(new[] { "--window", "360*640" }, "--window wants WIDTHxHEIGHT")]
     [InlineData(new[] { "--window", "wide x tall" }, "--window wants WIDTHxHEIGHT")]
     [InlineData(new[] { "--window", "359x640" }, "--window 359x640 is smaller than the smallest window, 360x640")]
+    [InlineData(new[] { "--window", "639x360" }, "--window 639x360 is smaller than the smallest window, 360x640 (640x360 when wider than tall)")]
     [InlineData(new[] { "--window", "360x20000" }, "--window 360x20000 is larger than")]
     [InlineData(new[] { "--headless", "--script", "a", "--window", "400x800" }, "--window has no effect with --headless")]
     public void RejectsBadArguments(string[] args, string message)

@@ -134,4 +134,14 @@ public class LevelFileTests
 
     private static string Record(Func<int, string> row) =>
         "{" + string.Join(",", Enumerable.Range(0, 9).Select(r => $"\"row{r}\":{row(r)}")) + "}";
+
+    [Fact]
+    public async Task The_files_read_in_the_background_are_the_levels_in_order()
+    {
+        LevelFilePreload.Start();
+        var tasks = LevelFilePreload.TakeAll();
+        Assert.Equal(LevelFiles.LastLevel - LevelFiles.FirstLevel + 1, tasks.Length);
+        for (int i = 0; i < tasks.Length; i++)
+            Assert.Equal(LevelFiles.ResourceName(LevelFiles.FirstLevel + i), (await tasks[i]).Name);
+    }
 }

@@ -10,8 +10,25 @@ public sealed class PuzzleLibrary(GameManager game)
     /// <summary>Highest record index drawn, exclusive: every level file holds at least 999 puzzles.</summary>
     private const int PuzzleDrawRange = 999;
 
-    /// <summary>Parsed level files by level; slot 0 (Child) stays empty, as does a level whose file failed to load.</summary>
-    public QuibbokuPuzzleIntsArray?[] quibbokuPuzzleIntsArrayDiff { get; } = new QuibbokuPuzzleIntsArray?[5];
+    private readonly QuibbokuPuzzleIntsArray?[] _files = new QuibbokuPuzzleIntsArray?[5];
+    private Task<LevelFileResult>[]? _reading;
+
+    /// <summary>
+    /// Parsed level files by level; slot 0 (Child) stays empty, as does a level whose file failed to load.
+    /// The first use waits for the files still being read.
+    /// </summary>
+    public QuibbokuPuzzleIntsArray?[] quibbokuPuzzleIntsArrayDiff
+    {
+        get
+        {
+            if (_reading is { } reading)
+            {
+                _reading = null;
+                for (int i = 0; i < reading.Length; i++) Take(reading[i].GetAwaiter().GetResult(), LevelFiles.FirstLevel + i);
+            }
+            return _files;
+        }
+    }
 
     /// <summary>The 9×9 generator.</summary>
     public SudokuGenerator m_oSudokuGenerator { get; } = new(3);
@@ -19,16 +36,17 @@ public sealed class PuzzleLibrary(GameManager game)
     /// <summary>The 4×4 generator.</summary>
     public SudokuGenerator m_oSudokuGeneratorChild { get; } = new(2);
 
-    /// <summary>Loads the four level files. A missing or damaged file is logged and its level falls back to the generator.</summary>
-    public void initPuzzleJsonFilesToDict()
+    /// <summary>
+    /// Loads the four level files, in the background: their first use waits for them. A missing or damaged
+    /// file is logged then and its level falls back to the generator.
+    /// </summary>
+    public void initPuzzleJsonFilesToDict() => _reading = LevelFilePreload.TakeAll();
+
+    private void Take(LevelFileResult result, int k)
     {
-        for (int k = LevelFiles.FirstLevel; k <= LevelFiles.LastLevel; k++)
-        {
-            var result = LevelFiles.Load(k);
-            foreach (var problem in result.Problems) Log.Error(problem);
-            if (result.IsUsable) quibbokuPuzzleIntsArrayDiff[k] = result.Puzzles;
-            else Log.Warning($"{result.Name}: level {(DifficultyEnum)k} will use generated puzzles");
-        }
+        foreach (var problem in result.Problems) Log.Error(problem);
+        if (result.IsUsable) _files[k] = result.Puzzles;
+        else Log.Warning($"{result.Name}: level {(DifficultyEnum)k} will use generated puzzles");
     }
 
     /// <summary>A random puzzle of a 9×9 level from the library, or null when the level has no usable file.</summary>

@@ -52,6 +52,7 @@ public static class MainScene
         var menus = MenuScene.Build(root, gm, menu, pause);
         EffectsScene.Build(root, falling, gm.EffectsRandom);
         SavingProblemNotice.Build(root);
+        new SceneObject(nameof(ScreenShape), root).AddComponent<ScreenShape>();
 
         var results = new ResultParts(highScores.Panel, highScores.Entries, highScores.LevelGamesPlayed, highScores.NumOfGamesPlayed,
             highScores.PercentOfWins, bonus.Panel, bonus.Animator, bonus.View, bonus.Lines, entryPanel, entryInput)
