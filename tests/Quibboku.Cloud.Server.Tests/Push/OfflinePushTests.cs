@@ -17,7 +17,7 @@ public class OfflinePushTests
         await using var server = await CloudServerProcess.StartAsync(environment: new Dictionary<string, string>
         {
             ["Cloud__Push__ServerKey"] = "offline-key",
-            ["Cloud__Push__SendsPerMinute"] = "50",
+            ["Cloud__Push__SendsPerMinute"] = "200",
             ["Cloud__Push__MaxPendingPerInstall"] = "2",
         });
         string token;
@@ -28,6 +28,14 @@ public class OfflinePushTests
             token = await push.StartAsync();
             await push.SubscribeAsync(Topic);
             store = away.Store;
+        }
+
+        // The server hears of the closed connection a moment later; a message it does not keep tells when it has.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while ((await SendAsync(server, "probe", "", 0)).Delivered > 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the server still had the closed connection after 10 s");
+            await Task.Delay(50);
         }
 
         var answers = new List<(int, int, int)>();
