@@ -31,13 +31,15 @@ public sealed class ConsentDialog : IConsentDialog
     private readonly Label _title, _body;
     private readonly Button _allow, _deny;
     private Action<ConsentAnswer>? _answered;
+    private ConsentAnswer _backAnswer = ConsentAnswer.Denied;
 
     /// <summary>Builds the dialog, hidden, under <paramref name="parent"/>.</summary>
     public ConsentDialog(SceneObject parent)
     {
         var card = new RectF(50, 330, 620, 620);
         _panel = UiFactory.Panel(parent, PanelName, card);
-        _panel.AddComponent<Modal>(); // an answer is needed: the back key does nothing here
+        // The back key is No to the first question, and Cancel (the answer stays) when the options are reopened.
+        _panel.AddComponent(new Modal { Back = () => Answer(_backAnswer) });
         var cardObject = _panel.Find("Card")!;
         _title = UiFactory.Label(cardObject, "Title", new RectF(30, 28, card.Width - 60, 56), "", 40f, UiFactory.Ink,
             TextAnchor.Center, bold: true).GetComponent<Label>()!;
@@ -62,6 +64,7 @@ public sealed class ConsentDialog : IConsentDialog
     public void Show(ConsentDialogKind kind, ConsentAnswer current, Action<ConsentAnswer> answered)
     {
         _answered = answered;
+        _backAnswer = kind == ConsentDialogKind.PrivacyOptions && current != ConsentAnswer.Unknown ? current : ConsentAnswer.Denied;
         _title.Text = kind == ConsentDialogKind.ConsentForm ? ConsentTitle : OptionsTitle;
         _body.Text = kind == ConsentDialogKind.ConsentForm ? Question : Question + "\n\n" + NowText(current);
         var preselected = kind == ConsentDialogKind.PrivacyOptions ? current : ConsentAnswer.Unknown;
