@@ -145,6 +145,11 @@ public sealed class InputSystem
         _lastPoint = p;
         SetHovered(HitTest(p));
         if (!IsPointerDown) return;
+        if (_pressed is IDragTarget drag && ReachesPastModal(drag))
+        {
+            Guard(() => drag.OnPointerDrag(LocalOf(drag, p)), drag);
+            return;
+        }
         if (_dragging is null && _pressed is not null && Vector2.Distance(p, _pressPoint) > DragThreshold
             && FindScroll(_pressed) is { } scroll)
         {
@@ -226,6 +231,11 @@ public sealed class InputSystem
             _ => null,
         };
         if (d is null) return false;
+        if (d.Value.Y == 0 && Selected is { ActiveInHierarchy: true } sel && sel.GetComponent<IKeyAdjustable>() is { } adjustable)
+        {
+            Guard(() => adjustable.Adjust((int)d.Value.X), adjustable);
+            return true;
+        }
         Navigation.Move(d.Value);
         return true;
     }

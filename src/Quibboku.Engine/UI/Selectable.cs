@@ -66,9 +66,12 @@ public abstract class Selectable : Component, IPointerTarget
     public bool Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
-        OnTap(default);
+        OnPress();
         return true;
     }
+
+    /// <summary>What Enter or Space does to the focused widget: a tap, unless the widget says otherwise.</summary>
+    protected virtual void OnPress() => OnTap(default);
 
     /// <summary>A completed tap on the widget (interactable and active).</summary>
     protected abstract void OnTap(Vector2 local);

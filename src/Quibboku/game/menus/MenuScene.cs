@@ -29,7 +29,7 @@ public static class MenuScene
         AddPreferencesToPausePanel(gm, pausePanel);
         return new MenuParts(help, helpTitle, helpBody, helpPage, about, email, url,
             prefs.Panel, prefs.Sound, prefs.Pictures, prefs.Numerals, prefs.Both, prefs.StartMarked, prefs.HelpAtStart,
-            settings, privacy);
+            settings, privacy, prefs.Volume);
     }
 
     private static Toggle ToggleOf(SceneObject parent, string name, RectF rect, string caption)
@@ -94,13 +94,14 @@ public static class MenuScene
     }
 
     private sealed record PreferenceParts(SceneObject Panel, Toggle Sound, Toggle Pictures, Toggle Numerals, Toggle Both,
-        Toggle StartMarked, Toggle HelpAtStart);
+        Toggle StartMarked, Toggle HelpAtStart, Slider Volume);
 
     private static PreferenceParts BuildPreferencesPanel(SceneObject root, GameManager gm)
     {
         var panel = UiFactory.Panel(root, "PreferencesPanel", new RectF(50, 220, 620, 820), "Preferences");
         var card = panel.Find("Card")!;
-        var sound = ToggleOf(card, "SoundToggle", new RectF(48, 104, 524, 64), "Sound");
+        var sound = ToggleOf(card, "SoundToggle", new RectF(48, 104, 200, 64), "Sound");
+        var volume = new SceneObject("SoundVolumeSlider", card) { Rect = new RectF(262, 110, 310, 52) }.AddComponent<Slider>();
         Text(card, "DisplayCaption", new RectF(48, 190, 524, 40), "Show the quibbs as", 26f, Ink, TextAnchor.Left, bold: true);
         var pictures = ToggleOf(card, "UseQuibbsToggle", new RectF(72, 240, 500, 60), "Pictures");
         var numerals = ToggleOf(card, "UseNumbersToggle", new RectF(72, 310, 500, 60), "Numerals");
@@ -109,7 +110,7 @@ public static class MenuScene
         var helpAtStart = ToggleOf(card, "StartHelpAtBeginingToggle", new RectF(48, 580, 524, 84), "Show help when a game starts");
         var done = ButtonOf(card, "PreferencesDoneButton", new RectF(200, 704, 220, 84), "Done", Amber, gm.MenuFinishedClicked, 30f);
         SelectOnShow(panel, gm, done);
-        return new PreferenceParts(panel, sound, pictures, numerals, both, startMarked, helpAtStart);
+        return new PreferenceParts(panel, sound, pictures, numerals, both, startMarked, helpAtStart, volume);
     }
 
     private static (SceneObject Panel, Button Privacy) BuildSettingsPanel(SceneObject root, GameManager gm)

@@ -33,4 +33,4 @@ public sealed record MenuParts(SceneObject HelpPanel, Label HelpTitleText, Label
     SceneObject AboutPanel, Label EmailText, Label UrlLink,
     SceneObject PreferencesPanel, Toggle PlayMusic, Toggle UseQuibbsToggle, Toggle UseNumbersToggle,
     Toggle UseQuibbsAndNumbersToggle, Toggle StartAllSquaresSelectedToggle, Toggle StartHelpAtBeginingToggle,
-    SceneObject SettingsPanel, Button UpdatePrivacyButton);
+    SceneObject SettingsPanel, Button UpdatePrivacyButton, Slider SoundVolume);
