@@ -95,6 +95,21 @@ public class PanelTests
     }
 
     [Fact]
+    public void Only_the_help_at_a_games_start_offers_dont_show_again()
+    {
+        using var s = new GameWorld(stored: () => PlayerData.ShowHelp = true);
+        s.Tap("HelpButton");
+        s.Advance(0.3);
+        Assert.False(s.Object("HelpDontShowButton").ActiveInHierarchy);
+        s.Key(Key.Escape);
+        s.Advance(0.3);
+
+        s.Tap("NewGameButton");
+        s.Advance(0.3);
+        Assert.True(s.Object("HelpDontShowButton").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Dont_show_again_turns_help_at_start_off_so_the_next_game_starts_without_help()
     {
         using var s = new GameWorld(stored: () => PlayerData.ShowHelp = true);

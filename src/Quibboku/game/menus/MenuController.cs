@@ -89,6 +89,9 @@ public sealed class MenuController(GameManager game, MenuParts parts)
 
     // ---- Help ----
 
+    /// <summary>True while the help panel is the one shown as a new game starts (the game waits under it).</summary>
+    public bool HelpOpenedAtGameStart => States.States is [GameState.Help, GameState.Playing, ..];
+
     /// <summary>The help button.</summary>
     public void HelpButtonHandler()
     {

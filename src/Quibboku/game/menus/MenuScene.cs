@@ -66,10 +66,12 @@ public static class MenuScene
         body.VerticalAlignment = VerticalAlign.Top;
         ButtonOf(card, "HelpPreviousButton", new RectF(40, 556, 240, 72), T.HelpPanel.Previous, CoolBlue, gm.HelpPreviousClicked, 26f);
         ButtonOf(card, "HelpNextButton", new RectF(360, 556, 240, 72), T.HelpPanel.Next, CoolBlue, gm.HelpNextClicked, 26f);
-        ButtonOf(card, "HelpDontShowButton", new RectF(40, 660, 300, 84), T.HelpPanel.DontShowAgain, CoolBlue, gm.HelpDontShowClicked, 24f);
+        var dontShow = ButtonOf(card, "HelpDontShowButton", new RectF(40, 660, 300, 84), T.HelpPanel.DontShowAgain, CoolBlue, gm.HelpDontShowClicked, 24f);
         var ok = ButtonOf(card, "HelpOkButton", new RectF(380, 660, 220, 84), T.HelpPanel.Ok, Amber, gm.HelpOkClicked, 30f);
         // Every opening starts at the first page.
         panel.GetComponent<Panel>()!.Shown.AddListener(() => gm.ShowHelpPage(0));
+        // "Don't show again" is about the help at a game's start: the menu's help button does not offer it.
+        panel.GetComponent<Panel>()!.Shown.AddListener(() => dontShow.Owner.SetActive(gm.Menus.HelpOpenedAtGameStart));
         SelectOnShow(panel, gm, ok);
         return (panel, title, body, page);
     }
