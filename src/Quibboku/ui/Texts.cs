@@ -107,6 +107,25 @@ public static class Texts
         public const string Preferences = "Preferences";
     }
 
+    /// <summary>The first-start questions: the privacy opt-in screen and the consent form.</summary>
+    public static class Consent
+    {
+        public const string Title = "Your Privacy";
+        public const string OptionsTitle = "Privacy Options";
+        public const string Allow = "Allow";
+        public const string Deny = "Don't Allow";
+        public const string Play = "PLAY";
+
+        public const string Question =
+            "Quibboku can send anonymous usage events that help us improve the game, and pick the house ads " +
+            "it shows to suit you. Nothing else leaves this computer.\n\n" +
+            "You can change your choice at any time under Settings > Privacy.";
+
+        public const string NowAllowed = "Right now this is <b>allowed</b>.";
+        public const string NowNotAllowed = "Right now this is <b>not allowed</b>.";
+        public const string NotChosen = "You have not chosen yet.";
+    }
+
     public static class Messages
     {
         public const string Ok = "OK";

@@ -17,15 +17,12 @@ public sealed class ConsentDialog : IConsentDialog
     /// <summary>Name of the dialog's panel object.</summary>
     public const string PanelName = "ConsentPanel";
 
-    public const string ConsentTitle = "Your Privacy";
-    public const string OptionsTitle = "Privacy Options";
-    public const string AllowLabel = "Allow";
-    public const string DenyLabel = "Don't Allow";
+    public const string ConsentTitle = Ui.Texts.Consent.Title;
+    public const string OptionsTitle = Ui.Texts.Consent.OptionsTitle;
+    public const string AllowLabel = Ui.Texts.Consent.Allow;
+    public const string DenyLabel = Ui.Texts.Consent.Deny;
 
-    public const string Question =
-        "Quibboku can send anonymous usage events that help us improve the game, and pick the house ads " +
-        "it shows to suit you. Nothing else leaves this computer.\n\n" +
-        "You can change your choice at any time under Settings > Privacy.";
+    public const string Question = Ui.Texts.Consent.Question;
 
     private readonly SceneObject _panel;
     private readonly Label _title, _body;
@@ -82,9 +79,9 @@ public sealed class ConsentDialog : IConsentDialog
 
     private static string NowText(ConsentAnswer current) => current switch
     {
-        ConsentAnswer.Granted => "Right now this is <b>allowed</b>.",
-        ConsentAnswer.Denied => "Right now this is <b>not allowed</b>.",
-        _ => "You have not chosen yet.",
+        ConsentAnswer.Granted => Ui.Texts.Consent.NowAllowed,
+        ConsentAnswer.Denied => Ui.Texts.Consent.NowNotAllowed,
+        _ => Ui.Texts.Consent.NotChosen,
     };
 
     private static void Mark(Button button, bool selected)
