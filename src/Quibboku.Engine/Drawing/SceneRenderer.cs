@@ -16,15 +16,29 @@ public sealed class SceneRenderer
 {
     private readonly HashSet<Component> _reported = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>The colour of the keyboard focus ring (the cool accent).</summary>
+    public static readonly Color FocusRingColor = new(64, 156, 255);
+
+    /// <summary>Answers which object gets the keyboard focus ring this frame (none when unset or null).</summary>
+    public Func<SceneObject?>? FocusRing { get; set; }
+
     /// <summary>Draws the world (the root tree, then the overlays) onto <paramref name="canvas"/>.</summary>
     public void Draw(World world, ICanvas canvas, double time, double realTime)
     {
-        var frame = new Frame(canvas, time, realTime, world.TreeVersion);
+        var frame = new Frame(canvas, time, realTime, world.TreeVersion, FocusRing?.Invoke());
         DrawObject(world.Root, in frame);
         DrawObject(world.OverlayRoot, in frame);
     }
 
-    private readonly record struct Frame(ICanvas Canvas, double Time, double RealTime, int TreeVersion);
+    private readonly record struct Frame(ICanvas Canvas, double Time, double RealTime, int TreeVersion, SceneObject? Focused);
+
+    // A 3-unit rounded ring just outside the object's rectangle.
+    private static void DrawFocusRing(ICanvas canvas, SceneObject o)
+    {
+        const float gap = 5f;
+        var r = new RectF(-gap, -gap, o.Rect.Width + 2 * gap, o.Rect.Height + 2 * gap);
+        canvas.StrokeRoundedRect(r, MathF.Min(22f, r.Height / 3f), 3f, FocusRingColor);
+    }
 
     // Returns false when nothing in the subtree can draw (true when that is not known: a transparent subtree).
     private bool DrawObject(SceneObject o, in Frame frame)
@@ -56,6 +70,7 @@ public sealed class SceneRenderer
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) drawable |= DrawObject(children[i], in frame);
         if (clip) canvas.PopClip();
+        if (o == frame.Focused) DrawFocusRing(canvas, o);
         canvas.Restore();
         o.DrawsNothing = !drawable;
         o.DrawVersion = frame.TreeVersion;

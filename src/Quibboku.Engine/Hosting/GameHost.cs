@@ -46,6 +46,7 @@ public abstract class GameHost : IDisposable
         Platform = platform;
         FontMetrics = fonts ?? ApproximateFontMetrics.Instance;
         Overlays = new OverlayLayer(World);
+        Renderer.FocusRing = () => Input.Navigation.RingTarget;
     }
 
     /// <summary>The host of the current async flow, or null when none runs.</summary>

@@ -29,6 +29,20 @@ public interface IScrollTarget
     void ScrollBy(float delta);
 }
 
+/// <summary>A pointer target that follows the pointer while it is held on it (a slider's knob), instead of scrolling.</summary>
+public interface IDragTarget
+{
+    /// <summary>The held pointer moved to <paramref name="local"/>.</summary>
+    void OnPointerDrag(Vector2 local);
+}
+
+/// <summary>A focused widget that the Left and Right keys change (a slider), instead of moving the focus.</summary>
+public interface IKeyAdjustable
+{
+    /// <summary>One step down (-1) or up (+1).</summary>
+    void Adjust(int direction);
+}
+
 /// <summary>A component whose object clips its descendants to its rectangle (drawing and hit-testing).</summary>
 public interface IClipsChildren;
 

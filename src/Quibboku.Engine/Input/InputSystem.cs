@@ -27,7 +27,17 @@ public sealed class InputSystem
     private IScrollTarget? _dragging;
     private Vector2 _pressPoint, _lastPoint;
 
-    internal InputSystem(World world) => _world = world;
+    internal InputSystem(World world)
+    {
+        _world = world;
+        Navigation = new FocusNavigator(world, this);
+    }
+
+    /// <summary>Moving the focus between widgets with Tab, Shift+Tab and the arrows.</summary>
+    public FocusNavigator Navigation { get; }
+
+    /// <summary>The widget under the pointer (for its hover look), or null.</summary>
+    public IPointerTarget? Hovered { get; private set; }
 
     /// <summary>The modal windows shown; the top one takes all input.</summary>
     public ModalStack Modals { get; } = new();
@@ -38,7 +48,7 @@ public sealed class InputSystem
     /// <summary>The component with the keyboard focus (a text input), or null.</summary>
     public IKeyboardTarget? Focus { get; private set; }
 
-    /// <summary>The object shown as selected (Enter or Space clicks a selected button when nothing has the focus).</summary>
+    /// <summary>The object shown as selected (Enter or Space presses a selected widget when nothing has the focus).</summary>
     public SceneObject? Selected { get; set; }
 
     /// <summary>The last pointer position in canvas units.</summary>
@@ -124,6 +134,7 @@ public sealed class InputSystem
         IsPointerDown = true;
         _dragging = null;
         _pressed = HitTest(p);
+        Navigation.RingVisible = false;
         if (Focus is not null && _pressed != Focus) SetFocus(null);
         if (_pressed is { } t) Guard(() => t.OnPointerDown(LocalOf(t, p)), t);
     }
@@ -132,7 +143,13 @@ public sealed class InputSystem
     {
         var delta = p.Y - _lastPoint.Y;
         _lastPoint = p;
+        SetHovered(HitTest(p));
         if (!IsPointerDown) return;
+        if (_pressed is IDragTarget drag && ReachesPastModal(drag))
+        {
+            Guard(() => drag.OnPointerDrag(LocalOf(drag, p)), drag);
+            return;
+        }
         if (_dragging is null && _pressed is not null && Vector2.Distance(p, _pressPoint) > DragThreshold
             && FindScroll(_pressed) is { } scroll)
         {
@@ -163,9 +180,19 @@ public sealed class InputSystem
         Guard(() => t.OnPointerUp(LocalOf(t, p), inside), t);
     }
 
+    private void SetHovered(IPointerTarget? target)
+    {
+        if (target == Hovered) return;
+        var old = Hovered;
+        Hovered = target;
+        if (old is UI.Selectable was) was.RefreshTint();
+        if (target is UI.Selectable now) now.RefreshTint();
+    }
+
     private void KeyPressed(KeyEvent e)
     {
         _held.Add(e.Key);
+        if (NavigationKey(e)) return;
         if (Modals.Top is { } modal)
         {
             ModalKey(modal, e);
@@ -174,7 +201,7 @@ public sealed class InputSystem
         _downThisFrame.Add(e.Key);
         if (Focus is { } f) Guard(() => f.OnKey(e), f);
         else if (e.Key is Quibboku.Engine.Input.Key.Enter or Quibboku.Engine.Input.Key.Space && Selected is { ActiveInHierarchy: true } sel
-                 && sel.GetComponent<UI.Button>() is { } b)
+                 && sel.GetComponent<UI.Selectable>() is { } b)
             b.Click();
         var handlers = KeyDown;
         if (handlers is null) return;
@@ -185,8 +212,36 @@ public sealed class InputSystem
         }
     }
 
-    // A modal window's keys: the back key answers it, a focused field inside it types, Enter clicks its selected
-    // button; every other key, Space included, is swallowed.
+    // Tab and Shift+Tab always move the focus (a focused field lets go of it); the arrows do while the ring is
+    // shown or a modal window is open, and otherwise reach the game (the board's selection).
+    private bool NavigationKey(KeyEvent e)
+    {
+        if (e.Key == Quibboku.Engine.Input.Key.Tab)
+        {
+            Navigation.Step((e.Modifiers & KeyModifiers.Shift) != 0);
+            return true;
+        }
+        if (Focus is not null || !Navigation.RingVisible && Modals.Top is null) return false;
+        Vector2? d = e.Key switch
+        {
+            Quibboku.Engine.Input.Key.Up => -Vector2.UnitY,
+            Quibboku.Engine.Input.Key.Down => Vector2.UnitY,
+            Quibboku.Engine.Input.Key.Left => -Vector2.UnitX,
+            Quibboku.Engine.Input.Key.Right => Vector2.UnitX,
+            _ => null,
+        };
+        if (d is null) return false;
+        if (d.Value.Y == 0 && Selected is { ActiveInHierarchy: true } sel && sel.GetComponent<IKeyAdjustable>() is { } adjustable)
+        {
+            Guard(() => adjustable.Adjust((int)d.Value.X), adjustable);
+            return true;
+        }
+        Navigation.Move(d.Value);
+        return true;
+    }
+
+    // A modal window's keys: the back key answers it, a focused field inside it types, Enter presses its selected
+    // widget, and so does Space once the player moved the focus with keys; every other key is swallowed.
     private void ModalKey(UI.Modal modal, KeyEvent e)
     {
         if (e.IsBack)
@@ -194,8 +249,9 @@ public sealed class InputSystem
             if (!e.IsRepeat && modal.Back is { } back) Guard(back, modal);
         }
         else if (Focus is { } f && ReachesPastModal(f)) Guard(() => f.OnKey(e), f);
-        else if (e.Key == Quibboku.Engine.Input.Key.Enter && !e.IsRepeat && Selected is { ActiveInHierarchy: true } sel
-                 && sel.IsDescendantOf(modal.Owner) && sel.GetComponent<UI.Button>() is { } b)
+        else if ((e.Key == Quibboku.Engine.Input.Key.Enter || e.Key == Quibboku.Engine.Input.Key.Space && Navigation.RingVisible)
+                 && !e.IsRepeat && Selected is { ActiveInHierarchy: true } sel
+                 && sel.IsDescendantOf(modal.Owner) && sel.GetComponent<UI.Selectable>() is { } b)
             b.Click();
     }
 

@@ -18,7 +18,9 @@ public sealed class DesktopPlatform(Func<string> getClipboard, Action<string> se
 
     public DeviceInfo Device => _device ??= DeviceInfoReader.Read();
 
-    public bool OpenUrl(string url)
+    public bool OpenUrl(string url) => OpenUrl(url, null);
+
+    public bool OpenUrl(string url, Action? failedLater)
     {
         if (!UrlPolicy.AllowOrWarn(url)) return false;
         _opened.Add(url);
@@ -31,8 +33,10 @@ public sealed class DesktopPlatform(Func<string> getClipboard, Action<string> se
                 psi = new ProcessStartInfo(RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "open" : "xdg-open") { UseShellExecute = false };
                 psi.ArgumentList.Add(url);
             }
-            using var p = Process.Start(psi);
-            return p is not null || OperatingSystem.IsWindows();
+            var p = Process.Start(psi);
+            if (p is null) return OperatingSystem.IsWindows();
+            WatchOpener(p, url, failedLater);
+            return true;
         }
         catch (Exception e)
         {
@@ -40,6 +44,21 @@ public sealed class DesktopPlatform(Func<string> getClipboard, Action<string> se
             return false;
         }
     }
+
+    // xdg-open and open answer at once and exit non-zero when no program takes the address.
+    private static void WatchOpener(Process p, string url, Action? failedLater) =>
+        _ = Task.Run(async () =>
+        {
+            using (p)
+            {
+                using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                try { await p.WaitForExitAsync(wait.Token).ConfigureAwait(false); }
+                catch (OperationCanceledException) { return; } // still running: a program took it
+                if (p.ExitCode == 0) return;
+                Log.Warning($"The desktop opener could not open '{url}' (exit code {p.ExitCode})");
+                failedLater?.Invoke();
+            }
+        });
 
     public void SetClipboardText(string text)
     {

@@ -11,9 +11,12 @@ public sealed class HeadlessPlatform : IPlatformServices
 
     public DeviceInfo Device { get; init; } = new("0.0.0", "headless", "headless", DeviceType.Unknown, "headless");
 
+    /// <summary>Whether a desktop opener exists; when false every address fails to open, as on a machine without a browser.</summary>
+    public bool OpenerAvailable { get; set; } = true;
+
     public bool OpenUrl(string url)
     {
-        if (!UrlPolicy.AllowOrWarn(url)) return false;
+        if (!UrlPolicy.AllowOrWarn(url) || !OpenerAvailable) return false;
         _opened.Add(url);
         return true;
     }

@@ -15,6 +15,13 @@ public interface IPlatformServices
     /// </summary>
     bool OpenUrl(string url);
 
+    /// <summary>
+    /// Opens <paramref name="url"/> as <see cref="OpenUrl(string)"/> does; when the opener starts but then reports
+    /// that nothing could open the address (no browser or mail program), <paramref name="failedLater"/> runs, on
+    /// another thread.
+    /// </summary>
+    bool OpenUrl(string url, Action? failedLater) => OpenUrl(url);
+
     /// <summary>Puts text on the clipboard.</summary>
     void SetClipboardText(string text);
 

@@ -7,6 +7,7 @@ namespace Quibboku.Engine.Rendering;
 /// <summary>
 /// The window's fonts, rasterised at the pixel sizes text is drawn at and kept for reuse. At most
 /// <see cref="LoadsPerFrame"/> new sizes are rasterised per frame; meanwhile the nearest loaded size is scaled.
+/// A text with characters outside the <see cref="Glyphs"/> grows the set, and the sizes are rasterised again.
 /// Falls back to the library's built-in font when no TTF file was found.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
@@ -17,14 +18,22 @@ internal sealed class FontLibrary : IDisposable
     private readonly string? _regular = SystemFonts.Regular, _bold = SystemFonts.Bold;
     private int _loadsThisFrame;
 
-    /// <summary>The characters rasterised: printable ASCII, Latin-1 and a few symbols the game's texts use.</summary>
-    internal static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The characters rasterised.</summary>
+    internal GlyphSet Glyphs { get; } = new();
 
     public IFontMetrics Metrics { get; } = TtfFontMetrics.System;
 
     public bool HasTtf => _regular is not null;
 
     public void NewFrame() => _loadsThisFrame = 0;
+
+    /// <summary>Makes sure the fonts hold every character of <paramref name="text"/> (drops the sizes loaded without them).</summary>
+    public void Require(ReadOnlySpan<char> text)
+    {
+        if (!HasTtf || !Glyphs.Require(text)) return;
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _fonts.Clear();
+    }
 
     public Font Get(bool bold, int px, out int loadedPx)
     {
@@ -39,7 +48,8 @@ internal sealed class FontLibrary : IDisposable
         if (_loadsThisFrame < LoadsPerFrame && _fonts.Count < MaxFonts || !HasAny(bold))
         {
             _loadsThisFrame++;
-            font = Raylib.LoadFontEx(bold ? _bold! : _regular!, px, Codepoints, Codepoints.Length);
+            var codepoints = Glyphs.Codepoints;
+            font = Raylib.LoadFontEx(bold ? _bold! : _regular!, px, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             _fonts[(bold, px)] = font;
             loadedPx = px;
@@ -107,15 +117,6 @@ internal sealed class FontLibrary : IDisposable
     {
         foreach (var k in _fonts.Keys) if (k.Bold == bold) return true;
         return false;
-    }
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange("ŒœŠšŸŽžƒ–—‘’‚“”„†‡•…‰‹›€™←↑→↓×÷✓✔✗✘★☆♥♪".Select(c => (int)c));
-        return [.. list.Distinct()];
     }
 
     public void Dispose()

@@ -237,6 +237,7 @@ public sealed unsafe class RaylibCanvas : CanvasBase
         float w = MeasureText(text, size, bold);
         float x = anchor switch { TextAnchor.Center => position.X - w / 2, TextAnchor.Right => position.X - w, _ => position.X };
         int px = Math.Max(4, (int)MathF.Round(size * UnitScale));
+        _fonts.Require(text);
         var font = _fonts.Get(bold, px, out int loadedPx);
         // Glyphs are placed in pixel units of the loaded font: one unit down there is one pixel on screen.
         float k = size / loadedPx;

@@ -3,7 +3,10 @@ using Quibboku.Engine.Diagnostics;
 
 namespace Quibboku.Engine.Rendering;
 
-/// <summary>Finds the TTF files of the UI font through fontconfig (<c>fc-match</c>), DejaVu Sans when present.</summary>
+/// <summary>
+/// Finds the TTF files of the UI font: DejaVu Sans shipped in the program's <c>Fonts</c> folder, so every
+/// desktop draws the same text; else the system's, through fontconfig (<c>fc-match</c>) or the usual folders.
+/// </summary>
 public static class SystemFonts
 {
     private static readonly Lazy<(string? Regular, string? Bold)> Found = new(Find);
@@ -16,10 +19,16 @@ public static class SystemFonts
 
     private static (string?, string?) Find()
     {
-        var regular = Match("DejaVu Sans:style=Book") ?? Known("DejaVuSans.ttf");
-        var bold = Match("DejaVu Sans:style=Bold") ?? Known("DejaVuSans-Bold.ttf");
+        var regular = Shipped("DejaVuSans.ttf") ?? Match("DejaVu Sans:style=Book") ?? Known("DejaVuSans.ttf");
+        var bold = Shipped("DejaVuSans-Bold.ttf") ?? Match("DejaVu Sans:style=Bold") ?? Known("DejaVuSans-Bold.ttf");
         if (regular is null) Log.Warning("No TTF font found through fontconfig; text uses the built-in font. Install fonts-dejavu-core for crisp text.");
         return (regular, bold);
+    }
+
+    private static string? Shipped(string file)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Fonts", file);
+        return File.Exists(path) ? path : null;
     }
 
     private static string? Match(string pattern)

@@ -44,7 +44,8 @@ internal sealed class WindowInput
 
     private void ReadButton(Vector2 mouse, float scale, Vector2 origin)
     {
-        bool moved = Raylib.IsMouseButtonDown(MouseButton.Left) && mouse != _lastMouse;
+        // Moves are sent with the button up too: widgets show a hover look.
+        bool moved = mouse != _lastMouse && !float.IsNaN(_lastMouse.X);
         if (_buttonEvents)
         {
             GlfwMouseButtons.Drain(_buttons);

@@ -10,13 +10,5 @@ public sealed class Button : Selectable
     /// <summary>Raised on every click.</summary>
     public UiEvent OnClick { get; }
 
-    /// <summary>Clicks the button as a tap would: nothing happens when it is inactive or not interactable.</summary>
-    public bool Click()
-    {
-        if (!Interactable || !IsActiveAndEnabled) return false;
-        OnClick.Invoke();
-        return true;
-    }
-
     protected override void OnTap(Vector2 local) => OnClick.Invoke();
 }

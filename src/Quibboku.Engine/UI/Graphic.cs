@@ -21,10 +21,23 @@ public abstract class Graphic : Component, IRenderable, IPointerTarget
     /// <summary>Colour multiplied in by a selectable on the same object (its press and disabled states).</summary>
     internal Color StateTint { get; set; } = Color.White;
 
-    /// <summary>The colour drawn: <see cref="Color"/> times the state tint.</summary>
-    protected Color EffectiveColor => StateTint == Color.White ? Color : new Color(
-        (byte)(Color.R * StateTint.R / 255), (byte)(Color.G * StateTint.G / 255),
-        (byte)(Color.B * StateTint.B / 255), (byte)(Color.A * StateTint.A / 255));
+    /// <summary>How far a selectable on the same object lightens the colour towards white (its hover state).</summary>
+    internal float StateLighten { get; set; }
+
+    /// <summary>The colour drawn: <see cref="Color"/> times the state tint, lightened by the hover state.</summary>
+    protected Color EffectiveColor
+    {
+        get
+        {
+            var c = StateTint == Color.White ? Color : new Color(
+                (byte)(Color.R * StateTint.R / 255), (byte)(Color.G * StateTint.G / 255),
+                (byte)(Color.B * StateTint.B / 255), (byte)(Color.A * StateTint.A / 255));
+            if (StateLighten <= 0f) return c;
+            return new Color(Lighten(c.R), Lighten(c.G), Lighten(c.B), c.A);
+        }
+    }
+
+    private byte Lighten(byte v) => (byte)(v + (255 - v) * StateLighten);
 
     /// <summary>The object's rectangle in its own units.</summary>
     protected RectF LocalRect => new(0, 0, Owner.Rect.Width, Owner.Rect.Height);

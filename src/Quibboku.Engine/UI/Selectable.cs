@@ -7,7 +7,8 @@ namespace Quibboku.Engine.UI;
 
 /// <summary>
 /// Base of the tappable widgets. It tints the <see cref="Graphic"/> on its object while pressed (within the
-/// frame of the press) and while not interactable.
+/// frame of the press) and while not interactable, and lightens it while the pointer is over it. The keyboard
+/// reaches every selectable through <see cref="Input.FocusNavigator"/> and presses it with <see cref="Click"/>.
 /// </summary>
 public abstract class Selectable : Component, IPointerTarget
 {
@@ -28,6 +29,12 @@ public abstract class Selectable : Component, IPointerTarget
 
     /// <summary>Tint while not interactable.</summary>
     public Color DisabledTint { get; set; } = new(160, 160, 160, 128);
+
+    /// <summary>How much the graphic lightens under the pointer (0 none, 1 white).</summary>
+    public float HoverLighten { get; set; } = 0.18f;
+
+    /// <summary>Whether Tab and the arrows can move the focus here (false for cells a game drives by its own keys).</summary>
+    public bool Focusable { get; set; } = true;
 
     /// <summary>The graphic tinted by the states: the one on the same object unless set.</summary>
     public Graphic? TargetGraphic { get; set; }
@@ -55,6 +62,17 @@ public abstract class Selectable : Component, IPointerTarget
         RefreshTint();
     }
 
+    /// <summary>Presses the widget as a tap would: nothing happens when it is inactive or not interactable.</summary>
+    public bool Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        OnPress();
+        return true;
+    }
+
+    /// <summary>What Enter or Space does to the focused widget: a tap, unless the widget says otherwise.</summary>
+    protected virtual void OnPress() => OnTap(default);
+
     /// <summary>A completed tap on the widget (interactable and active).</summary>
     protected abstract void OnTap(Vector2 local);
 
@@ -66,10 +84,11 @@ public abstract class Selectable : Component, IPointerTarget
         RefreshTint();
     }
 
-    private void RefreshTint()
+    internal void RefreshTint()
     {
         var g = TargetGraphic ?? Owner?.GetComponent<Graphic>();
         if (g is null) return;
         g.StateTint = !_interactable ? DisabledTint : IsPressed ? PressedTint : Color.White;
+        g.StateLighten = _interactable && !IsPressed && Host?.Input.Hovered == this ? HoverLighten : 0f;
     }
 }

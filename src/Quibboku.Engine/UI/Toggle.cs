@@ -38,14 +38,6 @@ public sealed class Toggle : Selectable
     /// <summary>Changes the value without raising the event.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    /// <summary>Taps the toggle as the player would (nothing when inactive or not interactable).</summary>
-    public bool Click()
-    {
-        if (!Interactable || !IsActiveAndEnabled) return false;
-        OnTap(default);
-        return true;
-    }
-
     protected override void OnTap(Vector2 local)
     {
         if (_group is not null && _isOn && !_group.AllowSwitchOff) return;

@@ -18,6 +18,9 @@ public sealed partial class RemoteConfigSettings
     /// <summary>Support e-mail address (same key as <see cref="EmailContact"/>).</summary>
     public string EmailContactAndroid => getValueString("emailContactAndroid");
 
+    /// <summary>The game's web site shown in the about panel ("" when none is set: the link is hidden).</summary>
+    public string WebSiteUrl => getValueString("WebSiteUrl");
+
     /// <summary>Whether co-op play is offered.</summary>
     public bool IsMultiPlayerEnabled => getValueBoolean("IsMultiPlayerEnabled");
 

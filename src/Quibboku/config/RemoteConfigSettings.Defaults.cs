@@ -3,7 +3,9 @@ namespace Quibboku.Config;
 public sealed partial class RemoteConfigSettings
 {
     private const string PrivacyPolicyUrl = "https://quibboku.example/privacy";
-    private const string SupportEmail = "support@quibboku.example";
+    // No address is built in: the operators set the support address and the web site, and until they do the
+    // about panel shows no link rather than one that leads nowhere.
+    private const string SupportEmail = "";
     private const string WebFormUrl = "https://quibboku.example/feedback?kind={0}&version={1}&device={2}&user={3}";
 
     /// <summary>The privacy policy link as the rich-text labels mark it up.</summary>
@@ -32,6 +34,7 @@ public sealed partial class RemoteConfigSettings
         ["ShortPrivacyContentText"] =
             "To start solving Quibboku puzzles you must read and accept our " + PolicyLink(PrivacyPolicyUrl),
         ["emailContactAndroid"] = SupportEmail,
+        ["WebSiteUrl"] = "",
         ["IsMultiPlayerEnabled"] = false,
         ["IsCloudDatabaseEnabled"] = true,
         ["SendMultiPlayerPushTopic"] = true,

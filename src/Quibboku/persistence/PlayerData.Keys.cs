@@ -18,6 +18,7 @@ public static partial class PlayerData
     public const string KEY_START_ALL_MARKED = "startAllMarked";
     public const string KEY_SHOW_HELP = "ShowHelp";
     public const string KEY_SOUND_ON = "SoundOn";
+    public const string KEY_SOUND_VOLUME = "soundVolume";
     public const string KEY_QUIBB_OR_NUMBER = "QuibbOrNumber";
     public const string KEY_VERSION = "quibbVersion";
 

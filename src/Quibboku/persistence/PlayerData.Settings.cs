@@ -33,6 +33,13 @@ public static partial class PlayerData
         set => PlayerPrefsEx.SetBool(KEY_SOUND_ON, value);
     }
 
+    /// <summary>The sound's volume, 0 to 1; 1 when missing or unreadable (stored).</summary>
+    public static float SoundVolume
+    {
+        get => PlayerPrefsEx.HasKey(KEY_SOUND_VOLUME) && PlayerPrefsEx.GetFloat(KEY_SOUND_VOLUME) is var v && float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+        set => PlayerPrefsEx.SetFloat(KEY_SOUND_VOLUME, Math.Clamp(value, 0f, 1f));
+    }
+
     /// <summary>How digits are shown: 1 pictures, 2 numbers, 3 both; 1 when missing (stored).</summary>
     public static int QuibbOrNumber
     {

@@ -62,8 +62,8 @@ public sealed class InfoWindow : Component
         var label = UiFactory.Label(card, "InfoLabel", new RectF(40, 36, 520, 236), "", 30f);
         label.GetComponent<Label>()!.WordWrap = true;
         label.GetComponent<Label>()!.RichText = true;
-        var yes = UiFactory.Button(card, "InfoOKButton", new RectF(320, 300, 240, 84), "OK");
-        var no = UiFactory.Button(card, "InfoNoButton", new RectF(40, 300, 240, 84), "No", new Color(120, 170, 230));
+        var yes = UiFactory.Button(card, "InfoOKButton", new RectF(320, 300, 240, 84), Texts.Messages.Ok);
+        var no = UiFactory.Button(card, "InfoNoButton", new RectF(40, 300, 240, 84), Texts.Messages.No, new Color(120, 170, 230));
         var window = container.AddComponent<InfoWindow>();
         window.InfoContainerRichText = container;
         window.InfoLabelRichText = label.GetComponent<Label>()!;
@@ -78,7 +78,7 @@ public sealed class InfoWindow : Component
     }
 
     /// <summary>Shows a message with one button; <paramref name="okAction"/> (may be none) runs when it is pressed.</summary>
-    public void ShowInfoWindowRichText(string message, Action? okAction, string okCaption = "OK")
+    public void ShowInfoWindowRichText(string message, Action? okAction, string okCaption = Texts.Messages.Ok)
     {
         AddListenersToInfoYesButtonRichText(okAction);
         InfoLabelRichText.Text = message;

@@ -26,6 +26,8 @@ public sealed class ScriptCommandTests : IDisposable
     {
         string mark = _folder.File("barrier/played");
         using var prefs = PreferenceStore.Use(new MemoryPreferenceStore());
+        // The operators' web site, as the remote settings keep it between runs.
+        PlayerPrefsEx.SetString("RemoteConfig.active", "{\"WebSiteUrl\":\"https://quibboku.test/\"}");
         using var host = new HeadlessHost { DrawFrames = false };
         int today = QuibbUtilities.GetTodaysDateAsDateID();
         var (runner, _) = Play($"""

@@ -95,6 +95,21 @@ public class PanelTests
     }
 
     [Fact]
+    public void Only_the_help_at_a_games_start_offers_dont_show_again()
+    {
+        using var s = new GameWorld(stored: () => PlayerData.ShowHelp = true);
+        s.Tap("HelpButton");
+        s.Advance(0.3);
+        Assert.False(s.Object("HelpDontShowButton").ActiveInHierarchy);
+        s.Key(Key.Escape);
+        s.Advance(0.3);
+
+        s.Tap("NewGameButton");
+        s.Advance(0.3);
+        Assert.True(s.Object("HelpDontShowButton").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Dont_show_again_turns_help_at_start_off_so_the_next_game_starts_without_help()
     {
         using var s = new GameWorld(stored: () => PlayerData.ShowHelp = true);
@@ -114,23 +129,62 @@ public class PanelTests
         Assert.False(s.Object("HelpPanel").ActiveInHierarchy);
     }
 
+    // The operators' activated values, as the remote settings keep them between runs.
+    private static GameWorld WithRemote(string mail, string web) => new(stored: () => PlayerPrefsEx.SetString("RemoteConfig.active",
+        System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["emailContactAndroid"] = mail, ["WebSiteUrl"] = web })));
+
     [Fact]
     public void The_about_links_open_the_web_site_and_a_support_mail_describing_the_device()
     {
-        using var s = new GameWorld();
+        using var s = WithRemote("help@quibboku.test", "https://quibboku.test/");
         s.Tap("AboutButton");
         s.Advance(0.3);
+        Assert.Equal("help@quibboku.test", s.Label("EmailButton/Text"));
         s.Tap("UrlButton");
         s.Tap("EmailButton");
 
         var urls = s.Headless.Desktop.OpenedUrls;
-        Assert.Equal(Quibboku.Game.Menus.MenuController.DefaultWebAddress, urls[0]);
+        Assert.Equal("https://quibboku.test/", urls[0]);
         var mail = urls[1];
-        Assert.StartsWith("mailto:support@quibboku.example?subject=Quibboku&body=", mail);
+        Assert.StartsWith("mailto:help@quibboku.test?subject=Quibboku&body=", mail);
         var body = Uri.UnescapeDataString(mail[(mail.IndexOf("&body=", StringComparison.Ordinal) + 6)..]);
         Assert.StartsWith("Version: '0.0.0'\r\nDevice Model: 'headless'\r\n", body);
         Assert.EndsWith("Device Type: 'Unknown'\r\nDevice ID: ''\r\nOS: 'headless'\r\n", body);
         Assert.DoesNotContain("+", mail);
+    }
+
+    [Theory]
+    [InlineData("", "", false, false)]                          // the built-in settings have no address: no link at all
+    [InlineData("help@quibboku.test", " ", true, false)]
+    [InlineData("", "https://quibboku.test/", false, true)]
+    public void A_link_without_a_configured_address_is_hidden_with_its_caption(string mail, string web, bool mailShown, bool webShown)
+    {
+        using var s = WithRemote(mail, web);
+        s.Tap("AboutButton");
+        s.Advance(0.3);
+        Assert.Equal(mailShown, s.Object("EmailButton").ActiveInHierarchy);
+        Assert.Equal(mailShown, s.Object("ContactCaption").ActiveInHierarchy);
+        Assert.Equal(webShown, s.Object("UrlButton").ActiveInHierarchy);
+        Assert.Equal(webShown, s.Object("WebCaption").ActiveInHierarchy);
+        Assert.DoesNotContain(s.Host.World.Root.GetComponentsInChildren<Label>(), l => l.Text.Contains(".example", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("UrlButton", "No web browser")]
+    [InlineData("EmailButton", "No e-mail program")]
+    public void A_link_that_nothing_can_open_says_so_in_a_message_window(string button, string message)
+    {
+        using var s = WithRemote("help@quibboku.test", "https://quibboku.test/");
+        s.Headless.Desktop.OpenerAvailable = false;
+        s.Tap("AboutButton");
+        s.Advance(0.3);
+        s.Tap(button);
+        Assert.True(s.Object("InfoWindow").ActiveInHierarchy);
+        Assert.StartsWith(message, s.Label("InfoWindow/Card/InfoLabel"));
+        s.Key(Engine.Input.Key.Escape);
+        s.Advance(0.3);
+        Assert.False(s.Object("InfoWindow").ActiveInHierarchy);
+        Assert.True(s.Object("AboutPanel").ActiveInHierarchy);
     }
 
     private sealed class ConsentStandIn(bool required) : IConsentFormService

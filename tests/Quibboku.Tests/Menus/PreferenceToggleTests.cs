@@ -162,4 +162,37 @@ public class PreferenceToggleTests
         s.Tap("LevelButton");
         Assert.Equal(DifficultyEnum.Hard, s.Game.m_currentDifficulty);
     }
+
+    [Theory]
+    [InlineData(0.25f, 0.25f)]
+    [InlineData(0f, 0f)]
+    [InlineData(float.NaN, 1f)]        // an unreadable stored volume is full volume
+    [InlineData(7f, 1f)]
+    public void The_stored_volume_is_shown_on_the_slider_and_given_to_the_audio(float stored, float expected)
+    {
+        using var s = AtPreferences(() => PlayerPrefsEx.SetFloat(PlayerData.KEY_SOUND_VOLUME, stored));
+        var slider = s.Object("SoundVolumeSlider").GetComponent<Engine.UI.Slider>()!;
+        Assert.Equal(expected, slider.Value, 3);
+        Assert.Equal(expected, s.Host.Audio.MasterVolume, 3);
+    }
+
+    [Fact]
+    public void The_slider_set_by_mouse_or_keys_applies_and_stores_the_volume()
+    {
+        using var s = AtPreferences(() => PlayerData.SoundVolume = 1f);
+        var slider = s.Object("SoundVolumeSlider");
+        var origin = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, Engine.Scene.Transforms.World(slider));
+        float knob = slider.Rect.Height * 0.8f;
+        s.Host.Input.Tap(origin + new System.Numerics.Vector2(knob / 2 + (slider.Rect.Width - knob) * 0.5f, slider.Rect.Height / 2));
+        s.Frames(1);
+        Assert.Equal(0.5f, PlayerData.SoundVolume, 2);
+        Assert.Equal(0.5f, s.Host.Audio.MasterVolume, 2);
+
+        for (int i = 0; i < 20 && s.Host.Input.Navigation.RingTarget != slider; i++) s.Key(Engine.Input.Key.Tab);
+        s.Key(Engine.Input.Key.Left);
+        s.Key(Engine.Input.Key.Left);
+        Assert.Equal(0.3f, PlayerData.SoundVolume, 2);
+        Assert.Equal(0.3f, s.Host.Audio.MasterVolume, 2);
+        Assert.Same(slider, s.Host.Input.Navigation.RingTarget);   // Left and Right change it, they do not leave it
+    }
 }

@@ -50,6 +50,28 @@ public sealed class StartupScreensTests : IDisposable
         Assert.Equal(expected, service.Answer);
     }
 
+    [Theory]
+    [InlineData("Escape", ConsentAnswer.Denied)]                // Esc is No to the first question
+    [InlineData("Tab Space", ConsentAnswer.Denied)]             // reading order: No first
+    [InlineData("Tab Right Enter", ConsentAnswer.Granted)]
+    public void The_consent_form_is_answered_by_keyboard(string keys, ConsentAnswer expected)
+    {
+        var (service, dialog) = Consent();
+        service.LoadAndShowConsentFormIfRequired(_ => { });
+        _scene.Settle();
+        foreach (var k in keys.Split(' ')) _scene.Host.PressKey(Enum.Parse<Key>(k));
+        _scene.Settle();
+        Assert.False(dialog.IsShown);
+        Assert.Equal(expected, service.Answer);
+
+        service.ShowPrivacyOptionsForm(_ => { });
+        _scene.Settle();
+        _scene.Host.PressKey(Key.Escape);                       // Cancel: the answer stays
+        _scene.Settle();
+        Assert.False(dialog.IsShown);
+        Assert.Equal(expected, service.Answer);
+    }
+
     [Fact]
     public void An_answered_player_is_not_asked_again_and_the_privacy_options_preselect_the_answer()
     {

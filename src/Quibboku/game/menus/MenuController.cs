@@ -16,9 +16,6 @@ namespace Quibboku.Game.Menus;
 /// </summary>
 public sealed class MenuController(GameManager game, MenuParts parts)
 {
-    /// <summary>The web address the about panel shows when the scene gives none.</summary>
-    public const string DefaultWebAddress = "https://quibboku.example";
-
     private IConsentFormService? _privacyOptions;
 
     /// <summary>The panel hidden while the preferences panel is open, or null.</summary>
@@ -39,12 +36,47 @@ public sealed class MenuController(GameManager game, MenuParts parts)
 
     internal static void Pop() => AudioManager.Instance.Pop.Play2D();
 
-    /// <summary>Fills the about panel's contact address and web address, and shows the first help page.</summary>
+    /// <summary>Fills the about panel's contact address, and shows the first help page.</summary>
     public void InitPanels(string? contactAddress)
     {
         if (contactAddress is { Length: > 0 }) parts.EmailText.Text = contactAddress;
-        if (parts.UrlLink.Text.Length == 0) parts.UrlLink.Text = DefaultWebAddress;
+        ShowAboutLinks();
         ShowHelpPage(0);
+    }
+
+    /// <summary>
+    /// The about panel's links from the remote settings: a link whose address is not set is hidden with its caption.
+    /// </summary>
+    public void ShowAboutLinks()
+    {
+        if (AboutAddresses() is var (mail, web))
+        {
+            parts.EmailText.Text = mail.Trim();
+            parts.UrlLink.Text = web.Trim();
+        }
+        ShowLink(parts.EmailText, "ContactCaption");
+        ShowLink(parts.UrlLink, "WebCaption");
+    }
+
+    private static (string Mail, string Web)? AboutAddresses()
+    {
+        try
+        {
+            var settings = Config.RemoteConfigSettings.instance;
+            return (settings.EmailContactAndroid ?? "", settings.WebSiteUrl ?? "");
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Warning("The about panel keeps its links: " + e.Message);
+            return null;
+        }
+    }
+
+    private void ShowLink(Label label, string caption)
+    {
+        bool shown = label.Text.Trim().Length > 0;
+        label.Owner.Parent?.SetActive(shown);
+        parts.AboutPanel.Find("Card/" + caption)?.SetActive(shown);
     }
 
     /// <summary>Hides every panel of the menus.</summary>
@@ -56,6 +88,9 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     }
 
     // ---- Help ----
+
+    /// <summary>True while the help panel is the one shown as a new game starts (the game waits under it).</summary>
+    public bool HelpOpenedAtGameStart => States.States is [GameState.Help, GameState.Playing, ..];
 
     /// <summary>The help button.</summary>
     public void HelpButtonHandler()
@@ -143,7 +178,21 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     public void AboutQuibbUrlClicked(Label? label)
     {
         Pop();
-        if (label is not null) game.Host?.Platform.OpenUrl(label.Text.Trim());
+        if (label is not null && label.Text.Trim() is { Length: > 0 } url) OpenOrSay(url, Ui.Texts.About.NoBrowser(url));
+    }
+
+    // Opens an address; when nothing on this computer can open it, a message window says so.
+    private void OpenOrSay(string url, string failure)
+    {
+        if (game.Host is not { } host) return;
+        void Say() => InfoWindowOf(game).ShowInfoWindowRichText(failure, null);
+        if (!host.Platform.OpenUrl(url, () => host.MainThread.Enqueue(Say))) Say();
+    }
+
+    private static Ui.InfoWindow InfoWindowOf(GameManager game)
+    {
+        var world = game.Owner.World!;
+        return world.Find("InfoWindow")?.GetComponent<Ui.InfoWindow>() ?? Ui.InfoWindow.Build(world.Root);
     }
 
     /// <summary>Writes an e-mail to the label's address with the game's version and the device in the body.</summary>
@@ -151,10 +200,10 @@ public sealed class MenuController(GameManager game, MenuParts parts)
     {
         Pop();
         AnalyticsComponent.SettingsEmailClicked();
-        if (label is null || game.Host is not { } host) return;
+        if (label is null || label.Text.Trim().Length == 0 || game.Host is not { } host) return;
         var d = host.Platform.Device;
         var device = new DeviceDescription(d.AppVersion, d.DeviceModel, DeviceName(), d.DeviceType.ToString(), d.OperatingSystem);
-        host.Platform.OpenUrl(SupportMail.Compose(label.Text, device, QuibbUtilities.MyEscapeURL));
+        OpenOrSay(SupportMail.Compose(label.Text.Trim(), device, QuibbUtilities.MyEscapeURL), Ui.Texts.About.NoMailProgram(label.Text.Trim()));
     }
 
     private static string DeviceName()

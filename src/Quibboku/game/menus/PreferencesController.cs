@@ -28,6 +28,7 @@ public sealed class PreferencesController(GameManager game, MenuParts parts, Lab
     {
         initStartSquareToggle();
         initSoundToggle();
+        initSoundVolume();
         initQuibbOrNumberToggles();
         initShowHelpToggle();
         Bind(parts.HighlightPeersToggle, PlayerData.HighlightPeers, HighlightPeersToggleClicked);
@@ -54,6 +55,28 @@ public sealed class PreferencesController(GameManager game, MenuParts parts, Lab
     public void initShowHelpToggle() => Bind(parts.StartHelpAtBeginingToggle, PlayerData.ShowHelp, StartHelpAtBeginingToggleClicked);
 
     public void initSoundToggle() => Bind(parts.PlayMusic, PlayerData.SoundOn, PlayMusicToggleClicked);
+
+    /// <summary>Shows the stored volume on its slider and gives it to the audio layer.</summary>
+    public void initSoundVolume()
+    {
+        float stored = PlayerData.SoundVolume;
+        parts.SoundVolume.OnValueChanged.RemoveAllListeners();
+        parts.SoundVolume.SetValueWithoutNotify(stored);
+        parts.SoundVolume.OnValueChanged.AddListener(SoundVolumeChanged);
+        ApplyVolume(stored);
+    }
+
+    /// <summary>The volume slider: applies and stores the new volume.</summary>
+    public void SoundVolumeChanged(float volume)
+    {
+        ApplyVolume(volume);
+        PlayerData.SoundVolume = volume;
+    }
+
+    private void ApplyVolume(float volume)
+    {
+        if (game.Host is { } host) host.Audio.MasterVolume = volume;
+    }
 
     private static void Bind(Toggle toggle, bool stored, Action<bool> handler)
     {

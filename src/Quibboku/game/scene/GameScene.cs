@@ -51,7 +51,7 @@ public sealed record MenuParts(SceneObject HelpPanel, Label HelpTitleText, Label
     SceneObject AboutPanel, Label EmailText, Label UrlLink,
     SceneObject PreferencesPanel, Toggle PlayMusic, Toggle UseQuibbsToggle, Toggle UseNumbersToggle,
     Toggle UseQuibbsAndNumbersToggle, Toggle StartAllSquaresSelectedToggle, Toggle StartHelpAtBeginingToggle,
-    SceneObject SettingsPanel, Button UpdatePrivacyButton)
+    SceneObject SettingsPanel, Button UpdatePrivacyButton, Slider SoundVolume)
 {
     /// <summary>"Don't show again", offered only on the help shown when a game starts.</summary>
     public required Button HelpDontShowButton { get; init; }

@@ -137,8 +137,8 @@ public static class MainScene
     private static SceneObject BuildPlayControls(SceneObject root, GameManager gm, out Strips strips, out Label pencilCaption)
     {
         var play = new SceneObject("PlayControls", root) { Rect = new RectF(0, 850, 720, 430) };
-        Text(play, "SetCaption", new RectF(BoardLayout.SetStripLeft, 8, BoardLayout.StripSize, 36), "Place", 26f, Color.White);
-        pencilCaption = Text(play, "MarkCaption", new RectF(BoardLayout.MarkStripLeft, 8, BoardLayout.StripSize, 36), "Pencil", 26f, CoolBlue);
+        Text(play, "SetCaption", new RectF(BoardLayout.SetStripLeft, 8, BoardLayout.StripSize, 36), Ui.Texts.Board.PlacePad, 26f, Color.White);
+        pencilCaption = Text(play, "MarkCaption", new RectF(BoardLayout.MarkStripLeft, 8, BoardLayout.StripSize, 36), Ui.Texts.Board.PencilPad, 26f, CoolBlue);
         float top = BoardLayout.StripTop - 850;
         strips = new Strips(
             BuildStrip(play, "SetQuibbsControl", BoardLayout.SetStripLeft, top, 3, BoardTags.QuibbSetTileControl, BoardTags.SetTileControlTransBtn, isMark: false),
@@ -188,7 +188,7 @@ public static class MainScene
     {
         var menu = new SceneObject("MainMenuControls", root) { Rect = new RectF(0, 860, 720, 420) };
         var level = ButtonOf(menu, "LevelButton", new RectF(160, 20, 400, 88), "Easy", CoolBlue, gm.DifficultyButtonHandler, 32f);
-        Text(menu, "LevelCaption", new RectF(160, 110, 400, 30), "tap to change the level", 20f, CoolBlue);
+        Text(menu, "LevelCaption", new RectF(160, 110, 400, 30), Ui.Texts.Menu.LevelCaption, 20f, CoolBlue);
         var newGame = ButtonOf(menu, "NewGameButton", MainMenuLayout.NewGameAlone, "New Game", Amber, gm.NewGameButtonHandler, 36f);
         var resume = ButtonOf(menu, "ContinueButton", MainMenuLayout.Continue, "Continue", Amber, gm.ContinueClicked, 36f);
         resume.Owner.SetActive(false);
@@ -263,7 +263,7 @@ public static class MainScene
             Caption("TimeBonusText", 380), Value("TimeBonusScore", 380),
             Caption("MistakesText", 450), Value("Mistakes", 450));
         var hints = (Caption("HintsUsedText", 510), Value("HintsUsed", 510));
-        Text(card, "BonusTapHint", new RectF(0, 572, 600, 40), "tap to continue", 22f, new Color(27, 42, 74, 160));
+        Text(card, "BonusTapHint", new RectF(0, 572, 600, 40), Ui.Texts.Board.BonusHint, 22f, new Color(27, 42, 74, 160));
         panel.SetActive(false);
         return new BonusParts(panel, animator, view, lines, hints);
     }

@@ -62,6 +62,8 @@ public static class TileFactory
         image.Color = Color.Transparent;
         var button = o.AddComponent<Button>();
         button.TargetGraphic = image;
+        // Cells and pads are played with the arrows and digit keys; Tab walks the other controls.
+        button.Focusable = false;
         return button;
     }
 }

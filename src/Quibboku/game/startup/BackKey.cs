@@ -46,7 +46,7 @@ public static class BackKey
 /// <summary>The texts of the quit question, a yes/no message window.</summary>
 public static class QuitPrompt
 {
-    public const string Text = "Really Exit Quibboku?";
-    public const string NoLabel = "No";
-    public const string YesLabel = "Yes";
+    public const string Text = Ui.Texts.Messages.QuitQuestion;
+    public const string NoLabel = Ui.Texts.Messages.No;
+    public const string YesLabel = Ui.Texts.Messages.Yes;
 }

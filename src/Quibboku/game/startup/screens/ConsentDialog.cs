@@ -17,27 +17,26 @@ public sealed class ConsentDialog : IConsentDialog
     /// <summary>Name of the dialog's panel object.</summary>
     public const string PanelName = "ConsentPanel";
 
-    public const string ConsentTitle = "Your Privacy";
-    public const string OptionsTitle = "Privacy Options";
-    public const string AllowLabel = "Allow";
-    public const string DenyLabel = "Don't Allow";
+    public const string ConsentTitle = Ui.Texts.Consent.Title;
+    public const string OptionsTitle = Ui.Texts.Consent.OptionsTitle;
+    public const string AllowLabel = Ui.Texts.Consent.Allow;
+    public const string DenyLabel = Ui.Texts.Consent.Deny;
 
-    public const string Question =
-        "Quibboku can send anonymous usage events that help us improve the game, and pick the house ads " +
-        "it shows to suit you. Nothing else leaves this computer.\n\n" +
-        "You can change your choice at any time under Settings > Privacy.";
+    public const string Question = Ui.Texts.Consent.Question;
 
     private readonly SceneObject _panel;
     private readonly Label _title, _body;
     private readonly Button _allow, _deny;
     private Action<ConsentAnswer>? _answered;
+    private ConsentAnswer _backAnswer = ConsentAnswer.Denied;
 
     /// <summary>Builds the dialog, hidden, under <paramref name="parent"/>.</summary>
     public ConsentDialog(SceneObject parent)
     {
         var card = new RectF(50, 330, 620, 620);
         _panel = UiFactory.Panel(parent, PanelName, card);
-        _panel.AddComponent<Modal>(); // an answer is needed: the back key does nothing here
+        // The back key is No to the first question, and Cancel (the answer stays) when the options are reopened.
+        _panel.AddComponent(new Modal { Back = () => Answer(_backAnswer) });
         var cardObject = _panel.Find("Card")!;
         _title = UiFactory.Label(cardObject, "Title", new RectF(30, 28, card.Width - 60, 56), "", 40f, UiFactory.Ink,
             TextAnchor.Center, bold: true).GetComponent<Label>()!;
@@ -62,6 +61,7 @@ public sealed class ConsentDialog : IConsentDialog
     public void Show(ConsentDialogKind kind, ConsentAnswer current, Action<ConsentAnswer> answered)
     {
         _answered = answered;
+        _backAnswer = kind == ConsentDialogKind.PrivacyOptions && current != ConsentAnswer.Unknown ? current : ConsentAnswer.Denied;
         _title.Text = kind == ConsentDialogKind.ConsentForm ? ConsentTitle : OptionsTitle;
         _body.Text = kind == ConsentDialogKind.ConsentForm ? Question : Question + "\n\n" + NowText(current);
         var preselected = kind == ConsentDialogKind.PrivacyOptions ? current : ConsentAnswer.Unknown;
@@ -79,9 +79,9 @@ public sealed class ConsentDialog : IConsentDialog
 
     private static string NowText(ConsentAnswer current) => current switch
     {
-        ConsentAnswer.Granted => "Right now this is <b>allowed</b>.",
-        ConsentAnswer.Denied => "Right now this is <b>not allowed</b>.",
-        _ => "You have not chosen yet.",
+        ConsentAnswer.Granted => Ui.Texts.Consent.NowAllowed,
+        ConsentAnswer.Denied => Ui.Texts.Consent.NowNotAllowed,
+        _ => Ui.Texts.Consent.NotChosen,
     };
 
     private static void Mark(Button button, bool selected)

@@ -15,7 +15,7 @@ public sealed class PrivacyOptInScreen : IPrivacyOptInView
     /// <summary>Name of the screen's panel object.</summary>
     public const string PanelName = "PrivacyPolicyAndEULAPanel";
 
-    public const string PlayLabel = "PLAY";
+    public const string PlayLabel = Ui.Texts.Consent.Play;
 
     private readonly Panel _panel;
 
