@@ -20,6 +20,15 @@ public sealed class TileStyleHolder : Component
     public Color OddThreeByThreeBackgroundColor = Color.FromHex("#C3D2EE");
     public Color EvenThreeByThreeBackgroundColor = Color.FromHex("#DCE6F7");
 
+    /// <summary>How far a given's cell moves from its box shade towards the board's frame.</summary>
+    public const float GivenDarkening = 0.16f;
+
+    /// <summary>The darker cell of a given over a box shade.</summary>
+    public static Color GivenShade(Color shade) => Color.Lerp(shade, FrameColor, GivenDarkening) with { A = shade.A };
+
+    /// <summary>The board's frame, seen in the gaps between cells.</summary>
+    public static readonly Color FrameColor = new(14, 22, 44);
+
     /// <summary>The picture trigger of each digit, index d − 1: the first nine characters the pictures know.</summary>
     public readonly string[] quibbAnimatorTriggers = QuibbPictures.Triggers[..9];
 

@@ -1,0 +1,26 @@
+using Quibboku.Engine.Core;
+
+namespace Quibboku.Game.Board;
+
+/// <summary>
+/// How a kind of tile draws its digit: how far the picture is inset from the tile's edges (a fraction of its
+/// side; below 0 it grows past them), the numeral's size in the numerals-only mode (a fraction of the tile's
+/// height), and the numeral's ink there.
+/// </summary>
+public sealed record TileLook(float PictureInset, float NumeralScale, Color NumeralInk)
+{
+    /// <summary>The dark ink of numerals on the pale cells and the Place pad.</summary>
+    public static readonly Color DarkInk = new(24, 30, 52);
+
+    /// <summary>A board cell, a Place control and the falling piece.</summary>
+    public static readonly TileLook Cell = new(0.08f, 0.72f, DarkInk);
+
+    /// <summary>
+    /// A pencil mark: the picture spills a little past its third of the cell (the characters keep a margin
+    /// inside their own square), and the numeral fills its slot, so marks stay readable on the smallest board.
+    /// </summary>
+    public static readonly TileLook Mark = new(-0.1f, 0.98f, DarkInk);
+
+    /// <summary>A Pencil control, on the pad's darker, see-through square.</summary>
+    public static readonly TileLook MarkControl = Cell with { NumeralInk = Color.White };
+}
