@@ -11,6 +11,9 @@ public class BoardLookSceneTests
     // Pixels per layout unit at the default window (the 720 × 1280 canvas fitted into it).
     private static readonly float DefaultScale = MathF.Min(new WindowOptions().Width / 720f, new WindowOptions().Height / 1280f);
 
+    // How tall a figure is drawn, as a share of its label's font size (measured on a screenshot: 23 px at 37.8).
+    private const float FigureHeight = 0.6f;
+
     private static double Luminance(Color c)
     {
         static double Channel(byte v) => v / 255.0 <= 0.03928 ? v / 255.0 / 12.92 : Math.Pow((v / 255.0 + 0.055) / 1.055, 2.4);
@@ -63,7 +66,7 @@ public class BoardLookSceneTests
         w.TapMark(5);
         var mark = w.Game.Boards.Board9.MarkOf(0, 0, 5);
         if (mode == ShowQuibbState.ShowNumber)
-            Assert.True(mark.TileText!.FontSize * DefaultScale >= 16f, $"numeral {mark.TileText.FontSize * DefaultScale} px");
+            Assert.True(mark.TileText!.FontSize * FigureHeight * DefaultScale >= 16f, $"numeral {mark.TileText.FontSize * FigureHeight * DefaultScale} px");
         else
             Assert.True(mark.QuibbAnimatorImage!.Owner.Rect.Height * DefaultScale >= 16f, $"picture {mark.QuibbAnimatorImage.Owner.Rect.Height * DefaultScale} px");
     }
