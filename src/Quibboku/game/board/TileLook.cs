@@ -16,11 +16,14 @@ public sealed record TileLook(float PictureInset, float NumeralScale, Color Nume
     public static readonly TileLook Cell = new(0.08f, 0.72f, DarkInk);
 
     /// <summary>
-    /// A pencil mark: the picture spills past its third of the cell (the characters keep a margin inside their
+    /// A pencil mark of the 9 × 9 board: the picture spills past its third of the cell (the characters keep a margin inside their
     /// own square), and the numeral's size is larger than its slot (a figure is drawn about 0.6 of the size tall and 0.5 wide,
     /// so the figure itself still fits), so marks stay readable on the smallest board.
     /// </summary>
     public static readonly TileLook Mark = new(-0.16f, 1.55f, DarkInk);
+
+    /// <summary>A pencil mark of the 4 × 4 board, whose quarter cells are large enough as they are.</summary>
+    public static readonly TileLook ChildMark = new(0.08f, 0.9f, DarkInk);
 
     /// <summary>A Pencil control, on the pad's darker, see-through square.</summary>
     public static readonly TileLook MarkControl = Cell with { NumeralInk = Color.White };

@@ -119,11 +119,12 @@ public static class MainScene
 
         var marksLayer = new SceneObject("Marks", field) { Rect = new RectF(0, 0, BoardLayout.Board.Width, BoardLayout.Board.Height) };
         var mask = new Color(255, 255, 255, 0);
+        var markLook = n == 9 ? TileLook.Mark : TileLook.ChildMark;
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
                 for (int i = 0; i < b; i++)
                     for (int j = 0; j < b; j++)
-                        marks[r, c, i, j] = TileFactory.Create(marksLayer, $"Mark_{r}_{c}_{i}_{j}", markTag, BoardLayout.Mark(r, c, i, j, n), mask, 4f, look: TileLook.Mark);
+                        marks[r, c, i, j] = TileFactory.Create(marksLayer, $"Mark_{r}_{c}_{i}_{j}", markTag, BoardLayout.Mark(r, c, i, j, n), mask, 4f, look: markLook);
 
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
