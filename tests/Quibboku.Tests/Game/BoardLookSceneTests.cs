@@ -88,12 +88,20 @@ public class BoardLookSceneTests
             Assert.True(Contrast(tile.TileText.Color, TileStyleHolder.Instance.OddThreeByThreeBackgroundColor) >= 7, tile.Name);
         }
         Assert.False(boards.MarkerTilescontrol[0, 0].IsPictureShown);
+        // The placed numeral keeps a thin line in its character's colour.
+        Assert.True(Underline(w.Cell(8, 8))?.ActiveSelf);
+        Assert.Equal(TileStyleHolder.Instance.TileStyles[GameWorld.Solved(8, 8) - 1].CharacterColor,
+            Underline(w.Cell(8, 8))!.GetComponent<Quibboku.Engine.UI.Image>()!.Color);
 
         w.Game.ApplyDisplayMode(ShowQuibbState.ShowQuibb);
         Assert.True(w.Cell(8, 8).IsPictureShown);
         Assert.True(boards.Board9.MarkOf(0, 0, 4).IsPictureShown);
         Assert.False(w.Cell(0, 0).IsPictureShown);
+        Assert.False(Underline(w.Cell(8, 8))?.ActiveSelf);
     }
+
+    private static Quibboku.Engine.Scene.SceneObject? Underline(Tile tile) =>
+        tile.Owner.Find(BoardTags.NumberedCell)?.Find(BoardTags.NumeralUnderline);
 
     [Fact]
     public void GivensSitOnADarkerCellThanPlacedDigits()

@@ -50,7 +50,7 @@ public sealed class Tile : Component
 
     private bool _partsFound;
     private Label? _tileText;
-    private Image? _tileImage, _redXImage, _quibbImage, _outline;
+    private Image? _tileImage, _redXImage, _quibbImage, _outline, _underline;
     private Animator? _anim, _quibbAnimator, _numberedCellAnimator;
 
     public Label? TileText { get { FindParts(); return _tileText; } }
@@ -78,6 +78,7 @@ public sealed class Tile : Component
         var redX = cell?.Find(BoardTags.RedXImage);
         _redXImage = redX?.GetComponent<Image>();
         redX?.SetActive(false);
+        _underline = cell?.Find(BoardTags.NumeralUnderline)?.GetComponent<Image>();
         _anim = Owner.GetComponent<Animator>();
         foreach (var animator in Owner.GetComponentsInChildren<Animator>(includeInactive: true))
         {
@@ -138,6 +139,7 @@ public sealed class Tile : Component
         FindParts();
         if (_tileImage is not null) _tileImage.Enabled = enabled;
         ShowPicture(enabled && _pictureShown);
+        ShowUnderline(enabled);
         if (_tileText is null) return;
         if (enabled && setTileTextVisible)
         {
@@ -149,6 +151,15 @@ public sealed class Tile : Component
             _tileText.Enabled = false;
             _tileText.Text = "";
         }
+    }
+
+    // The underline goes with the lone numeral: a digit shown, numerals on, pictures off.
+    private void ShowUnderline(bool digitShown)
+    {
+        if (_underline is null) return;
+        bool show = digitShown && !_pictureShown && setTileTextVisible && _style is not null;
+        _underline.Owner.SetActive(show);
+        if (show) _underline.Color = _style!.CharacterColor.WithOpacity(_tileText?.Color.Opacity ?? 1f);
     }
 
     private void ShowPicture(bool show)
@@ -180,6 +191,7 @@ public sealed class Tile : Component
             _quibbAnimator.SetTrigger(style.QuibbAnimatorTrigger);
             _quibbAnimator.Speed = minQuibbSpeed + (float)Random.Shared.NextDouble() * (maxQuibbSpeed - minQuibbSpeed);
         }
+        ShowUnderline(_number > 0);
     }
 
     /// <summary>The picture's speed, only for 0 ≤ speed ≤ 1.</summary>
@@ -195,6 +207,7 @@ public sealed class Tile : Component
         FindParts();
         if (_quibbImage is not null) _quibbImage.Color = _quibbImage.Color.WithOpacity(alpha);
         if (_tileText is not null) _tileText.Color = _tileText.Color.WithOpacity(alpha);
+        if (_underline is not null) _underline.Color = _underline.Color.WithOpacity(alpha);
     }
 
     // Beside a picture the numeral is the style's quiet colour; standing alone it is the tile's dark, high-contrast ink.
@@ -218,6 +231,7 @@ public sealed class Tile : Component
             _tileText.Enabled = show;
             _tileText.Text = show ? _number.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         }
+        ShowUnderline(_number > 0);
     }
 
     /// <summary>
@@ -237,6 +251,7 @@ public sealed class Tile : Component
         _tileText.FontSize = cell.Height * (show ? 0.42f : Look.NumeralScale);
         _tileText.Alignment = show ? TextAnchor.Right : TextAnchor.Center;
         if (_style is not null) _tileText.Color = NumeralColor(_style).WithOpacity(_tileText.Color.Opacity);
+        ShowUnderline(_number > 0);
     }
 
     public void ShowRedX(bool show)

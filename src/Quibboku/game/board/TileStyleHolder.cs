@@ -51,7 +51,11 @@ public sealed class TileStyleHolder : Component
 
     public void initTileStyles() => TileStyles = [.. Enumerable.Range(1, 9).Select(getTileStyleByNumber)];
 
-    /// <summary>The style of digit d: transparent cell, the numeral colour and the digit's trigger.</summary>
+    /// <summary>The style of digit d: transparent cell, the numeral colour, the digit's trigger and its character's main colour.</summary>
     public TileStyle getTileStyleByNumber(int digit) =>
-        new(digit, Color.Transparent, NumeralColor, quibbAnimatorTriggers[digit - 1]);
+        new(digit, Color.Transparent, NumeralColor, quibbAnimatorTriggers[digit - 1], CharacterColor(quibbAnimatorTriggers[digit - 1]));
+
+    // The colour of the character's first shape, its body.
+    private static Color CharacterColor(string trigger) =>
+        QuibbPictures.Draw(trigger, 0f) is [var body, ..] ? new Color(body.Color.R, body.Color.G, body.Color.B, body.Color.A) : NumeralColor;
 }

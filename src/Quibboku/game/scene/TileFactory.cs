@@ -44,6 +44,14 @@ public static class TileFactory
             "", size, TileStyleHolder.NumeralColor, TextAnchor.Right, bold: true);
         numeral.GetComponent<Label>()!.RichText = false;
 
+        if (look.Underline)
+        {
+            // Under the lone numeral of the numerals-only mode, in the character's colour; the tile shows it.
+            var line = UiFactory.Image(cell, BoardTags.NumeralUnderline,
+                new RectF(rect.Width * 0.32f, rect.Height * 0.86f, rect.Width * 0.36f, MathF.Max(3f, rect.Height * 0.05f)), Color.Transparent, 2f);
+            line.SetActive(false);
+        }
+
         if (redX)
         {
             var x = new SceneObject(BoardTags.RedXImage, cell) { Rect = full };
