@@ -53,9 +53,10 @@ public class BoardSceneTests
     {
         using var w = new GameWorld();
         w.Play(GameWorld.Puzzle9((row, col)));
+        var shade = w.Cell(row, col).BackgroundColor;
         w.TapCell(row, col);
         Assert.Same(w.Cell(row, col), w.Game.selectedTile);
-        Assert.Equal(Tile.HighlightColor.WithOpacity(1f), w.Cell(row, col).BackgroundColor);
+        Assert.Equal(Tile.SelectedShade(shade), w.Cell(row, col).BackgroundColor);
     }
 
     [Fact]
@@ -158,7 +159,7 @@ public class TileEffectsSceneTests
         {
             Assert.Equal(numerals, tile.TileText!.Enabled);
             Assert.Equal(numerals ? tile.Number.ToString() : "", tile.TileText.Text);
-            Assert.True(tile.IsPictureShown);
+            Assert.Equal(mode != Quibboku.Game.Board.ShowQuibbState.ShowNumber, tile.IsPictureShown);
         }
     }
 }

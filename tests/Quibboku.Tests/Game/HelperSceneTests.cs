@@ -1,3 +1,4 @@
+using Quibboku.Engine.Core;
 using Quibboku.Engine.Input;
 using Quibboku.Game;
 using Quibboku.Game.Board;
@@ -147,8 +148,10 @@ public class HelperSceneTests
     {
         using var w = Playing(highlight: on);
         var holder = TileStyleHolder.Instance;
-        bool Plain(int r, int c) => w.Cell(r, c).BackgroundColor is var bg
-            && (bg == holder.EvenThreeByThreeBackgroundColor || bg == holder.OddThreeByThreeBackgroundColor);
+        // A box shade, or a given's darker version of it: no tint.
+        Color[] plain = [.. new[] { holder.EvenThreeByThreeBackgroundColor, holder.OddThreeByThreeBackgroundColor }
+            .SelectMany(shade => new[] { shade, TileStyleHolder.GivenShade(shade) })];
+        bool Plain(int r, int c) => plain.Contains(w.Cell(r, c).BackgroundColor);
         w.TapCell(0, 4);
         Assert.Equal(!on, Plain(8, 4));
         Assert.Equal(!on, Plain(0, 8));

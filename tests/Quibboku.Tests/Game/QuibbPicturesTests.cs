@@ -51,4 +51,47 @@ public class QuibbPicturesTests
     }
 
     private static bool[] SilhouetteAt(string trigger, float phase) => Silhouette(trigger, phase, 64);
+
+    // The two box shades of the board the characters stand on.
+    private static readonly Rgba[] CellShades = [new(0xDC, 0xE6, 0xF7), new(0xC3, 0xD2, 0xEE)];
+
+    private static double Distance(Rgba a, Rgba b) =>
+        Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
+
+    /// <summary>
+    /// The colours seen at a character's outer edge: from each side, along lines across the picture, the colour
+    /// of the topmost shape at the first point any shape covers.
+    /// </summary>
+    private static IEnumerable<(Vector2 At, Rgba Color)> EdgeColours(string trigger)
+    {
+        var shapes = QuibbPictures.Draw(trigger, 0f);
+        const int steps = 200;
+        for (float across = 0.1f; across <= 0.9f; across += 0.05f)
+            foreach (var (from, step) in new[] { (V(across, 0), V(0, 1)), (V(across, 1), V(0, -1)), (V(0, across), V(1, 0)), (V(1, across), V(-1, 0)) })
+                for (int i = 0; i <= steps; i++)
+                {
+                    var p = from + step * (i / (float)steps);
+                    var top = shapes.LastOrDefault(s => s.Contains(p));
+                    if (top.Points.IsEmpty) continue;
+                    yield return (p, top.Color);
+                    break;
+                }
+    }
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    [Fact]
+    public void EveryCharacterStandsOutOnBothCellShadesAndFromTheOthers()
+    {
+        foreach (var t in QuibbPictures.Triggers)
+            foreach (var (at, colour) in EdgeColours(t))
+                foreach (var shade in CellShades)
+                    Assert.True(Distance(colour, shade) >= 90, $"{t} at {at} is {colour}, too close to the cell {shade}");
+
+        var mains = QuibbPictures.Triggers.ToDictionary(t => t, t => QuibbPictures.Draw(t, 0f)[0].Color);
+        foreach (var (a, ca) in mains)
+            foreach (var (b, cb) in mains)
+                if (string.CompareOrdinal(a, b) < 0)
+                    Assert.True(Distance(ca, cb) >= 60, $"{a} {ca} and {b} {cb} are too alike in colour");
+    }
 }

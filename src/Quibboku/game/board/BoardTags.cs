@@ -22,4 +22,5 @@ public static class BoardTags
     public const string NumberedCell = "NumberedCell";
     public const string RedXImage = "RedXImage";
     public const string QuibbImage = "QuibbImage";
+    public const string NumeralUnderline = "NumeralUnderline";
 }

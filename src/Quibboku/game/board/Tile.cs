@@ -18,6 +18,12 @@ public sealed class Tile : Component
     /// <summary>The selection yellow, keeping the background's own opacity.</summary>
     public static readonly Color HighlightColor = Color.FromFloats(1f, 0.92156863f, 0.015686275f);
 
+    /// <summary>How much of the selection yellow the selected cell takes: a light tint, so its pencil marks stay readable under the outline.</summary>
+    public const float SelectionTint = 0.4f;
+
+    /// <summary>The selected cell's background over a box shade.</summary>
+    public static Color SelectedShade(Color shade) => Color.Lerp(shade, HighlightColor, SelectionTint) with { A = shade.A };
+
     public int indRow, indCol;
     public int indRowInBox = -1, indColInBox = -1;
     private int _number;
@@ -31,6 +37,11 @@ public sealed class Tile : Component
     public bool highlighted;
     public Color UnhighlightedColor;
     public float minQuibbSpeed = 0.001f, maxQuibbSpeed = 0.01f;
+    /// <summary>How this kind of tile draws its digit.</summary>
+    public TileLook Look = TileLook.Cell;
+    // False in the numerals-only mode: the picture stays hidden while the numeral stands alone.
+    private bool _pictureShown = true;
+    private TileStyle? _style;
 
     // Pulse fields, driven by the co-op pulse effect.
     public float approachSpeed = 0.012f, growthBound = 1.1f, shrinkBound = 0.9f, currentRatio = 1f;
@@ -39,7 +50,7 @@ public sealed class Tile : Component
 
     private bool _partsFound;
     private Label? _tileText;
-    private Image? _tileImage, _redXImage, _quibbImage, _outline;
+    private Image? _tileImage, _redXImage, _quibbImage, _outline, _underline;
     private Animator? _anim, _quibbAnimator, _numberedCellAnimator;
 
     public Label? TileText { get { FindParts(); return _tileText; } }
@@ -67,7 +78,7 @@ public sealed class Tile : Component
         var redX = cell?.Find(BoardTags.RedXImage);
         _redXImage = redX?.GetComponent<Image>();
         redX?.SetActive(false);
-        _outline = Owner.Find("SelectionOutline")?.GetComponent<Image>();
+        _underline = cell?.Find(BoardTags.NumeralUnderline)?.GetComponent<Image>();
         _anim = Owner.GetComponent<Animator>();
         foreach (var animator in Owner.GetComponentsInChildren<Animator>(includeInactive: true))
         {
@@ -127,8 +138,8 @@ public sealed class Tile : Component
     {
         FindParts();
         if (_tileImage is not null) _tileImage.Enabled = enabled;
-        if (_quibbAnimator is not null) _quibbAnimator.Enabled = enabled;
-        if (_quibbImage is not null) _quibbImage.Enabled = enabled;
+        ShowPicture(enabled && _pictureShown);
+        ShowUnderline(enabled);
         if (_tileText is null) return;
         if (enabled && setTileTextVisible)
         {
@@ -142,6 +153,21 @@ public sealed class Tile : Component
         }
     }
 
+    // The underline goes with the lone numeral: a digit shown, numerals on, pictures off.
+    private void ShowUnderline(bool digitShown)
+    {
+        if (_underline is null) return;
+        bool show = digitShown && !_pictureShown && setTileTextVisible && _style is not null;
+        _underline.Owner.SetActive(show);
+        if (show) _underline.Color = _style!.CharacterColor.WithOpacity(_tileText?.Color.Opacity ?? 1f);
+    }
+
+    private void ShowPicture(bool show)
+    {
+        if (_quibbAnimator is not null) _quibbAnimator.Enabled = show;
+        if (_quibbImage is not null) _quibbImage.Enabled = show;
+    }
+
     /// <summary>Applies the style of a digit 1 to 9; any other value is logged and changes nothing.</summary>
     public void ApplyStyle(int num)
     {
@@ -153,11 +179,11 @@ public sealed class Tile : Component
     public void ApplyStyleFromHolder(int index)
     {
         FindParts();
-        var style = TileStyleHolder.Instance.TileStyles[index];
+        var style = _style = TileStyleHolder.Instance.TileStyles[index];
         if (_tileText is not null)
         {
             _tileText.Text = style.Number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            _tileText.Color = style.TextColor;
+            _tileText.Color = NumeralColor(style).WithOpacity(_tileText.Color.Opacity);
         }
         if (_tileImage is not null) _tileImage.Color = style.TileColor;
         if (_quibbAnimator is not null)
@@ -165,6 +191,7 @@ public sealed class Tile : Component
             _quibbAnimator.SetTrigger(style.QuibbAnimatorTrigger);
             _quibbAnimator.Speed = minQuibbSpeed + (float)Random.Shared.NextDouble() * (maxQuibbSpeed - minQuibbSpeed);
         }
+        ShowUnderline(_number > 0);
     }
 
     /// <summary>The picture's speed, only for 0 ≤ speed ≤ 1.</summary>
@@ -174,12 +201,17 @@ public sealed class Tile : Component
         if (speed is >= 0f and <= 1f && _quibbAnimator is not null) _quibbAnimator.Speed = speed;
     }
 
-    /// <summary>The picture keeps its colour; its opacity becomes <paramref name="alpha"/>.</summary>
+    /// <summary>The picture and the numeral keep their colours; their opacity becomes <paramref name="alpha"/>.</summary>
     public void SetTileColorAlpha(float alpha)
     {
         FindParts();
         if (_quibbImage is not null) _quibbImage.Color = _quibbImage.Color.WithOpacity(alpha);
+        if (_tileText is not null) _tileText.Color = _tileText.Color.WithOpacity(alpha);
+        if (_underline is not null) _underline.Color = _underline.Color.WithOpacity(alpha);
     }
+
+    // Beside a picture the numeral is the style's quiet colour; standing alone it is the tile's dark, high-contrast ink.
+    private Color NumeralColor(TileStyle style) => _pictureShown ? style.TextColor : Look.NumeralInk;
 
     /// <summary>The picture's opacity (1 when the tile has no picture).</summary>
     public float PictureOpacity { get { FindParts(); return _quibbImage?.Color.Opacity ?? 1f; } }
@@ -199,22 +231,27 @@ public sealed class Tile : Component
             _tileText.Enabled = show;
             _tileText.Text = show ? _number.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         }
+        ShowUnderline(_number > 0);
     }
 
     /// <summary>
-    /// Called by the display-mode setting. Pictures stay visible in every mode; the numeral sits beside the
-    /// picture (lower right) when pictures are wanted, and large over its centre in the numerals-only mode.
+    /// Called by the display-mode setting. With pictures the numeral sits beside the picture (lower right); in the
+    /// numerals-only mode the picture is hidden and the numeral stands large and dark over the tile's centre.
     /// </summary>
     public void SetTileImageVisible(bool show)
     {
         FindParts();
+        _pictureShown = show;
+        ShowPicture(show && _number > 0);
         if (_tileText is null || _tileImage is null) return;
         var cell = _tileImage.Owner.Rect;
         _tileText.Owner.Rect = show
             ? new RectF(cell.Width * 0.5f, cell.Height * 0.52f, cell.Width * 0.48f, cell.Height * 0.48f)
             : new RectF(0, 0, cell.Width, cell.Height);
-        _tileText.FontSize = cell.Height * (show ? 0.42f : 0.7f);
+        _tileText.FontSize = cell.Height * (show ? 0.42f : Look.NumeralScale);
         _tileText.Alignment = show ? TextAnchor.Right : TextAnchor.Center;
+        if (_style is not null) _tileText.Color = NumeralColor(_style).WithOpacity(_tileText.Color.Opacity);
+        ShowUnderline(_number > 0);
     }
 
     public void ShowRedX(bool show)
@@ -237,13 +274,13 @@ public sealed class Tile : Component
         if (Background is { } bg) bg.Color = color;
     }
 
-    /// <summary>Selection yellow on (saving the colour) or off (restoring it).</summary>
+    /// <summary>Selection tint on (saving the colour) or off (restoring it).</summary>
     public void HighlightParentImage(bool on)
     {
         if (Background is not { } bg) return;
         if (on)
         {
-            Highlight(bg, HighlightColor);
+            Highlight(bg, SelectedShade(bg.Color));
         }
         else if (highlighted)
         {
@@ -279,7 +316,8 @@ public sealed class Tile : Component
     /// <summary>Shows or hides the selection outline, when the tile has one.</summary>
     public void SetOutline(bool on)
     {
-        FindParts();
+        // Looked up here, not with the other parts: the scene adds the outline after the tile has woken.
+        _outline ??= Owner.Find("SelectionOutline")?.GetComponent<Image>();
         _outline?.Owner.SetActive(on);
     }
 

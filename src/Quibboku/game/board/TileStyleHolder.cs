@@ -20,6 +20,15 @@ public sealed class TileStyleHolder : Component
     public Color OddThreeByThreeBackgroundColor = Color.FromHex("#C3D2EE");
     public Color EvenThreeByThreeBackgroundColor = Color.FromHex("#DCE6F7");
 
+    /// <summary>How far a given's cell moves from its box shade towards the board's frame.</summary>
+    public const float GivenDarkening = 0.16f;
+
+    /// <summary>The darker cell of a given over a box shade.</summary>
+    public static Color GivenShade(Color shade) => Color.Lerp(shade, FrameColor, GivenDarkening) with { A = shade.A };
+
+    /// <summary>The board's frame, seen in the gaps between cells.</summary>
+    public static readonly Color FrameColor = new(14, 22, 44);
+
     /// <summary>The picture trigger of each digit, index d − 1: the first nine characters the pictures know.</summary>
     public readonly string[] quibbAnimatorTriggers = QuibbPictures.Triggers[..9];
 
@@ -42,7 +51,11 @@ public sealed class TileStyleHolder : Component
 
     public void initTileStyles() => TileStyles = [.. Enumerable.Range(1, 9).Select(getTileStyleByNumber)];
 
-    /// <summary>The style of digit d: transparent cell, the numeral colour and the digit's trigger.</summary>
+    /// <summary>The style of digit d: transparent cell, the numeral colour, the digit's trigger and its character's main colour.</summary>
     public TileStyle getTileStyleByNumber(int digit) =>
-        new(digit, Color.Transparent, NumeralColor, quibbAnimatorTriggers[digit - 1]);
+        new(digit, Color.Transparent, NumeralColor, quibbAnimatorTriggers[digit - 1], CharacterColor(quibbAnimatorTriggers[digit - 1]));
+
+    // The colour of the character's first shape, its body.
+    private static Color CharacterColor(string trigger) =>
+        QuibbPictures.Draw(trigger, 0f) is [var body, ..] ? new Color(body.Color.R, body.Color.G, body.Color.B, body.Color.A) : NumeralColor;
 }

@@ -22,6 +22,9 @@ public static class QuibbPictures
     private static readonly Rgba Ink = new(30, 34, 52);
     private static readonly Rgba White = new(255, 255, 255);
 
+    // The pale characters (ghost, skull) carry this outline, so they stand out on the pale cells.
+    private const float OutlineWidth = 0.045f;
+
     /// <summary>
     /// The shapes of a character at an animation phase (seconds scaled by the animator's speed; one idle cycle
     /// per unit). Returns an empty list for an unknown trigger.
@@ -125,7 +128,8 @@ public static class QuibbPictures
         float y = 0.03f * wave;
         var white = new Rgba(245, 247, 255);
         var stripe = new Rgba(72, 120, 220);
-        Span<Vector2> body = stackalloc Vector2[GhostDome.Length + 7];
+        // One point more than the outline, repeating the first, so the same points close the stroke around it.
+        Span<Vector2> body = stackalloc Vector2[GhostDome.Length + 8];
         for (int i = 0; i < GhostDome.Length; i++) body[i] = V(GhostDome[i].X, 0.45f + y + GhostDome[i].Y);
         int hem = GhostDome.Length;
         body[hem] = V(0.82f, 0.9f + y);
@@ -135,9 +139,11 @@ public static class QuibbPictures
         body[hem + 4] = V(0.4f, 0.9f + y);
         body[hem + 5] = V(0.29f, 0.8f + y);
         body[hem + 6] = V(0.18f, 0.9f + y);
-        sketch.Polygon(white, true, body);
+        body[hem + 7] = body[0];
+        sketch.Polygon(white, true, body[..^1]);
         sketch.Line(0.05f, stripe, false, V(0.2f, 0.62f + y), V(0.8f, 0.62f + y));
         sketch.Line(0.05f, stripe, false, V(0.19f, 0.74f + y), V(0.81f, 0.74f + y));
+        sketch.Line(OutlineWidth, Ink, false, body);
         Eye(sketch, V(0.4f, 0.42f + y), 0.07f, blink);
         Eye(sketch, V(0.6f, 0.42f + y), 0.07f, blink);
     }
@@ -171,7 +177,8 @@ public static class QuibbPictures
     // A lumpy rock with sleepy half-closed eyes; it breathes slowly.
     private static void GreyRock(PictureSketch sketch, float wave)
     {
-        var grey = new Rgba(140, 146, 158);
+        // A warm grey, well apart from the robot's slate blue.
+        var grey = new Rgba(170, 140, 105);
         float g = 0.015f * wave;
         sketch.Ellipse(V(0.5f, 0.68f), V(0.42f + g, 0.22f), grey);
         sketch.Circle(V(0.34f, 0.5f), 0.17f + g, grey);
@@ -199,13 +206,30 @@ public static class QuibbPictures
         Eye(sketch, V(0.56f, 0.46f), 0.055f, blink);
     }
 
+    // Where the skull's cranium (centre 0.5, 0.42; radii 0.36, 0.32) meets the jaw's slanted sides, at y 0.693, as
+    // an angle below the horizontal: the outline follows the cranium above it and the jaw below.
+    private static readonly float SkullJoint = MathF.Asin((0.693f - 0.42f) / 0.32f);
+    private const int SkullArcPoints = 17;
+
     // A skull with dark eye holes and teeth; it nods.
     private static void Skull(PictureSketch sketch, float wave)
     {
-        var bone = new Rgba(236, 230, 214);
+        // A warm cream, well apart from the ghost's white.
+        var bone = new Rgba(240, 222, 180);
         float y = 0.02f * wave;
         sketch.Ellipse(V(0.5f, 0.42f + y), V(0.36f, 0.32f), bone);
         sketch.Polygon(bone, true, V(0.3f, 0.6f + y), V(0.7f, 0.6f + y), V(0.66f, 0.9f + y), V(0.34f, 0.9f + y));
+        Span<Vector2> outline = stackalloc Vector2[SkullArcPoints + 3];
+        float sweep = MathF.PI + 2 * SkullJoint;
+        for (int i = 0; i < SkullArcPoints; i++)
+        {
+            float a = SkullJoint - i * sweep / (SkullArcPoints - 1);
+            outline[i] = V(0.5f + 0.36f * MathF.Cos(a), 0.42f + y + 0.32f * MathF.Sin(a));
+        }
+        outline[SkullArcPoints] = V(0.34f, 0.9f + y);
+        outline[SkullArcPoints + 1] = V(0.66f, 0.9f + y);
+        outline[SkullArcPoints + 2] = outline[0];
+        sketch.Line(OutlineWidth, Ink, false, outline);
         sketch.Ellipse(V(0.37f, 0.45f + y), V(0.09f, 0.1f), Ink, false);
         sketch.Ellipse(V(0.63f, 0.45f + y), V(0.09f, 0.1f), Ink, false);
         sketch.Polygon(Ink, false, V(0.5f, 0.58f + y), V(0.46f, 0.66f + y), V(0.54f, 0.66f + y));
@@ -242,13 +266,14 @@ public static class QuibbPictures
     // A square robot head with an antenna and a blinking light.
     private static void Robot(PictureSketch sketch, float wave, float phase)
     {
-        var silver = new Rgba(190, 198, 210);
+        // Slate blue, well apart from the rock's warm grey.
+        var slate = new Rgba(100, 124, 160);
         bool lightOn = Frac(phase) < 0.5f;
         float y = 0.015f * wave;
-        sketch.Polygon(silver, true, V(0.2f, 0.34f + y), V(0.8f, 0.34f + y), V(0.8f, 0.86f + y), V(0.2f, 0.86f + y));
-        sketch.Polygon(silver, true, V(0.12f, 0.5f + y), V(0.2f, 0.5f + y), V(0.2f, 0.7f + y), V(0.12f, 0.7f + y));
-        sketch.Polygon(silver, true, V(0.8f, 0.5f + y), V(0.88f, 0.5f + y), V(0.88f, 0.7f + y), V(0.8f, 0.7f + y));
-        sketch.Line(0.035f, silver, true, V(0.5f, 0.34f + y), V(0.5f, 0.14f + y));
+        sketch.Polygon(slate, true, V(0.2f, 0.34f + y), V(0.8f, 0.34f + y), V(0.8f, 0.86f + y), V(0.2f, 0.86f + y));
+        sketch.Polygon(slate, true, V(0.12f, 0.5f + y), V(0.2f, 0.5f + y), V(0.2f, 0.7f + y), V(0.12f, 0.7f + y));
+        sketch.Polygon(slate, true, V(0.8f, 0.5f + y), V(0.88f, 0.5f + y), V(0.88f, 0.7f + y), V(0.8f, 0.7f + y));
+        sketch.Line(0.035f, slate, true, V(0.5f, 0.34f + y), V(0.5f, 0.14f + y));
         sketch.Circle(V(0.5f, 0.12f + y), 0.06f, lightOn ? new Rgba(255, 60, 60) : new Rgba(120, 30, 30));
         sketch.Polygon(new Rgba(40, 200, 255), false, V(0.3f, 0.48f + y), V(0.44f, 0.48f + y), V(0.44f, 0.6f + y), V(0.3f, 0.6f + y));
         sketch.Polygon(new Rgba(40, 200, 255), false, V(0.56f, 0.48f + y), V(0.7f, 0.48f + y), V(0.7f, 0.6f + y), V(0.56f, 0.6f + y));

@@ -100,7 +100,7 @@ public static class MainScene
     /// <summary>One board's field with its cells, their pencil marks and the buttons over the cells, each kept at its position.</summary>
     private static FieldParts BuildField(SceneObject root, string name, int n, string cellTag, string markTag, string buttonTag)
     {
-        var field = UiFactory.Image(root, name, BoardLayout.Board, new Color(14, 22, 44), 16f);
+        var field = UiFactory.Image(root, name, BoardLayout.Board, TileStyleHolder.FrameColor, 16f);
         int b = n == 9 ? 3 : 2;
         var cells = new Tile[n, n];
         var marks = new Tile[n, n, b, b];
@@ -112,19 +112,20 @@ public static class MainScene
                 var cell = TileFactory.Create(field, $"Cell_{r}_{c}", cellTag, BoardLayout.Cell(r, c, n), Color.White, corner);
                 var outline = UiFactory.Image(cell.Owner, "SelectionOutline", new RectF(0, 0, cell.Owner.Rect.Width, cell.Owner.Rect.Height), Color.Transparent, corner);
                 var outlineImage = outline.GetComponent<Image>()!;
-                outlineImage.OutlineColor = new Color(255, 140, 30);
-                outlineImage.OutlineThickness = 4f;
+                outlineImage.OutlineColor = Tile.HighlightColor;
+                outlineImage.OutlineThickness = 6f;
                 outline.SetActive(false);
                 cells[r, c] = cell;
             }
 
         var marksLayer = new SceneObject("Marks", field) { Rect = new RectF(0, 0, BoardLayout.Board.Width, BoardLayout.Board.Height) };
         var mask = new Color(255, 255, 255, 0);
+        var markLook = n == 9 ? TileLook.Mark : TileLook.ChildMark;
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
                 for (int i = 0; i < b; i++)
                     for (int j = 0; j < b; j++)
-                        marks[r, c, i, j] = TileFactory.Create(marksLayer, $"Mark_{r}_{c}_{i}_{j}", markTag, BoardLayout.Mark(r, c, i, j, n), mask, 4f);
+                        marks[r, c, i, j] = TileFactory.Create(marksLayer, $"Mark_{r}_{c}_{i}_{j}", markTag, BoardLayout.Mark(r, c, i, j, n), mask, 4f, look: markLook);
 
         for (int r = 0; r < n; r++)
             for (int c = 0; c < n; c++)
@@ -168,7 +169,7 @@ public static class MainScene
             for (int c = 0; c < w; c++)
             {
                 var tile = TileFactory.Create(strip, $"{name}_{r}_{c}", tileTag, BoardLayout.Control(r, c, w),
-                    isMark ? MarkPad : SetPad, 14f, redX: !isMark, dimWhenNotMarked: isMark);
+                    isMark ? MarkPad : SetPad, 14f, redX: !isMark, dimWhenNotMarked: isMark, look: isMark ? TileLook.MarkControl : TileLook.Cell);
                 if (isMark && tile.Owner.GetComponent<Image>() is { } pad)
                 {
                     pad.OutlineColor = CoolBlue;

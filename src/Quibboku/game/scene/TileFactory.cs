@@ -17,8 +17,9 @@ public static class TileFactory
     /// image of its own (its highlight then falls to the nearest ancestor's image).
     /// </summary>
     public static Tile Create(SceneObject parent, string name, string tag, RectF rect, Color? background,
-        float cornerRadius, bool redX = false, bool dimWhenNotMarked = false)
+        float cornerRadius, bool redX = false, bool dimWhenNotMarked = false, TileLook? look = null)
     {
+        look ??= TileLook.Cell;
         var o = new SceneObject(name, parent) { Rect = rect, Tag = tag };
         if (background is { } bg)
         {
@@ -31,7 +32,7 @@ public static class TileFactory
         cell.AddComponent<Image>().Color = Color.Transparent;
         CellAnimations.Register(cell.AddComponent<Animator>(), rect.Height);
 
-        float inset = rect.Width * 0.08f;
+        float inset = rect.Width * look.PictureInset;
         var picture = new SceneObject(BoardTags.QuibbImage, cell) { Rect = full.Inset(inset) };
         var pictureImage = picture.AddComponent<Image>();
         var pictureAnimator = QuibbAnimations.RegisterCharacters(picture.AddComponent<Animator>());
@@ -43,6 +44,14 @@ public static class TileFactory
             "", size, TileStyleHolder.NumeralColor, TextAnchor.Right, bold: true);
         numeral.GetComponent<Label>()!.RichText = false;
 
+        if (look.Underline)
+        {
+            // Under the lone numeral of the numerals-only mode, in the character's colour; the tile shows it.
+            var line = UiFactory.Image(cell, BoardTags.NumeralUnderline,
+                new RectF(rect.Width * 0.32f, rect.Height * 0.86f, rect.Width * 0.36f, MathF.Max(3f, rect.Height * 0.05f)), Color.Transparent, 2f);
+            line.SetActive(false);
+        }
+
         if (redX)
         {
             var x = new SceneObject(BoardTags.RedXImage, cell) { Rect = full };
@@ -51,6 +60,7 @@ public static class TileFactory
 
         var tile = o.AddComponent<Tile>();
         tile.dimTileWhenNotMarked = dimWhenNotMarked;
+        tile.Look = look;
         return tile;
     }
 
