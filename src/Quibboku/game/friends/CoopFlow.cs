@@ -10,10 +10,14 @@ public sealed class CoopFlow(GameManager game)
 {
     private const int MostStepsBack = 16;
 
+    /// <summary>The remote setting that turns co-op on (off when the settings cannot be read).</summary>
+    public Func<bool> IsMultiPlayerEnabled { get; set; } =
+        () => StartupController.RemoteConfigReady && RemoteConfigSettings.instance.IsMultiPlayerEnabled;
+
     /// <summary>Opens the friends panel (or the co-op name entry first), when co-op is enabled.</summary>
     public void OnMultiPlayerButtonPressed()
     {
-        if (!StartupController.RemoteConfigReady || !RemoteConfigSettings.instance.IsMultiPlayerEnabled) return;
+        if (!IsMultiPlayerEnabled()) return;
         AnalyticsComponent.Multiplayer("multiplayer_button_pressed");
         game.FriendsPanel.ShowFriendsPanel(true, true);
     }
