@@ -28,7 +28,7 @@ public sealed class FriendsPanelView
     private const float ListWidth = 592;
 
     private readonly IFriendsPanelActions _actions;
-    private readonly ScrollList _list;
+    private readonly SceneObject _rows;
     private readonly Dictionary<string, FriendTileView> _tiles = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rowNames = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _objectNames = new(StringComparer.Ordinal);
@@ -38,9 +38,10 @@ public sealed class FriendsPanelView
         _actions = actions;
         FriendsPanelContainer = UiFactory.Panel(parent, "FriendsPanel", CardRect, "Play with Friends");
         var card = FriendsPanelContainer.Find("Card")!;
-        _list = UiFactory.ScrollList(card, "FriendsScrollViewContent", new RectF(24, 96, ListWidth, 596), new Color(27, 42, 74, 18))
-            .GetComponent<ScrollList>()!;
-        InviteTile = FriendTileView.CreateInvite(_list.Content, ListWidth - 16, actions.OnShowInviteFriendsPanelButtonClick);
+        var list = UiFactory.ScrollList(card, "FriendsScrollViewContent", new RectF(24, 96, ListWidth, 596), new Color(27, 42, 74, 18));
+        // The list takes up its "Content" when it first runs; the panel starts hidden, so it is made here.
+        _rows = new SceneObject("Content", list);
+        InviteTile = FriendTileView.CreateInvite(_rows, ListWidth - 16, actions.OnShowInviteFriendsPanelButtonClick);
 
         StartGamePanel = new SceneObject("StartGamePanel", card) { Rect = new RectF(24, 712, ListWidth, 180) };
         MultiPlayerDiffPanel = new SceneObject("MultiPlayerDiffPanel", StartGamePanel) { Rect = new RectF(0, 0, ListWidth, 80) };
@@ -101,7 +102,7 @@ public sealed class FriendsPanelView
     public IReadOnlyList<Button> ReachableButtons()
     {
         var buttons = new List<Button>();
-        foreach (var row in _list.Content.Children.Where(r => r.ActiveSelf))
+        foreach (var row in _rows.Children.Where(r => r.ActiveSelf))
             buttons.AddRange(row.Children.Where(c => c.ActiveSelf).Select(c => c.GetComponent<Button>()).OfType<Button>().OrderBy(b => b.Owner.Rect.X));
         if (StartGamePanel.ActiveSelf) buttons.AddRange([MultiPlayerDiffPanel.Find("MultiPlayerDiffButton")!.GetComponent<Button>()!, StartGameButton]);
         buttons.Add(CancelButton);
@@ -113,7 +114,7 @@ public sealed class FriendsPanelView
         if (!_tiles.TryGetValue(row.UserID, out var tile))
         {
             var id = row.UserID;
-            tile = FriendTileView.Create(_list.Content, ListWidth - 16, "", b => _actions.OnRowButton(id, b));
+            tile = FriendTileView.Create(_rows, ListWidth - 16, "", b => _actions.OnRowButton(id, b));
             _tiles[id] = tile;
         }
         var wanted = FriendTileView.ObjectNameOf(row.Name);
