@@ -79,6 +79,7 @@ public sealed class FriendTileView
         dot.Owner.SetActive(false);
         status.Owner.SetActive(false);
         name.Text = "Add Friends";
+        name.Owner.Rect = name.Owner.Rect with { Y = 0, Height = Height };
         var button = UiFactory.Button(row, "AddFriendsButton", Slot(width, 0), "Share", Amber, UiFactory.Ink, 24f);
         button.GetComponent<Button>()!.OnClick.AddListener(onShare);
         return new FriendTileView(row, dot, name, status);

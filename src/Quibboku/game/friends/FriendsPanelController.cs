@@ -23,6 +23,7 @@ public sealed class FriendsPanelController : IFriendsPanelActions
     {
         _game = game;
         View = new FriendsPanelView(game.Scene.Root, this);
+        View.FriendsPanelContainer.AddComponent(new EverySecond(Refresh));
     }
 
     public FriendsPanelView View { get; }

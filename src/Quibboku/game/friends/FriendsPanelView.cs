@@ -94,7 +94,9 @@ public sealed class FriendsPanelView
             tile.Show(row, OfflineText.For(row.IsOnline, row.LastChanged, now));
             tile.Owner.SetActive(FriendPanelRules.Shows(row, form));
         }
-        // The invite row stays last.
+        // Invitations to answer come first; the invite row stays last.
+        foreach (var row in rows)
+            if (row.Action == FriendRowAction.AcceptOrDecline) _tiles[row.UserID].Owner.SetAsFirstSibling();
         InviteTile.Owner.SetAsLastSibling();
     }
 
