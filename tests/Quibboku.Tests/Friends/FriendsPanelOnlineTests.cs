@@ -3,6 +3,7 @@ using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 using Quibboku.Game.Friends;
 using Quibboku.Online;
+using Quibboku.Puzzles;
 using Quibboku.Tests.Online;
 using Quibboku.Tests.Shared;
 using Quibboku.Ui;
@@ -59,10 +60,32 @@ public sealed class FriendsPanelOnlineTests
         await Until(ann, () => Shown(ann, "KickoutButton_Bob"), "Bob's row in Ann's party");
         Assert.Contains("multiplayer_accept_pressed", bob.Events);
 
+        // Bob is an online guest: Start hands the game to the starter at the chosen level, and the panel shows its loading form.
+        var starter = new RecordingStarter();
+        await ann.RunAsync(() =>
+        {
+            ann.Game.FriendsPanel.GameStarter = starter;
+            ann.Game.FriendsPanel.OnMultiPlayerDiffClicked();
+        });
+        Assert.True(await Click(ann, "StartGameButton"));
+        Assert.Equal([DifficultyEnum.Medium], starter.Levels);
+        Assert.Empty(await Messages(ann));
+        Assert.True(await ann.RunAsync(() => Shown(ann, "MultiPlayerLoadingPanel") && !Shown(ann, "StartGamePanel")));
+        Assert.Equal(ann.UserId, await ann.RunAsync(() => ann.Manager.MultiplayerLeaderID));
+        await ann.RunAsync(() => ann.Game.FriendsPanel.ShowFriendsPanel(true, true));
+
         // With Bob gone his row turns offline, and Start says so.
         await bob.DisposeAsync();
         await Until(ann, () => Text(ann, "FriendTile_Bob/Presence")?.StartsWith("Offline For ", StringComparison.Ordinal) == true, "Bob offline");
         Assert.True(await Click(ann, "StartGameButton"));
         Assert.Equal(["All Guests are offline"], await Messages(ann));
+        Assert.Single(starter.Levels);
+    }
+
+    private sealed class RecordingStarter : ICoopGameStarter
+    {
+        public List<DifficultyEnum> Levels { get; } = [];
+
+        public void StartSharedGame(DifficultyEnum level) => Levels.Add(level);
     }
 }

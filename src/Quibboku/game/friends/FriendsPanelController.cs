@@ -85,7 +85,10 @@ public sealed class FriendsPanelController : IFriendsPanelActions
         Refresh();
         if (showHighScorePanel) _game.Scene.Results.HighestScoresPanel.SetActive(!show);
         View.SetShown(show);
-        if (show && _game.Host is { } host) host.Input.Selected = View.ReachableButtons()[0].Owner;
+        if (_game.Host is not { } host) return;
+        // Enter and Space press the selected button: the panel's first one while it is open, none of its own once closed.
+        if (show) host.Input.Selected = View.ReachableButtons()[0].Owner;
+        else if (host.Input.Selected?.IsDescendantOf(View.FriendsPanelContainer) == true) host.Input.Selected = null;
     }
 
     /// <summary>The co-op form: friends to invite, the level and Start.</summary>
