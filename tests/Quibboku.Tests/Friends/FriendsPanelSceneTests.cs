@@ -138,4 +138,20 @@ public sealed class FriendsPanelSceneTests
         Assert.False(Shown(w, "PreferencesPanel"));
         Assert.True(w.Game.CurrentGrid[0, 1].Owner.ActiveInHierarchy, "the board's tiles are shown again");
     }
+
+    [Fact]
+    public void Coming_back_to_the_panel_from_the_bonus_panel_stops_its_reveal()
+    {
+        using var w = World();
+        w.Play(GameWorld.Puzzle9((0, 0)));
+        w.Place(0, 0, GameWorld.Solved(0, 0));
+        Assert.Equal(GameState.BeforeBonusPanel, w.Game.CurrentState);
+
+        w.Game.SendUserToFriendPanel();
+        // The reveal would end by turning the state into AfterBonusPanel.
+        w.Advance(10);
+        Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
+        Assert.False(Shown(w, "BonusPanel"));
+        Assert.True(w.Game.FriendsPanelIsShown);
+    }
 }
