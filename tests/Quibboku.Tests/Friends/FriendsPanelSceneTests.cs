@@ -1,3 +1,4 @@
+using Quibboku.Analytics;
 using Quibboku.Engine.Input;
 using Quibboku.Engine.UI;
 using Quibboku.Game;
@@ -5,6 +6,7 @@ using Quibboku.Game.Friends;
 using Quibboku.Persistence;
 using Quibboku.Puzzles;
 using Quibboku.Tests.Game;
+using Quibboku.Ui;
 
 namespace Quibboku.Tests.Friends;
 
@@ -153,5 +155,25 @@ public sealed class FriendsPanelSceneTests
         Assert.Equal([GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
         Assert.False(Shown(w, "BonusPanel"));
         Assert.True(w.Game.FriendsPanelIsShown);
+    }
+
+    [Fact]
+    public void The_coop_actions_are_logged_and_Add_Friends_says_when_it_cannot_share()
+    {
+        using var w = World(coopName: "");
+        var events = AnalyticsComponent.Record();
+        w.Game.OnMultiPlayerButtonPressed();
+        w.Frames(20);
+        w.Tap("CancelButton");
+        w.Game.OnMultiPlayerButtonPressed();
+        w.Frames(20);
+        w.Object("HighScoreNameInput").GetComponent<TextInput>()!.Text = "Ann";
+        w.Tap("OkButton");
+        w.Frames(20);
+        w.Tap("AddFriendsButton");
+        w.Frames(20);
+        Assert.Equal(["Add Friends"], w.Host.World.FindAll<InfoPanel>().Select(p => p.Title.Text));
+        Assert.Equal(["multiplayer_button_pressed", "multiplayer_name_canceled", "multiplayer_button_pressed", "multiplayer_name_entered",
+            "multiplayer_button_pressed", "add_friend_pressed"], events.Select(e => e.Name).Where(n => n.Contains("multiplayer") || n.Contains("friend")));
     }
 }
