@@ -42,6 +42,8 @@ public sealed class FriendsPanelView
         // The list takes up its "Content" when it first runs; the panel starts hidden, so it is made here.
         _rows = new SceneObject("Content", list);
         InviteTile = FriendTileView.CreateInvite(_rows, ListWidth - 16, actions.OnShowInviteFriendsPanelButtonClick);
+        // A friend called "invite" must not share the invite row's name.
+        _rowNames.Add("invite");
 
         StartGamePanel = new SceneObject("StartGamePanel", card) { Rect = new RectF(24, 712, ListWidth, 180) };
         MultiPlayerDiffPanel = new SceneObject("MultiPlayerDiffPanel", StartGamePanel) { Rect = new RectF(0, 0, ListWidth, 80) };
