@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using Quibboku.Cloud.Auth;
 using Quibboku.Cloud.Realtime;
 using Quibboku.Engine.Hosting;
+using Quibboku.Game;
+using Quibboku.Game.Scene;
 using Quibboku.Online;
 using Quibboku.Persistence;
 using Quibboku.Tests.Shared;
@@ -20,11 +22,11 @@ internal sealed class CoopPlayer : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private HeadlessHost? _host;
 
-    private CoopPlayer(CloudAuth auth, string name, bool signedInAtStart)
+    private CoopPlayer(CloudAuth auth, string name, bool signedInAtStart, bool withScene)
     {
         Auth = auth;
         Name = name;
-        _thread = new Thread(() => Pump(signedInAtStart)) { IsBackground = true, Name = "player " + name };
+        _thread = new Thread(() => Pump(signedInAtStart, withScene)) { IsBackground = true, Name = "player " + name };
         _thread.Start();
     }
 
@@ -32,15 +34,21 @@ internal sealed class CoopPlayer : IAsyncDisposable
     public string Name { get; }
     public string UserId => Auth.UserId!;
     public RealTimeDatabaseManager Manager { get; private set; } = null!;
+
+    /// <summary>The game at its main menu, for a player started with a scene.</summary>
+    public GameManager Game { get; private set; } = null!;
     public ConcurrentQueue<string> Toasts { get; } = new();
     public ConcurrentQueue<string> Events { get; } = new();
 
-    /// <summary>Signs a new player in and starts its game; with <paramref name="signedInAtStart"/> false the sign-in id is stored later by <see cref="StoreSignInId"/>.</summary>
-    public static async Task<CoopPlayer> StartAsync(Uri server, string name, bool signedInAtStart = true)
+    /// <summary>
+    /// Signs a new player in and starts its game; with <paramref name="signedInAtStart"/> false the sign-in id is stored
+    /// later by <see cref="StoreSignInId"/>; with <paramref name="withScene"/> the game's scene is built and at its main menu.
+    /// </summary>
+    public static async Task<CoopPlayer> StartAsync(Uri server, string name, bool signedInAtStart = true, bool withScene = false)
     {
         var auth = new CloudAuth(server, new MemoryCredentialStore());
         await auth.SignInAnonymouslyAsync();
-        var player = new CoopPlayer(auth, name, signedInAtStart);
+        var player = new CoopPlayer(auth, name, signedInAtStart, withScene);
         await player._ready.Task;
         return player;
     }
@@ -75,12 +83,20 @@ internal sealed class CoopPlayer : IAsyncDisposable
     /// <summary>Requests the quit, as closing the window does, and waits for it to be handled.</summary>
     public Task QuitAsync() => RunAsync(() => _host!.RequestQuit());
 
-    private void Pump(bool signedInAtStart)
+    private void Pump(bool signedInAtStart, bool withScene)
     {
         using var prefs = PreferenceStore.Use(new MemoryPreferenceStore());
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost { DrawFrames = false };
         _host = host;
         PlayerData.MultiPlayerName = Name;
+        if (withScene)
+        {
+            RemoteSettingsSetup.UseOffline(host);
+            Game = MainScene.Build(host.World.Root);
+            Game.initPuzzleJsonFilesToDict();
+            Game.initGameManager();
+            Game.Coop.IsMultiPlayerEnabled = () => true;
+        }
         if (signedInAtStart) PlayerData.AuthUserId = Auth.UserId!;
         Manager = CoopRegistration.Register(host, Auth, new CoopHooks
         {

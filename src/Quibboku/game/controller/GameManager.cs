@@ -3,6 +3,7 @@ using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
 using Quibboku.Game.Board;
 using Quibboku.Game.Effects;
+using Quibboku.Game.Friends;
 using Quibboku.Game.Hints;
 using Quibboku.Game.Input;
 using Quibboku.Game.Menus;
@@ -61,6 +62,20 @@ public sealed class GameManager : SingletonBehaviour<GameManager>, IApplicationL
     public PencilController Pencil { get; private set; } = null!;
     public HintController Hints { get; private set; } = null!;
     public BoardHighlights Highlights { get; private set; } = null!;
+    public CoopNameEntry CoopName { get; private set; } = null!;
+    public CoopFlow Coop { get; private set; } = null!;
+
+    private FriendsPanelController? _friendsPanel;
+
+    /// <summary>The friends panel, made on first read and kept for the run.</summary>
+    public FriendsPanelController FriendsPanel
+    {
+        get => _friendsPanel ??= new FriendsPanelController(this);
+        set => _friendsPanel = value;
+    }
+
+    /// <summary>The friends panel has been made and is on show.</summary>
+    public bool FriendsPanelIsShown => _friendsPanel?.IsShown == true;
 
     /// <summary>The completion waves and fireworks.</summary>
     public CompletionEffects Effects { get; }
@@ -84,6 +99,8 @@ public sealed class GameManager : SingletonBehaviour<GameManager>, IApplicationL
         Pencil = new PencilController(this);
         Hints = new HintController(this);
         Highlights = new BoardHighlights(this);
+        CoopName = new CoopNameEntry(this, scene.Results);
+        Coop = new CoopFlow(this);
         BoardInput.SelectionChanged += Highlights.Refresh;
         Keyboard.PencilModeChanged += on =>
         {
@@ -219,6 +236,15 @@ public sealed class GameManager : SingletonBehaviour<GameManager>, IApplicationL
     public void SettingsClicked() => Menus.SettingsClicked();
     public void SettingsBackClicked() => Menus.SettingsBackClicked();
     public void ShowPrivacyOptionsForm() => Menus.ShowPrivacyOptionsForm();
+
+    // ---- Co-op ----
+
+    public void OnMultiPlayerButtonPressed() => Coop.OnMultiPlayerButtonPressed();
+    public void SendUserToFriendPanel() => Coop.SendUserToFriendPanel();
+    public void getMultiPlayerName() => CoopName.getMultiPlayerName();
+    public void setMultiPlayerName() => CoopName.setMultiPlayerName();
+    public void cancelSetMultiPlayerName() => CoopName.cancelSetMultiPlayerName();
+    public void hideHighScorePanelAndRestoreListenersAndText() => CoopName.hideHighScorePanelAndRestoreListenersAndText();
 
     // ---- Start-up and life cycle ----
 

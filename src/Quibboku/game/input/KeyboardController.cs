@@ -37,6 +37,11 @@ public sealed class KeyboardController(GameManager game, MenuParts menus)
             if (!e.IsRepeat) game.Lifecycle.OnBackButtonPressed();
             return;
         }
+        if (game.m_oGameState.Top == GameState.MainMenu && game.FriendsPanelIsShown)
+        {
+            game.FriendsPanel.OnKey(e);
+            return;
+        }
         if (OnMenuKey(e)) return;
         switch (game.m_oGameState.Top)
         {

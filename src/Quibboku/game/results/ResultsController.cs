@@ -18,6 +18,7 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
 {
     private const float RevealFirstWait = 2f;
     private const float RevealLineWait = 0.7f;
+    private Routine? _reveal;
 
     /// <summary>Games started per level.</summary>
     public Dictionary<DifficultyEnum, int> numOfGames { get; } = [];
@@ -133,7 +134,16 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         parts.HintsLine.Value.Text = game.Hints.Used.ToString(CultureInfo.InvariantCulture);
         ShowHintsLine(false);
 
-        game.StartRoutine(SlowlyShowObjects(labels));
+        _reveal = game.StartRoutine(SlowlyShowObjects(labels));
+    }
+
+    /// <summary>Stops the bonus panel's reveal and hides the panel (the stack is left to the caller).</summary>
+    public void StopBonusPanel()
+    {
+        game.StopRoutine(_reveal);
+        _reveal = null;
+        bonusPanelAnimationPlaying = false;
+        HideBonusPanel();
     }
 
     /// <summary>The shared game's results: the headline and the best three players with their scores, no bonus.</summary>

@@ -276,9 +276,10 @@ public static class MainScene
         Text(card, "HighScoreHeaderText", new RectF(20, 30, 560, 56), "EXCELLENT SCORE!", 40f, Ink, bold: true);
         Text(card, "EnterNameText", new RectF(20, 110, 560, 44), "Enter your name, exalted one:", 28f, Ink);
         var input = UiFactory.TextInput(card, "HighScoreNameInput", new RectF(60, 180, 480, 72), "Your name", 24).GetComponent<TextInput>()!;
-        input.OnSubmit.AddListener(_ => gm.OnHighScoreEntered(true));
         ButtonOf(card, "CancelButton", new RectF(60, 320, 220, 80), "Cancel", CoolBlue, () => gm.OnHighScoreEntered(false), 32f);
-        ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), "OK", Amber, () => gm.OnHighScoreEntered(true), 32f);
+        var ok = ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), "OK", Amber, () => gm.OnHighScoreEntered(true), 32f);
+        // Enter in the field is the OK button, whichever entry borrows the panel.
+        input.OnSubmit.AddListener(_ => ok.Click());
         return (panel, input);
     }
 

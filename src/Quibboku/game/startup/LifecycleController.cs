@@ -52,8 +52,10 @@ public sealed class LifecycleController(GameManager game, PlayParts parts)
         var top = game.m_oGameState.Top;
         switch (BackKey.ActionFor(top))
         {
-            // No friends panel is open at the main menu until co-op lands, so the quit question it is.
-            case BackKeyAction.ShowQuitPrompt or BackKeyAction.CloseFriendsPanelOrShowQuitPrompt: showQuitGamePromt(); break;
+            case BackKeyAction.ShowQuitPrompt: showQuitGamePromt(); break;
+            case BackKeyAction.CloseFriendsPanelOrShowQuitPrompt when game.CoopName.IsOpen: game.CoopName.cancelSetMultiPlayerName(); break;
+            case BackKeyAction.CloseFriendsPanelOrShowQuitPrompt when game.FriendsPanelIsShown: game.FriendsPanel.OnCancelButtonClick(); break;
+            case BackKeyAction.CloseFriendsPanelOrShowQuitPrompt: showQuitGamePromt(); break;
             case BackKeyAction.Pause: PauseClicked(); break;
             case BackKeyAction.BonusPanelTap: game.Results.OnBonusPanelClicked(); break;
             case BackKeyAction.LeaveHighScoreEntry: game.Results.AskLeaveHighScoreEntry(); break;

@@ -40,9 +40,6 @@ public sealed class StartupController(GameManager game, GameScene scene)
     /// <summary>The co-op button, when co-op is enabled.</summary>
     public SceneObject? MultiPlayerButton { get; private set; }
 
-    /// <summary>Raised by the co-op button; the co-op flow listens.</summary>
-    public event Action? MultiPlayerButtonPressed;
-
     /// <summary>
     /// Arranges the start-up over <paramref name="services"/>: builds the splash screen (shown at once),
     /// the consent dialog and the opt-in screen; the sequence begins when the controller first runs.
@@ -126,7 +123,7 @@ public sealed class StartupController(GameManager game, GameScene scene)
     }
 
     /// <summary>False in a world whose host set up no remote settings (a bare scene); the steps that read them are skipped.</summary>
-    private static bool RemoteConfigReady
+    internal static bool RemoteConfigReady
     {
         get
         {
@@ -160,15 +157,9 @@ public sealed class StartupController(GameManager game, GameScene scene)
         if (button.Find("Text") is { } caption) caption.Rect = new RectF(0, 0, button.Rect.Width, button.Rect.Height);
         var click = button.GetComponent<Button>() ?? button.AddComponent<Button>();
         click.OnClick.RemoveAllListeners();
-        click.OnClick.AddListener(OnMultiPlayerButtonClicked);
+        click.OnClick.AddListener(game.OnMultiPlayerButtonPressed);
         button.SetAsLastSibling();
         MultiPlayerButton = button;
-    }
-
-    private void OnMultiPlayerButtonClicked()
-    {
-        if (MultiPlayerButtonPressed is { } pressed) pressed();
-        else game.Host?.Overlays.ShowToast("Co-op play is not available in this build.");
     }
 
     // An interstitial over a game in progress (the saved flag) holds its clock until it closes.
