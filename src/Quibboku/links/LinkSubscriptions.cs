@@ -9,6 +9,7 @@ public static class LinkSubscriptions
     public static void Subscribe(GameManager game)
     {
         var links = GameLinks.Use(game);
+        if (game.Play.Coop is { } coop) links.Coop = new Game.Coop.CoopLinkTarget(game, coop.Manager);
         var push = Push.PushMessages.Use(game);
         links.SubscribeToPush = push.SubscribeToPush;
         DynamicLinkManager.instance.DynamicLinkReceived += game.OnDynamicLink;
