@@ -12,36 +12,43 @@ public class LandscapeLayoutTests
 {
     private static readonly RectF Canvas = new(0, 0, LandscapeLayout.Canvas.X, LandscapeLayout.Canvas.Y);
 
-    public static TheoryData<string> Screens => ["menu", "play 9", "play 4", "paused", "preferences", "help"];
+    private static readonly RectF TallCanvas = new(0, 0, 720, 1280);
+
+    public static TheoryData<string, bool> Screens => new()
+    {
+        { "menu", true }, { "menu with co-op", true }, { "play 9", true }, { "play 4", true },
+        { "paused", true }, { "preferences", true }, { "help", true },
+        { "menu", false }, { "menu with co-op", false },
+    };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_control_fits_the_smallest_wide_window_without_overlapping_another(string screen)
+    public void Every_control_fits_the_smallest_window_without_overlapping_another(string screen, bool wide)
     {
         using var w = new GameWorld();
-        Landscape(w).Apply(true);
+        Landscape(w).Apply(wide);
         w.Frames(1);
         Show(w, screen);
         w.Frames(30);
 
-        // The smallest wide window shows the whole canvas: scaled to its height, nothing cut off.
-        var smallest = WindowSize.SmallestWide;
-        float scale = MathF.Min(smallest.Width / Canvas.Width, smallest.Height / Canvas.Height);
-        Assert.True(Canvas.Width * scale <= smallest.Width && Canvas.Height * scale <= smallest.Height);
+        // The smallest window of either shape shows the whole canvas: scaled to fit, nothing cut off.
+        var (smallest, canvas) = wide ? (WindowSize.SmallestWide, Canvas) : (WindowSize.Smallest, TallCanvas);
+        float scale = MathF.Min(smallest.Width / canvas.Width, smallest.Height / canvas.Height);
+        Assert.True(canvas.Width * scale <= smallest.Width && canvas.Height * scale <= smallest.Height);
 
         var buttons = w.Host.World.Root.GetComponentsInChildren<Button>()
             .Where(b => b.Owner.ActiveInHierarchy && b.Owner.Name != "BonusPanel" && !IsDimmer(b.Owner))
             .Select(b => (b.Owner.Name, Rect: Drawn(b.Owner), b.Owner)).ToList();
         Assert.NotEmpty(buttons);
         foreach (var (name, rect, _) in buttons)
-            Assert.True(Inside(rect, Canvas), $"{name} at {rect} leaves the canvas");
+            Assert.True(Inside(rect, canvas), $"{name} at {rect} leaves the canvas");
         // The controls of an open panel sit on its card, above the rest; the others must not touch each other.
         var top = OpenCard(w) is { } card ? buttons.Where(b => b.Owner.IsDescendantOf(card)).ToList() : buttons;
         for (int i = 0; i < top.Count; i++)
             for (int j = i + 1; j < top.Count; j++)
                 Assert.True(top[i].Rect.Intersect(top[j].Rect).Width * top[i].Rect.Intersect(top[j].Rect).Height < 1,
                     $"{top[i].Name} {top[i].Rect} overlaps {top[j].Name} {top[j].Rect}");
-        if (OpenCard(w) is { } open) Assert.True(Inside(Drawn(open), Canvas), $"the card of {open.Parent!.Name} at {Drawn(open)} leaves the canvas");
+        if (OpenCard(w) is { } open) Assert.True(Inside(Drawn(open), canvas), $"the card of {open.Parent!.Name} at {Drawn(open)} leaves the canvas");
         else
         {
             var board = Drawn(w.Object(w.Game.GridSide == 9 ? "GameField" : "GameFieldChild"));
@@ -85,6 +92,7 @@ public class LandscapeLayoutTests
         switch (screen)
         {
             case "menu": break;
+            case "menu with co-op": w.Game.StartupFlow.CreateMultiPlayerButton(); break;
             case "play 9": w.Play(GameWorld.Puzzle9((0, 0), (4, 4))); break;
             case "play 4":
                 w.Tap("LevelButton");

@@ -145,15 +145,12 @@ public sealed class StartupController(GameManager game, GameScene scene)
         }
     }
 
-    private void CreateMultiPlayerButton()
+    internal void CreateMultiPlayerButton()
     {
         var group = scene.Play.MainMenuControls;
         var button = game.Host?.Resources.Instantiate(MultiPlayerButtonResource, group)
-            ?? UiFactory.Button(group, MultiPlayerButtonResource, default, "Play with Friends", new Color(140, 190, 250));
-        var area = group.Rect;
-        // The group's anchors, measured from its bottom-left corner as a fraction of its size.
-        (float minX, float minY, float maxX, float maxY) = (0.04285714f, 0.2567568f, 0.9571428f, 0.4189189f);
-        button.Rect = new RectF(minX * area.Width, (1 - maxY) * area.Height, (maxX - minX) * area.Width, (maxY - minY) * area.Height);
+            ?? UiFactory.Button(group, MultiPlayerButtonResource, MainMenuLayout.MultiPlayer, "Play with Friends", new Color(140, 190, 250), size: 26f);
+        button.Rect = MainMenuLayout.MultiPlayer;
         if (button.Find("Text") is { } caption) caption.Rect = new RectF(0, 0, button.Rect.Width, button.Rect.Height);
         var click = button.GetComponent<Button>() ?? button.AddComponent<Button>();
         click.OnClick.RemoveAllListeners();
