@@ -2,27 +2,27 @@ using System.Text;
 
 namespace Quibboku.Links;
 
-/// <summary>The texts of the message windows links show, and how the congratulation window is put together.</summary>
+/// <summary>The texts of the message windows links show (from the texts table), and how the congratulation window is put together.</summary>
 public static class DeepLinkWindows
 {
-    public const string InvalidBonusTitle = "Invalid Bonus";
-    public const string Expired = "Sorry this bonus has expired";
-    public const string UsedOnce = "Sorry this bonus can only be used once";
-    public const string Invalid = "Sorry this bonus is invalid";
-    public const string SomethingWentWrong = "Sorry something went wrong";
-    public const string UpdateTitle = "Time to update";
-    public const string UpdateBody = "Please update your app to the latest version";
-    public const string UpdateButton = "UPDATE";
-    public const string CongratsTitle = "Congratulations";
-    public const string CongratsBody = "Your bonus has been added to your account.";
-    public const string PlayerIdFormat = "This is my Quibb Player ID: {0}";
-    public const string ThanksForPlaying = "Thanks for Playing";
-    public const string NoAdvertisingId = "There is no advertising ID on a desktop computer.";
-    public const string StayUpToDate = "Stay up to date with Quibb";
-    public const string StayUpToDateTokenFormat = "Stay up to date with Quibb:{0} ";
-    public const string Ok = "OK";
-    public const string Share = "share";
-    public const string Yes = "YES";
+    public const string InvalidBonusTitle = Ui.Texts.Links.InvalidBonusTitle;
+    public const string Expired = Ui.Texts.Links.Expired;
+    public const string UsedOnce = Ui.Texts.Links.UsedOnce;
+    public const string Invalid = Ui.Texts.Links.Invalid;
+    public const string SomethingWentWrong = Ui.Texts.Links.SomethingWentWrong;
+    public const string UpdateTitle = Ui.Texts.Links.UpdateTitle;
+    public const string UpdateBody = Ui.Texts.Links.UpdateBody;
+    public const string UpdateButton = Ui.Texts.Links.UpdateButton;
+    public const string CongratsTitle = Ui.Texts.Links.CongratsTitle;
+    public const string CongratsBody = Ui.Texts.Links.CongratsBody;
+    public const string PlayerIdFormat = Ui.Texts.Links.PlayerIdFormat;
+    public const string ThanksForPlaying = Ui.Texts.Links.ThanksForPlaying;
+    public const string NoAdvertisingId = Ui.Texts.Links.NoAdvertisingId;
+    public const string StayUpToDate = Ui.Texts.Links.StayUpToDate;
+    public const string StayUpToDateTokenFormat = Ui.Texts.Links.StayUpToDateTokenFormat;
+    public const string Ok = Ui.Texts.Links.Ok;
+    public const string Share = Ui.Texts.Links.Share;
+    public const string Yes = Ui.Texts.Links.Yes;
 
     /// <summary>A title and a body as the windows join them: two line breaks between.</summary>
     public static string Join(string title, string body) => title + "\n\n" + body;

@@ -64,7 +64,7 @@ public sealed class GameLinks
     {
         if (_game.Host is not { } host) return;
         host.Platform.SetClipboardText(text);
-        host.Overlays.ShowToast($"The {subject} is on the clipboard.");
+        host.Overlays.ShowToast(Ui.Texts.Links.OnClipboard(subject));
     }
 
     /// <summary>A short message to the player.</summary>

@@ -18,7 +18,7 @@ public interface ICoopLinkTarget
 public sealed class NoCoopLinkTarget(Action<string> tell) : ICoopLinkTarget
 {
     /// <summary>The message shown instead.</summary>
-    public const string NotAvailable = "Co-op play is not available in this build.";
+    public const string NotAvailable = Ui.Texts.Friends.CoopNotAvailable;
 
     public void AddFriendFromLink(string friendUserId) => tell(NotAvailable);
 

@@ -1,7 +1,7 @@
 namespace Quibboku.Ui;
 
 /// <summary>
-/// Every text a player reads on the menus, the panels, the help and the message windows, in English: the one
+/// Every text a player reads on the menus, the board, the panels, the help, the message windows and the toasts, in English: the one
 /// place a translation replaces. Keys, event names and stored values are not texts and stay in the code.
 /// The board's two pads are "Place" and "Pencil" everywhere, and a desktop "clicks".
 /// </summary>
@@ -14,6 +14,19 @@ public static class Texts
         public const string About = "About";
         public const string Settings = "Settings";
         public const string LevelCaption = "click to change the level";
+        public const string NewGame = "New Game";
+        public const string Continue = "Continue";
+        public const string PlayWithFriends = "Play with Friends";
+        public const string PrivacyUnavailable = "Privacy options are not available right now. Please try again later.";
+    }
+
+    /// <summary>The bar above the board.</summary>
+    public static class TopBar
+    {
+        public const string Title = "Quibboku";
+        public const string Score = "Score";
+        public const string Mistakes = "Mistakes";
+        public const string PencilMode = "Pencil mode (M)";
     }
 
     public static class Board
@@ -21,6 +34,33 @@ public static class Texts
         public const string PlacePad = "Place";
         public const string PencilPad = "Pencil";
         public const string BonusHint = "click to continue";
+        public const string EndGame = "End Game";
+        public const string Pause = "Pause";
+        public const string Undo = "Undo";
+        public const string Fill = "Fill";
+        public const string Hint = "Hint";
+        public const string EndGameQuestion = "End this game? It will count as played.";
+        public const string KeepPlaying = "Keep Playing";
+    }
+
+    /// <summary>The end of a game: the bonus card, the high scores and the name entry.</summary>
+    public static class Results
+    {
+        public const string GreatJob = "Great Job!";
+        public const string CompletionBonus = "COMPLETION BONUS:";
+        public const string TimeUsed = "TIME USED:";
+        public const string TimeBonus = "TIME BONUS:";
+        public const string Mistakes = "MISTAKES:";
+        public const string HintsUsed = "HINTS USED:";
+        public const string HighScores = "High Scores";
+        public const string Solved = "Solved:";
+        public const string HighScoreHeader = "EXCELLENT SCORE!";
+        public const string HighScorePrompt = "Enter your name, exalted one:";
+        public const string Cancel = "Cancel";
+        public const string Ok = "OK";
+        public const string LeaveHighScoreQuestion = "Leave without saving your high score?";
+        public const string Leave = "Leave";
+        public const string Stay = "Stay";
     }
 
     public static class HelpPanel
@@ -112,7 +152,71 @@ public static class Texts
 
     public static class PausePanel
     {
+        public const string Title = "Paused";
+        public const string Resume = "Resume";
         public const string Preferences = "Preferences";
+    }
+
+    /// <summary>Playing with friends: the panel's messages and the shared game's end.</summary>
+    public static class Friends
+    {
+        public const string AddFriends = "Add Friends";
+        public const string NoFriendLinks = "Sharing a friend link is not available in this build.";
+        public const string NoGuestsTitle = "No Guests in Party";
+        public const string NoGuestsText = "Please invite some friends to your party before starting a game";
+        public const string GuestsOfflineTitle = "All Guests are offline";
+        public const string GuestsOfflineText = "Make sure your friend is online or invite someone else";
+        public const string NameHeader = "Enter Name";
+        public const string NamePrompt = "Please enter your name";
+        public const string ShareFailed = "The game could not be shared with your party. Check your connection and press Start again.";
+        public const string CoopNotAvailable = "Co-op play is not available in this build.";
+        public const string Tie = "It Is A Tie!";
+        public const string Win = "You Win!";
+        public const string Lose = "You Lose!";
+        public const string Over = "Game Over!";
+
+        /// <summary>The name shown for a ranked player who has none, by rank from 0.</summary>
+        public static string Unnamed(int rank) => "Player" + rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The question after some days of play, and where each answer leads.</summary>
+    public static class RateUs
+    {
+        public const string EnjoyingTitle = "Enjoying Quibboku?";
+        public const string EnjoyingText = "Are you enjoying Quibboku?";
+        public const string Yes = "YES";
+        public const string No = "NO";
+        public const string SorryTitle = "Sorry to hear";
+        public const string SorryText = "Please let us know what we could do better.";
+        public const string Email = "Email";
+        public const string ThanksTitle = "Thank you!";
+        public const string ThanksText = "We are glad you are enjoying the game. \rPlease give us 5 stars on the store.";
+        public const string Rate = "Rate";
+    }
+
+    /// <summary>What opening a link or sharing shows.</summary>
+    public static class Links
+    {
+        public const string InvalidBonusTitle = "Invalid Bonus";
+        public const string Expired = "Sorry this bonus has expired";
+        public const string UsedOnce = "Sorry this bonus can only be used once";
+        public const string Invalid = "Sorry this bonus is invalid";
+        public const string SomethingWentWrong = "Sorry something went wrong";
+        public const string UpdateTitle = "Time to update";
+        public const string UpdateBody = "Please update your app to the latest version";
+        public const string UpdateButton = "UPDATE";
+        public const string CongratsTitle = "Congratulations";
+        public const string CongratsBody = "Your bonus has been added to your account.";
+        public const string PlayerIdFormat = "This is my Quibb Player ID: {0}";
+        public const string ThanksForPlaying = "Thanks for Playing";
+        public const string NoAdvertisingId = "There is no advertising ID on a desktop computer.";
+        public const string StayUpToDate = "Stay up to date with Quibb";
+        public const string StayUpToDateTokenFormat = "Stay up to date with Quibb:{0} ";
+        public const string Ok = "OK";
+        public const string Share = "share";
+        public const string Yes = "YES";
+
+        public static string OnClipboard(string subject) => $"The {subject} is on the clipboard.";
     }
 
     /// <summary>The first-start questions: the privacy opt-in screen and the consent form.</summary>

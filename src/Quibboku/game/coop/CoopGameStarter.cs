@@ -13,7 +13,7 @@ namespace Quibboku.Game.Coop;
 internal sealed class CoopGameStarter(GameManager game, RealTimeDatabaseManager manager) : ICoopGameStarter
 {
     /// <summary>Shown when the shared game could not be written.</summary>
-    public const string WriteFailed = "The game could not be shared with your party. Check your connection and press Start again.";
+    public const string WriteFailed = Ui.Texts.Friends.ShareFailed;
 
     public void StartSharedGame(DifficultyEnum level)
     {

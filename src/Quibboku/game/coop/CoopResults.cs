@@ -1,14 +1,12 @@
-using System.Globalization;
-
 namespace Quibboku.Game.Coop;
 
 /// <summary>The end of a shared game as this player reads it: the headline and the best three with their scores.</summary>
 public sealed record CoopResults(string Headline, bool Success, bool LogEnd, IReadOnlyList<(string Name, int Score)> Ranks)
 {
-    public const string Tie = "It Is A Tie!";
-    public const string Win = "You Win!";
-    public const string Lose = "You Lose!";
-    public const string Over = "Game Over!";
+    public const string Tie = Ui.Texts.Friends.Tie;
+    public const string Win = Ui.Texts.Friends.Win;
+    public const string Lose = Ui.Texts.Friends.Lose;
+    public const string Over = Ui.Texts.Friends.Over;
 
     /// <summary>
     /// Ranks <paramref name="scores"/> highest first (of equal scores the one listed first ranks higher).
@@ -21,7 +19,7 @@ public sealed record CoopResults(string Headline, bool Success, bool LogEnd, IRe
             .OrderByDescending(e => e.Value).ThenBy(e => e.order).ToList();
         var ranks = ranked.Take(3)
             .Select((e, rank) => (names.TryGetValue(e.Key, out var n) && Online.CoopNames.Clean(n) is { Length: > 0 } clean
-                ? clean : string.Format(CultureInfo.InvariantCulture, "Player{0}", rank), e.Value))
+                ? clean : Ui.Texts.Friends.Unnamed(rank), e.Value))
             .ToList();
         if (ranked.Count < 2) return new CoopResults(Over, false, false, ranks);
         bool tie = ranked[0].Value == ranked[1].Value && (ranked[0].Key == me || ranked[1].Key == me);

@@ -13,8 +13,8 @@ namespace Quibboku.Game.Friends;
 /// </summary>
 public sealed class CoopNameEntry(GameManager game, ResultParts parts)
 {
-    public const string Header = "Enter Name", Prompt = "Please enter your name";
-    public const string HighScoreHeader = "EXCELLENT SCORE!", HighScorePrompt = "Enter your name, exalted one:";
+    public const string Header = Ui.Texts.Friends.NameHeader, Prompt = Ui.Texts.Friends.NamePrompt;
+    public const string HighScoreHeader = Ui.Texts.Results.HighScoreHeader, HighScorePrompt = Ui.Texts.Results.HighScorePrompt;
 
     /// <summary>The name entry has the borrowed panel.</summary>
     public bool IsOpen { get; private set; }

@@ -5,8 +5,8 @@ namespace Quibboku.Game.Friends;
 /// <summary>Why Start is refused: the message panel's title and text.</summary>
 public sealed record StartRefusal(string Title, string Text)
 {
-    public static readonly StartRefusal NoGuests = new("No Guests in Party", "Please invite some friends to your party before starting a game");
-    public static readonly StartRefusal GuestsOffline = new("All Guests are offline", "Make sure your friend is online or invite someone else");
+    public static readonly StartRefusal NoGuests = new(Ui.Texts.Friends.NoGuestsTitle, Ui.Texts.Friends.NoGuestsText);
+    public static readonly StartRefusal GuestsOffline = new(Ui.Texts.Friends.GuestsOfflineTitle, Ui.Texts.Friends.GuestsOfflineText);
 }
 
 /// <summary>The friends panel's rules over its rows: which rows each form lists, and when Start may go ahead.</summary>

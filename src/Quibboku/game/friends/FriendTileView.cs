@@ -78,7 +78,7 @@ public sealed class FriendTileView
         var (row, dot, name, status) = Frame(list, width, "FriendTile_invite");
         dot.Owner.SetActive(false);
         status.Owner.SetActive(false);
-        name.Text = "Add Friends";
+        name.Text = Ui.Texts.Friends.AddFriends;
         name.Owner.Rect = name.Owner.Rect with { Y = 0, Height = Height };
         var button = UiFactory.Button(row, "AddFriendsButton", Slot(width, 0), "Share", Amber, UiFactory.Ink, 24f);
         button.GetComponent<Button>()!.OnClick.AddListener(onShare);

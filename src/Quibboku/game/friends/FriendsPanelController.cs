@@ -143,7 +143,7 @@ public sealed class FriendsPanelController : IFriendsPanelActions
     {
         AnalyticsComponent.Multiplayer("add_friend_pressed");
         if (InviteSharer is { } sharer) sharer.ShareFriendInvite();
-        else InfoPanel.setMessageWithOKButton("Add Friends", "Sharing a friend link is not available in this build.");
+        else InfoPanel.setMessageWithOKButton(Ui.Texts.Friends.AddFriends, Ui.Texts.Friends.NoFriendLinks);
     }
 
     /// <summary>A row's button: invite, answer an invitation, leave the party or remove a guest.</summary>

@@ -36,7 +36,7 @@ public sealed class FriendsPanelView
     public FriendsPanelView(SceneObject parent, IFriendsPanelActions actions)
     {
         _actions = actions;
-        FriendsPanelContainer = UiFactory.Panel(parent, "FriendsPanel", CardRect, "Play with Friends");
+        FriendsPanelContainer = UiFactory.Panel(parent, "FriendsPanel", CardRect, Ui.Texts.Menu.PlayWithFriends);
         var card = FriendsPanelContainer.Find("Card")!;
         var list = UiFactory.ScrollList(card, "FriendsScrollViewContent", new RectF(24, 96, ListWidth, 596), new Color(27, 42, 74, 18));
         // The list takes up its "Content" when it first runs; the panel starts hidden, so it is made here.

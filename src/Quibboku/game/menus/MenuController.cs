@@ -270,7 +270,7 @@ public sealed class MenuController(GameManager game, MenuParts parts)
             });
             return;
         }
-        game.Host?.Overlays.ShowToast("Privacy options are not available right now. Please try again later.", ToastLength.Long);
+        game.Host?.Overlays.ShowToast(Ui.Texts.Menu.PrivacyUnavailable, ToastLength.Long);
     }
 
     /// <summary>Closes the panel of an overlay state through its own close operation.</summary>

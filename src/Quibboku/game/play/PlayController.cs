@@ -298,13 +298,13 @@ public sealed class PlayController(GameManager game, GameScene scene)
     }
 
     /// <summary>The question End Game asks first.</summary>
-    public const string EndGameQuestion = "End this game? It will count as played.";
+    public const string EndGameQuestion = Ui.Texts.Board.EndGameQuestion;
 
     /// <summary>The End Game button: asks first, so a slip loses nothing.</summary>
     public void EndGameClicked()
     {
         AudioManager.Instance.Pop.Play2D();
-        GameDialogs.Ask(game, EndGameQuestion, EndGameConfirmed, "End Game", "Keep Playing");
+        GameDialogs.Ask(game, EndGameQuestion, EndGameConfirmed, Ui.Texts.Board.EndGame, Ui.Texts.Board.KeepPlaying);
     }
 
     /// <summary>"End Game" in the question: the game ends.</summary>

@@ -19,16 +19,16 @@ namespace Quibboku.Game.RateUs;
 /// </summary>
 public sealed class RateUsMessage : Component
 {
-    public const string TITLE_ENJOYING_THE_APP = "Enjoying Quibboku?";
-    public const string DESCRIPTION_ENJOYING_THE_APP = "Are you enjoying Quibboku?";
-    public const string BUTTON_1_ENJOYING_THE_APP_YES = "YES";
-    public const string BUTTON_2_ENJOYING_THE_APP_NO = "NO";
-    public const string TITLE_SORRY_TO_HEAR = "Sorry to hear";
-    public const string DESCRIPTION_SORRY_TO_HEAR = "Please let us know what we could do better.";
-    public const string BUTTON_1_SORRY_TO_HEAR = "Email";
-    public const string TITLE_RATE_US = "Thank you!";
-    public const string DESCRIPTION_RATE_US = "We are glad you are enjoying the game. \rPlease give us 5 stars on the store.";
-    public const string BUTTON_1_RATE_US = "Rate";
+    public const string TITLE_ENJOYING_THE_APP = Ui.Texts.RateUs.EnjoyingTitle;
+    public const string DESCRIPTION_ENJOYING_THE_APP = Ui.Texts.RateUs.EnjoyingText;
+    public const string BUTTON_1_ENJOYING_THE_APP_YES = Ui.Texts.RateUs.Yes;
+    public const string BUTTON_2_ENJOYING_THE_APP_NO = Ui.Texts.RateUs.No;
+    public const string TITLE_SORRY_TO_HEAR = Ui.Texts.RateUs.SorryTitle;
+    public const string DESCRIPTION_SORRY_TO_HEAR = Ui.Texts.RateUs.SorryText;
+    public const string BUTTON_1_SORRY_TO_HEAR = Ui.Texts.RateUs.Email;
+    public const string TITLE_RATE_US = Ui.Texts.RateUs.ThanksTitle;
+    public const string DESCRIPTION_RATE_US = Ui.Texts.RateUs.ThanksText;
+    public const string BUTTON_1_RATE_US = Ui.Texts.RateUs.Rate;
 
     private static readonly Color FocusRing = new(40, 90, 200);
 

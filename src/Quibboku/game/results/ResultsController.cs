@@ -109,7 +109,7 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         var labels = lines.InRevealOrder;
         foreach (var label in labels) label.Owner.SetActive(false);
 
-        lines.CompletionBonusText.Text = "COMPLETION BONUS:";
+        lines.CompletionBonusText.Text = Ui.Texts.Results.CompletionBonus;
         lines.CompletionBonusText.Alignment = TextAnchor.Left;
         lines.CompletionBonusText.VerticalAlignment = VerticalAlign.Middle;
         lines.CompletionBonusScore.Text = "2000";
@@ -124,13 +124,13 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
         int tb = TimeBonus.calcTimeBonus(clock.CurTimerSeconds, mistakes, Level);
         // The completion bonus and the time bonus, shown and saved in one write.
         ScoreTracker.Instance.Score += 2000 + tb;
-        lines.TimeUsedText.Text = "TIME USED:";
+        lines.TimeUsedText.Text = Ui.Texts.Results.TimeUsed;
         lines.TimeUsed.Text = clock.TimeText?.Text ?? TimeFormats.FloatToTime(clock.CurTimerSeconds, clock.format);
-        lines.TimeBonusText.Text = "TIME BONUS:";
+        lines.TimeBonusText.Text = Ui.Texts.Results.TimeBonus;
         lines.TimeBonusScore.Text = tb.ToString("0000", CultureInfo.InvariantCulture);
-        lines.MistakesText.Text = "MISTAKES:";
+        lines.MistakesText.Text = Ui.Texts.Results.Mistakes;
         lines.Mistakes.Text = mistakes.ToString(CultureInfo.InvariantCulture);
-        parts.HintsLine.Caption.Text = "HINTS USED:";
+        parts.HintsLine.Caption.Text = Ui.Texts.Results.HintsUsed;
         parts.HintsLine.Value.Text = game.Hints.Used.ToString(CultureInfo.InvariantCulture);
         ShowHintsLine(false);
 
@@ -234,13 +234,13 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
     }
 
     /// <summary>The question the back key asks at the name entry before the score is left unsaved.</summary>
-    public const string LeaveHighScoreQuestion = "Leave without saving your high score?";
+    public const string LeaveHighScoreQuestion = Ui.Texts.Results.LeaveHighScoreQuestion;
 
     /// <summary>The back key at the name entry: asks before the score is left unsaved.</summary>
     public void AskLeaveHighScoreEntry()
     {
         if (game.m_oGameState.Top != GameState.EnterHighScore) return;
-        GameDialogs.Ask(game, LeaveHighScoreQuestion, () => OnHighScoreEntered(false), "Leave", "Stay");
+        GameDialogs.Ask(game, LeaveHighScoreQuestion, () => OnHighScoreEntered(false), Ui.Texts.Results.Leave, Ui.Texts.Results.Stay);
     }
 
     /// <summary>OK (save) or Cancel of the high-score name entry.</summary>

@@ -75,7 +75,7 @@ public static class MainScene
     private static TopBarParts BuildTopBar(SceneObject root)
     {
         var bar = new SceneObject("TopBar", root) { Rect = new RectF(0, 24, 720, 150) };
-        Text(bar, "Title", new RectF(0, 0, 720, 64), "Quibboku", 56f, Color.White, bold: true);
+        Text(bar, "Title", new RectF(0, 0, 720, 64), Ui.Texts.TopBar.Title, 56f, Color.White, bold: true);
         var difficulty = Text(bar, "DifficultyText", new RectF(28, 72, 150, 44), "", 30f, CoolBlue, TextAnchor.Left, bold: true);
         var scoreObject = new SceneObject("ScoreTracker", bar) { Rect = new RectF(262, 72, 150, 44) };
         var score = scoreObject.AddComponent<ScoreTracker>();
@@ -83,13 +83,13 @@ public static class MainScene
         var timer = timerObject.AddComponent<Timer>();
         // Score, mistakes and clock belong to the game in play; the main menu shows only the level.
         var status = new SceneObject("PlayStatus", bar) { Rect = new RectF(0, 0, 720, 150) };
-        Text(status, "ScoreCaption", new RectF(178, 72, 80, 44), "Score", 22f, CoolBlue, TextAnchor.Right);
+        Text(status, "ScoreCaption", new RectF(178, 72, 80, 44), Ui.Texts.TopBar.Score, 22f, CoolBlue, TextAnchor.Right);
         score.ScoreText = Text(status, "ScoreText", new RectF(264, 72, 150, 44), "00000", 34f, Color.White, TextAnchor.Left, bold: true);
-        Text(status, "MistakesCaption", new RectF(414, 72, 104, 44), "Mistakes", 22f, CoolBlue, TextAnchor.Right);
+        Text(status, "MistakesCaption", new RectF(414, 72, 104, 44), Ui.Texts.TopBar.Mistakes, 22f, CoolBlue, TextAnchor.Right);
         var mistakes = Text(status, "MistakesCount", new RectF(524, 72, 48, 44), "0", 34f, Color.White, TextAnchor.Left, bold: true);
         timer.TimeText = Text(status, "TimeText", new RectF(576, 72, 116, 44), "00:00", 34f, Color.White, TextAnchor.Right, bold: true);
         var badge = UiFactory.Image(status, "PencilModeBadge", new RectF(452, 122, 240, 28), Amber, 14f);
-        Text(badge, "PencilModeText", new RectF(0, 0, 240, 28), "Pencil mode (M)", 20f, Ink, bold: true);
+        Text(badge, "PencilModeText", new RectF(0, 0, 240, 28), Ui.Texts.TopBar.PencilMode, 20f, Ink, bold: true);
         badge.SetActive(false);
         status.SetActive(false);
         return new TopBarParts(difficulty, status, mistakes, badge);
@@ -151,11 +151,11 @@ public static class MainScene
 
         // End Game, Pause and the helpers in one row under the pads.
         RectF Slot(int i) => new(24 + i * 136, 346, 128, 72);
-        ButtonOf(play, "EndGameButton", Slot(0), "End Game", CoolBlue, gm.EndGameClicked, 22f);
-        ButtonOf(play, "PauseButton", Slot(1), "Pause", CoolBlue, gm.PauseClicked, 24f);
-        ButtonOf(play, "UndoButton", Slot(2), "Undo", CoolBlue, gm.UndoMarksClicked, 24f);
-        ButtonOf(play, "FillButton", Slot(3), "Fill", CoolBlue, gm.FillCandidatesClicked, 24f);
-        ButtonOf(play, "HintButton", Slot(4), "Hint", Amber, gm.HintClicked, 24f);
+        ButtonOf(play, "EndGameButton", Slot(0), Ui.Texts.Board.EndGame, CoolBlue, gm.EndGameClicked, 22f);
+        ButtonOf(play, "PauseButton", Slot(1), Ui.Texts.Board.Pause, CoolBlue, gm.PauseClicked, 24f);
+        ButtonOf(play, "UndoButton", Slot(2), Ui.Texts.Board.Undo, CoolBlue, gm.UndoMarksClicked, 24f);
+        ButtonOf(play, "FillButton", Slot(3), Ui.Texts.Board.Fill, CoolBlue, gm.FillCandidatesClicked, 24f);
+        ButtonOf(play, "HintButton", Slot(4), Ui.Texts.Board.Hint, Amber, gm.HintClicked, 24f);
         play.SetActive(false);
         return play;
     }
@@ -190,8 +190,8 @@ public static class MainScene
         var menu = new SceneObject("MainMenuControls", root) { Rect = new RectF(0, 860, 720, 420) };
         var level = ButtonOf(menu, "LevelButton", new RectF(160, 20, 400, 88), "Easy", CoolBlue, gm.DifficultyButtonHandler, 32f);
         Text(menu, "LevelCaption", new RectF(160, 110, 400, 30), Ui.Texts.Menu.LevelCaption, 20f, CoolBlue);
-        var newGame = ButtonOf(menu, "NewGameButton", MainMenuLayout.NewGameAlone, "New Game", Amber, gm.NewGameButtonHandler, 36f);
-        var resume = ButtonOf(menu, "ContinueButton", MainMenuLayout.Continue, "Continue", Amber, gm.ContinueClicked, 36f);
+        var newGame = ButtonOf(menu, "NewGameButton", MainMenuLayout.NewGameAlone, Ui.Texts.Menu.NewGame, Amber, gm.NewGameButtonHandler, 36f);
+        var resume = ButtonOf(menu, "ContinueButton", MainMenuLayout.Continue, Ui.Texts.Menu.Continue, Amber, gm.ContinueClicked, 36f);
         resume.Owner.SetActive(false);
         // Help, Preferences, About and Settings follow from the menus.
         return new MainMenuParts(menu, level.Owner.Find("Text")!.GetComponent<Label>()!, newGame, resume);
@@ -202,7 +202,7 @@ public static class MainScene
     private static HighScoreParts BuildHighScores(SceneObject root)
     {
         var panel = UiFactory.Image(root, "HighestScoresPanel", BoardLayout.Board, Card, 24f);
-        Text(panel, "HighScoresTitle", new RectF(0, 20, 664, 52), "High Scores", 40f, Ink, bold: true);
+        Text(panel, "HighScoresTitle", new RectF(0, 20, 664, 52), Ui.Texts.Results.HighScores, 40f, Ink, bold: true);
         var entries = new List<HighScoreEntry>();
         for (int rank = 0; rank < 10; rank++)
         {
@@ -225,7 +225,7 @@ public static class MainScene
     // The percentage of games solved carries its own caption.
     private static Label WonCaptionThen(SceneObject panel, Label percent)
     {
-        Text(panel, "PercentOfWinsCaption", new RectF(400, 570, 128, 48), "Solved:", 28f, Ink, TextAnchor.Right, bold: true);
+        Text(panel, "PercentOfWinsCaption", new RectF(400, 570, 128, 48), Ui.Texts.Results.Solved, 28f, Ink, TextAnchor.Right, bold: true);
         return percent;
     }
 
@@ -247,7 +247,7 @@ public static class MainScene
         var front = UiFactory.Image(panel, "BonusFrontColor", new RectF(60, 300, 600, 620), new Color(255, 240, 200), 28f);
         var header = UiFactory.Image(card, "BonusHeaderImage", new RectF(150, 20, 300, 80), Amber, 20f);
         var badge = UiFactory.Image(card, "GreatJobImage", new RectF(200, 10, 200, 200), Color.White, 0, new StarBadgeDrawable());
-        Text(badge, "GreatJobText", new RectF(-50, 70, 300, 60), "Great Job!", 40f, Ink, bold: true);
+        Text(badge, "GreatJobText", new RectF(-50, 70, 300, 60), Ui.Texts.Results.GreatJob, 40f, Ink, bold: true);
         var animator = badge.AddComponent<Animator>().Register(Animations.Rotate("SpinGreatJob", turns: 1f, length: 0.8f));
 
         var view = panel.AddComponent<BonusPanelView>();
@@ -273,11 +273,11 @@ public static class MainScene
     {
         var panel = UiFactory.Panel(root, "EnterHighScorePanel", new RectF(60, 380, 600, 440));
         var card = panel.Find("Card")!;
-        Text(card, "HighScoreHeaderText", new RectF(20, 30, 560, 56), "EXCELLENT SCORE!", 40f, Ink, bold: true);
-        Text(card, "EnterNameText", new RectF(20, 110, 560, 44), "Enter your name, exalted one:", 28f, Ink);
+        Text(card, "HighScoreHeaderText", new RectF(20, 30, 560, 56), Ui.Texts.Results.HighScoreHeader, 40f, Ink, bold: true);
+        Text(card, "EnterNameText", new RectF(20, 110, 560, 44), Ui.Texts.Results.HighScorePrompt, 28f, Ink);
         var input = UiFactory.TextInput(card, "HighScoreNameInput", new RectF(60, 180, 480, 72), "Your name", 24).GetComponent<TextInput>()!;
-        ButtonOf(card, "CancelButton", new RectF(60, 320, 220, 80), "Cancel", CoolBlue, () => gm.OnHighScoreEntered(false), 32f);
-        var ok = ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), "OK", Amber, () => gm.OnHighScoreEntered(true), 32f);
+        ButtonOf(card, "CancelButton", new RectF(60, 320, 220, 80), Ui.Texts.Results.Cancel, CoolBlue, () => gm.OnHighScoreEntered(false), 32f);
+        var ok = ButtonOf(card, "OkButton", new RectF(320, 320, 220, 80), Ui.Texts.Results.Ok, Amber, () => gm.OnHighScoreEntered(true), 32f);
         // Enter in the field is the OK button, whichever entry borrows the panel.
         input.OnSubmit.AddListener(_ => ok.Click());
         return (panel, input);
@@ -285,9 +285,9 @@ public static class MainScene
 
     private static SceneObject BuildPausePanel(SceneObject root, GameManager gm)
     {
-        var panel = UiFactory.Panel(root, "PausePanel", new RectF(110, 440, 500, 320), "Paused");
+        var panel = UiFactory.Panel(root, "PausePanel", new RectF(110, 440, 500, 320), Ui.Texts.PausePanel.Title);
         var card = panel.Find("Card")!;
-        ButtonOf(card, "ResumeButton", new RectF(100, 170, 300, 96), "Resume", Amber, gm.ResumeClicked, 36f);
+        ButtonOf(card, "ResumeButton", new RectF(100, 170, 300, 96), Ui.Texts.PausePanel.Resume, Amber, gm.ResumeClicked, 36f);
         return panel;
     }
 }

@@ -149,7 +149,7 @@ public sealed class StartupController(GameManager game, GameScene scene)
     {
         var group = scene.Play.MainMenuControls;
         var button = game.Host?.Resources.Instantiate(MultiPlayerButtonResource, group)
-            ?? UiFactory.Button(group, MultiPlayerButtonResource, MainMenuLayout.MultiPlayer, "Play with Friends", new Color(140, 190, 250), size: 26f);
+            ?? UiFactory.Button(group, MultiPlayerButtonResource, MainMenuLayout.MultiPlayer, Ui.Texts.Menu.PlayWithFriends, new Color(140, 190, 250), size: 26f);
         button.Rect = MainMenuLayout.MultiPlayer;
         if (button.Find("Text") is { } caption) caption.Rect = new RectF(0, 0, button.Rect.Width, button.Rect.Height);
         var click = button.GetComponent<Button>() ?? button.AddComponent<Button>();
