@@ -161,6 +161,17 @@ public static class Texts
     public static class Friends
     {
         public const string AddFriends = "Add Friends";
+        public const string Share = "Share";
+        public const string Invite = "Invite";
+        public const string Accept = "Accept";
+        public const string Decline = "Decline";
+        public const string Leave = "Leave";
+        public const string Remove = "Remove";
+        public const string Level = "Level";
+        public const string Start = "Start";
+        public const string Cancel = "Cancel";
+        public const string Loading = "Loading…";
+        public const string WaitForLeader = "Waiting for your party's leader to start the game";
         public const string NoFriendLinks = "Sharing a friend link is not available in this build.";
         public const string NoGuestsTitle = "No Guests in Party";
         public const string NoGuestsText = "Please invite some friends to your party before starting a game";

@@ -80,7 +80,7 @@ public sealed class FriendTileView
         status.Owner.SetActive(false);
         name.Text = Ui.Texts.Friends.AddFriends;
         name.Owner.Rect = name.Owner.Rect with { Y = 0, Height = Height };
-        var button = UiFactory.Button(row, "AddFriendsButton", Slot(width, 0), "Share", Amber, UiFactory.Ink, 24f);
+        var button = UiFactory.Button(row, "AddFriendsButton", Slot(width, 0), Ui.Texts.Friends.Share, Amber, UiFactory.Ink, 24f);
         button.GetComponent<Button>()!.OnClick.AddListener(onShare);
         return new FriendTileView(row, dot, name, status);
     }
@@ -114,8 +114,12 @@ public sealed class FriendTileView
 
     private static string Caption(FriendTileButton kind) => kind switch
     {
-        FriendTileButton.Kickout => "Remove",
-        _ => kind.ToString(),
+        FriendTileButton.Invite => Ui.Texts.Friends.Invite,
+        FriendTileButton.Accept => Ui.Texts.Friends.Accept,
+        FriendTileButton.Decline => Ui.Texts.Friends.Decline,
+        FriendTileButton.Leave => Ui.Texts.Friends.Leave,
+        FriendTileButton.Kickout => Ui.Texts.Friends.Remove,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "a row button without a caption"),
     };
 
     // Button places from the right: 0 the rightmost, 1 the one left of it.

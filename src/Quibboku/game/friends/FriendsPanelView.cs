@@ -47,19 +47,19 @@ public sealed class FriendsPanelView
 
         StartGamePanel = new SceneObject("StartGamePanel", card) { Rect = new RectF(24, 712, ListWidth, 180) };
         MultiPlayerDiffPanel = new SceneObject("MultiPlayerDiffPanel", StartGamePanel) { Rect = new RectF(0, 0, ListWidth, 80) };
-        UiFactory.Label(MultiPlayerDiffPanel, "MultiPlayerDiffCaption", new RectF(0, 0, 200, 80), "Level", 30f, UiFactory.Ink, TextAnchor.Left, bold: true);
+        UiFactory.Label(MultiPlayerDiffPanel, "MultiPlayerDiffCaption", new RectF(0, 0, 200, 80), Ui.Texts.Friends.Level, 30f, UiFactory.Ink, TextAnchor.Left, bold: true);
         var level = UiFactory.Button(MultiPlayerDiffPanel, "MultiPlayerDiffButton", new RectF(200, 0, ListWidth - 200, 80), "Easy", CoolBlue, UiFactory.Ink, 32f);
         level.Find("Text")!.Name = "MultiPlayerDiffText";
         MultiPlayerDiffText = level.Find("MultiPlayerDiffText")!.GetComponent<Label>()!;
         level.GetComponent<Button>()!.OnClick.AddListener(actions.OnMultiPlayerDiffClicked);
-        StartGameButton = UiFactory.Button(StartGamePanel, "StartGameButton", new RectF(0, 96, ListWidth, 84), "Start", Amber, UiFactory.Ink, 36f)
+        StartGameButton = UiFactory.Button(StartGamePanel, "StartGameButton", new RectF(0, 96, ListWidth, 84), Ui.Texts.Friends.Start, Amber, UiFactory.Ink, 36f)
             .GetComponent<Button>()!;
         StartGameButton.OnClick.AddListener(actions.OnStartGameButtonClick);
 
-        MultiPlayerLoadingPanel = Notice(card, "MultiPlayerLoadingPanel", "Loading…");
-        WaitForLeaderPanel = Notice(card, "WaitForLeaderPanel", "Waiting for your party's leader to start the game");
+        MultiPlayerLoadingPanel = Notice(card, "MultiPlayerLoadingPanel", Ui.Texts.Friends.Loading);
+        WaitForLeaderPanel = Notice(card, "WaitForLeaderPanel", Ui.Texts.Friends.WaitForLeader);
 
-        CancelButton = UiFactory.Button(card, "FriendsCancelButton", new RectF(24, 908, ListWidth, 72), "Cancel", CoolBlue, UiFactory.Ink, 32f)
+        CancelButton = UiFactory.Button(card, "FriendsCancelButton", new RectF(24, 908, ListWidth, 72), Ui.Texts.Friends.Cancel, CoolBlue, UiFactory.Ink, 32f)
             .GetComponent<Button>()!;
         CancelButton.OnClick.AddListener(actions.OnCancelButtonClick);
     }
