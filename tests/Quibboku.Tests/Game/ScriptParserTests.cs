@@ -24,10 +24,48 @@ public class ScriptParserTests
     [InlineData("wait-label 5", "line 1: 'wait-label' takes at least 2 argument(s), got 1")]
     [InlineData("wait-file 5 a b", "line 1: 'wait-file' takes 2 argument(s), got 3")]
     [InlineData("write-id", "line 1: 'write-id' takes 1 argument(s), got 0")]
+    [InlineData("tap-friend Ann", "line 1: 'tap-friend' takes 2 argument(s), got 1")]
+    [InlineData("expect-friend Ann online now", "line 1: 'expect-friend' takes 2 argument(s), got 3")]
+    [InlineData("wait-role LEADER", "line 1: 'wait-role' takes 2 argument(s), got 1")]
+    [InlineData("expect-form", "line 1: 'expect-form' takes 1 argument(s), got 0")]
+    [InlineData("solve-cell 3", "line 1: 'solve-cell' takes 2 argument(s), got 1")]
+    [InlineData("solve-rows 0 1 2", "line 1: 'solve-rows' takes 2 argument(s), got 3")]
+    [InlineData("expect-cell 0 0", "line 1: 'expect-cell' takes 3 argument(s), got 2")]
+    [InlineData("wait-cell 5 0", "line 1: 'wait-cell' takes 3 argument(s), got 2")]
+    [InlineData("share-link friend", "line 1: 'share-link' takes 2 argument(s), got 1")]
     public void RejectsBadLinesNamingThem(string script, string message)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptParser.Parse(script));
         Assert.StartsWith(message, e.Message);
+    }
+}
+
+public class CoopScriptLineTests
+{
+    [Theory]
+    [InlineData("tap-friend Ann2 Kickout", "tap-friend", "Ann2 Kickout")]
+    [InlineData("expect-friend Bob in-party", "expect-friend", "Bob in-party")]
+    [InlineData("wait-role 30 GUEST", "wait-role", "30 GUEST")]
+    [InlineData("expect-form waiting", "expect-form", "waiting")]
+    [InlineData("solve-cell 8 0", "solve-cell", "8 0")]
+    [InlineData("solve-rows 3 5", "solve-rows", "3 5")]
+    [InlineData("expect-cell 4 4 9", "expect-cell", "4 4 9")]
+    [InlineData("wait-cell 60 2 7", "wait-cell", "60 2 7")]
+    [InlineData("share-link gameid links/game.txt", "share-link", "gameid links/game.txt")]
+    public void ReadsTheCoopCommands(string line, string name, string rest)
+    {
+        var command = Assert.Single(ScriptParser.Parse(line));
+        Assert.Equal((name, rest), (command.Name, command.Rest));
+    }
+
+    [Theory]
+    [InlineData("friend", "0123456789abcdefABCDEF01", "invitefriend")]
+    [InlineData("gameid", "E:12-3+4/5", "gameid")]
+    public void SharedLinksCarryTheirValueAsTheLinkReaderReadsIt(string kind, string value, string key)
+    {
+        var link = CoopScriptCommands.LinkFor(kind, value);
+        Assert.StartsWith("quibboku://", link);
+        Assert.Equal(value, Quibboku.Util.QuibbUtilities.GetParams(link)[key]);
     }
 }
 

@@ -19,7 +19,7 @@ internal sealed class LinkScriptCommands(ScriptRunner runner)
     /// <summary>The command's enumerator, or null when <paramref name="c"/> is not one of these.</summary>
     public IEnumerator? Execute(ScriptCommand c) => c.Name switch
     {
-        "open-link" => OpenLink(c.Args[0]),
+        "open-link" => OpenLink(LinkOf(c, c.Args[0])),
         "expect-window" => Now(WindowProblem(ScriptChecks.Unescape(string.Join(' ', c.Args))), c),
         "wait-window" => WaitForWindow(c, ScriptChecks.Seconds(c, 0), ScriptChecks.Unescape(string.Join(' ', c.Args.Skip(1)))),
         "expect-no-event" => Now(NoEventProblem(c.Args[0]), c),
@@ -40,6 +40,20 @@ internal sealed class LinkScriptCommands(ScriptRunner runner)
         var push = PushMessages.Current ?? throw ScriptRunner.Fail(c, "the game has not subscribed to push messages");
         push.OnMessageReceived(null, new PushMessage(data, null, "/topics/script", "", $"script-{c.Line}"));
         yield return null;
+    }
+
+    // "@FILE" is the link another process wrote to FILE.
+    private static string LinkOf(ScriptCommand c, string arg)
+    {
+        if (!arg.StartsWith('@')) return arg;
+        try
+        {
+            return File.ReadAllText(arg[1..]).Trim();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw ScriptRunner.Fail(c, $"the link cannot be read from '{arg[1..]}': {e.Message}");
+        }
     }
 
     private static IEnumerator OpenLink(string url)

@@ -185,7 +185,7 @@ internal sealed class ScriptChecks(ScriptRunner runner)
         yield break;
     }
 
-    private static void Write(ScriptCommand c, string path, Action write)
+    internal static void Write(ScriptCommand c, string path, Action write)
     {
         try
         {

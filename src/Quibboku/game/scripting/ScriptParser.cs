@@ -42,6 +42,15 @@ public static class ScriptParser
             ["wait-window"] = (2, -1),
             ["expect-no-event"] = (1, 1),
             ["receive-push"] = (1, -1),
+            ["tap-friend"] = (2, 2),
+            ["expect-friend"] = (2, 2),
+            ["wait-role"] = (2, 2),
+            ["expect-form"] = (1, 1),
+            ["solve-cell"] = (2, 2),
+            ["solve-rows"] = (2, 2),
+            ["expect-cell"] = (3, 3),
+            ["wait-cell"] = (3, 3),
+            ["share-link"] = (2, 2),
         };
 
     /// <summary>Parses a whole script; throws <see cref="ScriptException"/> naming the first bad line.</summary>

@@ -23,6 +23,7 @@ public sealed class ScriptRunner : Component, IUpdatable
     private double _resumeAt;
     private ScriptChecks? _checks;
     private LinkScriptCommands? _links;
+    private CoopScriptCommands? _coop;
 
     /// <summary>The controller the script plays.</summary>
     public GameManager Game { get; set; } = null!;
@@ -48,6 +49,7 @@ public sealed class ScriptRunner : Component, IUpdatable
         _commands = commands;
         _checks = new ScriptChecks(this);
         _links = new LinkScriptCommands(this);
+        _coop = new CoopScriptCommands(this);
         _steps = Steps();
         Finished = false;
         Failure = null;
@@ -107,7 +109,7 @@ public sealed class ScriptRunner : Component, IUpdatable
         "wrong-one" => WrongOne(c),
         "screenshot" => TakeScreenshot(c),
         "quit" => Nothing(),
-        _ => _checks!.Execute(c) ?? _links!.Execute(c) ?? throw Fail(c, "is not a command"),
+        _ => _checks!.Execute(c) ?? _links!.Execute(c) ?? _coop!.Execute(c) ?? throw Fail(c, "is not a command"),
     };
 
     private static IEnumerator Nothing() { yield break; }
@@ -228,7 +230,10 @@ public sealed class ScriptRunner : Component, IUpdatable
         return grid[p.Row, p.Col];
     }
 
-    private IEnumerator Place(ScriptCommand c, Tile cell, int digit)
+    /// <summary>Taps the button or toggle named <paramref name="name"/>.</summary>
+    internal IEnumerator TapNamed(ScriptCommand c, string name) => Tap(c, FindButton(c, name));
+
+    internal IEnumerator Place(ScriptCommand c, Tile cell, int digit)
     {
         if (Game.selectedTile != cell)
         {
