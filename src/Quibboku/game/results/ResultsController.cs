@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quibboku.Analytics;
+using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Drawing;
 using Quibboku.Engine.Routines;
 using Quibboku.Engine.Text;
@@ -149,6 +150,7 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
     /// <summary>The shared game's results: the headline and the best three players with their scores, no bonus.</summary>
     private void ShowCoopResults(Coop.CoopResults results)
     {
+        Log.Info($"Co-op result: {results.Headline} ({string.Join(", ", results.Ranks.Select(r => $"{r.Name} {r.Score}"))})");
         var lines = parts.Lines;
         lines.CompletionBonusText.Alignment = TextAnchor.Center;
         lines.CompletionBonusText.Text = results.Headline;
