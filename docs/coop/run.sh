@@ -54,15 +54,16 @@ for i in "${!players[@]}"; do
     fi
 done
 
-wins=0; ties=0; results=0
+wins=0; ties=0; results=0; ranks=()
 for p in "${players[@]}"; do
     line="$(grep -o "Co-op result: .*" "$work/$p.log" | tail -1 || true)"
     echo "$p: ${line:-no result}"
-    [[ -n "$line" ]] && results=$((results + 1))
+    [[ -n "$line" ]] && results=$((results + 1)) && ranks+=("${line#*(}")
     [[ "$line" == *"You Win!"* ]] && wins=$((wins + 1))
     [[ "$line" == *"It Is A Tie!"* ]] && ties=$((ties + 1))
 done
-if [[ $results -ne 3 ]] || { [[ $ties -eq 0 ]] && [[ $wins -ne 1 ]]; } || [[ $wins -gt 1 ]]; then
+# Every player ranks the same scores; one wins, or the best two tie.
+if [[ $results -ne 3 ]] || [[ "$(printf '%s\n' "${ranks[@]}" | sort -u | wc -l)" -ne 1 ]] || { [[ $ties -eq 0 ]] && [[ $wins -ne 1 ]]; } || [[ $wins -gt 1 ]]; then
     echo "the results disagree: $wins win(s) and $ties tie(s) among $results result(s)"
     failed=1
 fi

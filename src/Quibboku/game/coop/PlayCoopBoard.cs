@@ -43,6 +43,8 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
             };
         }
         game.Play.SendUserToPlayingState();
+        // The friends panel (the leader's loading form, a guest's waiting form) makes way for the board.
+        if (game.FriendsPanelIsShown) game.FriendsPanel.ShowFriendsPanel(false, true);
         // Shared games are 9×9: a player at level Child plays them at Easy.
         if (game.m_currentDifficulty == Puzzles.DifficultyEnum.Child) game.currentDifficulty = Puzzles.DifficultyEnum.Easy;
         if (game.m_oGameState.Top != GameState.Playing) game.m_oGameState.Push(GameState.Playing);
