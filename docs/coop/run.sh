@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Plays a three-player co-op game on this machine: starts a server with co-op on, runs the leader and two
 # guests as headless game processes against it, prints each player's result line and stops everything.
-# Exits non-zero when a process fails or the results disagree.
+# Exits non-zero when a process fails (or runs past 180 s) or the results disagree. COOP_NO_BUILD=1 skips
+# the build; COOP_KEEP=1 keeps the run's folder (logs, data folders) and names it.
 set -euo pipefail
 
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
@@ -23,22 +24,25 @@ fi
 game="$repo/src/Quibboku/bin/Release/net10.0/Quibboku.dll"
 server="$repo/src/Quibboku.Cloud.Server/bin/Release/net10.0/Quibboku.Cloud.Server.dll"
 
-port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1])')"
-url="http://127.0.0.1:$port"
+# Port 0: the server takes a free loopback port and names it in its log once it listens.
 mkdir -p "$work/server" "$work/sync"
 echo '{ "IsMultiPlayerEnabled": true }' > "$work/server/remote-config.json"
-dotnet "$server" --urls "$url" --data-dir "$work/server" >"$work/server.log" 2>&1 &
+dotnet "$server" --urls "http://127.0.0.1:0" --data-dir "$work/server" >"$work/server.log" 2>&1 &
 pids+=($!)
-for _ in $(seq 1 150); do
-    curl -fs "$url/health/live" >/dev/null 2>&1 && break
-    sleep 0.2
+url=""
+for _ in $(seq 1 300); do
+    url="$(grep -oE 'Now listening on: http://127\.0\.0\.1:[0-9]+' "$work/server.log" | head -1 | sed 's/Now listening on: //' || true)"
+    [[ -n "$url" ]] && break
+    kill -0 "${pids[0]}" 2>/dev/null || break
+    sleep 0.1
 done
-curl -fs "$url/health/live" >/dev/null || { echo "the server did not come up on $url; its log:"; cat "$work/server.log"; exit 1; }
+[[ -n "$url" ]] || { echo "the server did not come up; its log:"; cat "$work/server.log"; exit 1; }
+echo "server on $url"
 
 players=(leader guest-bob guest-cy)
 player_pids=()
 for p in "${players[@]}"; do
-    (cd "$work" && exec dotnet "$game" --headless --verbose --cloud "$url" --data-dir "$work/$p" --script "$scripts/$p.txt") \
+    (cd "$work" && exec timeout 180 dotnet "$game" --headless --verbose --cloud "$url" --data-dir "$work/$p" --script "$scripts/$p.txt") \
         >"$work/$p.log" 2>&1 &
     pids+=($!)
     player_pids+=($!)
