@@ -48,6 +48,10 @@ else
   run_tests 2>&1 | tee "$log" || status=$?
 fi
 
+# A three-player co-op game against a real server, played by three headless game processes.
+echo "Co-op: three players on one server (docs/coop/run.sh)"
+COOP_NO_BUILD=1 docs/coop/run.sh || { echo "The three-player co-op run failed." >&2; status=1; }
+
 # One closing line for the whole suite, summed over the test projects.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
