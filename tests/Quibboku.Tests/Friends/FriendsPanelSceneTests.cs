@@ -176,4 +176,21 @@ public sealed class FriendsPanelSceneTests
         Assert.Equal(["multiplayer_button_pressed", "multiplayer_name_canceled", "multiplayer_button_pressed", "multiplayer_name_entered",
             "multiplayer_button_pressed", "add_friend_pressed"], events.Select(e => e.Name).Where(n => n.Contains("multiplayer") || n.Contains("friend")));
     }
+
+    [Fact]
+    public void A_shared_puzzle_closes_the_panel_so_its_board_can_be_played()
+    {
+        using var w = World();
+        w.Game.OnMultiPlayerButtonPressed();
+        w.Frames(20);
+        Assert.True(w.Game.FriendsPanelIsShown);
+
+        new Quibboku.Game.Coop.PlayCoopBoard(w.Game).LoadSharedPuzzle(w.Game.Library.getRandomPuzzle(DifficultyEnum.Easy));
+        w.Frames(20);
+        Assert.False(w.Game.FriendsPanelIsShown);
+        Assert.Equal(GameState.Playing, w.Game.CurrentState);
+        // The tap reaches the cell: nothing of the panel is left over the board.
+        w.TapCell(4, 4);
+        Assert.Same(w.Game.CurrentGrid[4, 4], w.Game.selectedTile);
+    }
 }
