@@ -2,6 +2,7 @@ using Quibboku.Analytics;
 using Quibboku.Engine.Input;
 using Quibboku.Engine.UI;
 using Quibboku.Game;
+using Quibboku.Game.Board;
 using Quibboku.Game.Friends;
 using Quibboku.Persistence;
 using Quibboku.Puzzles;
@@ -189,8 +190,9 @@ public sealed class FriendsPanelSceneTests
         w.Frames(20);
         Assert.False(w.Game.FriendsPanelIsShown);
         Assert.Equal(GameState.Playing, w.Game.CurrentState);
-        // The tap reaches the cell: nothing of the panel is left over the board.
-        w.TapCell(4, 4);
-        Assert.Same(w.Game.CurrentGrid[4, 4], w.Game.selectedTile);
+        // The tap reaches an empty cell: nothing of the panel is left over the board.
+        var empty = w.Game.CurrentGrid.Cast<Tile>().First(t => t.Number < 0);
+        w.TapCell(empty.indRow, empty.indCol);
+        Assert.Same(empty, w.Game.selectedTile);
     }
 }
