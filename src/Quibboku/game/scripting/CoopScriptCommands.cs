@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Quibboku.Game.Friends;
 using Quibboku.Online;
@@ -33,13 +32,13 @@ internal sealed class CoopScriptCommands(ScriptRunner runner)
     public IEnumerator? Execute(ScriptCommand c) => c.Name switch
     {
         "tap-friend" => runner.TapNamed(c, RowButton(c) + "Button_" + c.Args[0]),
-        "expect-friend" => Now(FriendProblem(c, c.Args[0], c.Args[1]), c),
-        "wait-role" => WaitOnWallClock(c, ScriptChecks.Seconds(c, 0), () => RoleProblem(c, c.Args[1])),
-        "expect-form" => Now(FormProblem(c, c.Args[0]), c),
+        "expect-friend" => ScriptChecks.Now(FriendProblem(c, c.Args[0], c.Args[1]), c),
+        "wait-role" => ScriptChecks.WaitOnWallClock(runner, c, ScriptChecks.Seconds(c, 0), () => RoleProblem(c, c.Args[1])),
+        "expect-form" => ScriptChecks.Now(FormProblem(c, c.Args[0]), c),
         "solve-cell" => SolveCells(c, [Position(c, 0)]),
         "solve-rows" => SolveCells(c, RowCells(c)),
-        "expect-cell" => Now(CellProblem(c, Position(c, 0), Int(c, 2)), c),
-        "wait-cell" => WaitOnWallClock(c, ScriptChecks.Seconds(c, 0), () => EmptyProblem(Position(c, 1))),
+        "expect-cell" => ScriptChecks.Now(CellProblem(c, Position(c, 0), Int(c, 2)), c),
+        "wait-cell" => ScriptChecks.WaitOnWallClock(runner, c, ScriptChecks.Seconds(c, 0), () => EmptyProblem(Position(c, 1))),
         "share-link" => ShareLink(c, c.Args[0], c.Args[1]),
         _ => null,
     };
@@ -51,23 +50,6 @@ internal sealed class CoopScriptCommands(ScriptRunner runner)
     private static string RowButton(ScriptCommand c) =>
         RowButtons.Contains(c.Args[1]) ? c.Args[1]
             : throw ScriptRunner.Fail(c, $"'{c.Args[1]}' is not a row button ({string.Join(", ", RowButtons)})");
-
-    private static IEnumerator Now(string? problem, ScriptCommand c)
-    {
-        if (problem is not null) throw ScriptRunner.Fail(c, problem);
-        yield break;
-    }
-
-    private IEnumerator WaitOnWallClock(ScriptCommand c, double seconds, Func<string?> problem)
-    {
-        var wall = Stopwatch.StartNew();
-        while (problem() is { } seen)
-        {
-            if (wall.Elapsed.TotalSeconds >= seconds) throw ScriptRunner.Fail(c, $"waited {seconds:0.###} s: {seen}");
-            if (!runner.PacedInRealTime) Thread.Sleep(5);
-            yield return null;
-        }
-    }
 
     private static RealTimeDatabaseManager Coop(ScriptCommand c) =>
         RealTimeDatabaseManager.instance ?? throw ScriptRunner.Fail(c, "co-op is not running (no --cloud, or IsMultiPlayerEnabled is off)");

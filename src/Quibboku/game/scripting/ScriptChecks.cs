@@ -70,7 +70,8 @@ internal sealed class ScriptChecks(ScriptRunner runner)
         yield return null;
     }
 
-    private static IEnumerator Now(string? problem, ScriptCommand c)
+    /// <summary>Fails at once with <paramref name="problem"/>, if there is one.</summary>
+    internal static IEnumerator Now(string? problem, ScriptCommand c)
     {
         if (problem is not null) throw ScriptRunner.Fail(c, problem);
         yield break;
@@ -88,7 +89,10 @@ internal sealed class ScriptChecks(ScriptRunner runner)
     }
 
     // The same on the wall clock, for what another process does.
-    private IEnumerator WaitOnWallClock(ScriptCommand c, double seconds, Func<string?> problem)
+    private IEnumerator WaitOnWallClock(ScriptCommand c, double seconds, Func<string?> problem) => WaitOnWallClock(runner, c, seconds, problem);
+
+    /// <summary>Checks once a frame until the check passes; past <paramref name="seconds"/> of wall-clock time fails with what it saw.</summary>
+    internal static IEnumerator WaitOnWallClock(ScriptRunner runner, ScriptCommand c, double seconds, Func<string?> problem)
     {
         var wall = Stopwatch.StartNew();
         while (problem() is { } seen)
