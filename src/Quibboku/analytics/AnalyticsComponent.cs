@@ -69,7 +69,9 @@ public static partial class AnalyticsComponent
     }
 
     /// <summary>The current level's name as events carry it: "Child", "Easy", "Medium", "Hard" or "Evil".</summary>
-    public static string levelNameAsString => PlayerData.CurrentDifficulty.ToString();
+    /// <remarks>The game keeps the stored level in memory, so an event reads the store only before the game exists.</remarks>
+    public static string levelNameAsString =>
+        (Game.GameManager.HasInstance ? Game.GameManager.Instance.m_currentDifficulty : PlayerData.CurrentDifficulty).ToString();
 
     private static ParameterForAnalytics LevelName() => new("level_name", levelNameAsString);
 

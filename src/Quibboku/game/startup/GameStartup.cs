@@ -82,7 +82,6 @@ public sealed class GameStartup : IStartupHost
         if (_services.Coop is not { } coop || _owner is not GameManager game) return;
         game.Play.AttachCoop(coop);
         game.FriendsPanel.GameStarter = new Coop.CoopGameStarter(game, coop);
-        if (Links.GameLinks.Current is { } links) links.Coop = new Coop.CoopLinkTarget(game, coop);
     }
 
     public bool NeedsToSignIn => _services.SignIn is { NeedsToSignIn: true, GaveUp: false };
