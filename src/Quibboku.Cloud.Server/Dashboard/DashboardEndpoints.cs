@@ -8,9 +8,6 @@ namespace Quibboku.Cloud.Server.Dashboard;
 /// <summary>GET /dashboard, POST /dashboard/login and POST /dashboard/logout.</summary>
 public static class DashboardEndpoints
 {
-    // A wrong key costs this long before the answer, so guessing is slow as well as logged.
-    private static readonly TimeSpan s_failedSignInDelay = TimeSpan.FromSeconds(1);
-
     /// <summary>The dashboard for a signed-in operator, the sign-in form for anyone else.</summary>
     public static async Task<IResult> Show(HttpContext context, DashboardSessions sessions, DashboardQueries queries, HealthCheckService health)
     {
@@ -37,7 +34,6 @@ public static class DashboardEndpoints
             case KeyCheck.Throttled:
                 return SignInPage("Too many wrong keys from this address; try again in a minute.", StatusCodes.Status429TooManyRequests);
             case KeyCheck.Refused:
-                await Task.Delay(s_failedSignInDelay, context.RequestAborted);
                 return SignInPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
         }
         context.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), new CookieOptions
