@@ -48,9 +48,6 @@ public static partial class AnalyticsComponent
         AnalyticsSink.Current?.UserId(userID);
     }
 
-    /// <summary>Reports a crash with the user id and the version; it is in the queue file before this returns.</summary>
-    public static void RecordCrash(Exception exception, string appVersion) => AnalyticsSink.Current?.Crash(exception, appVersion);
-
     /// <summary>
     /// <paramref name="numberOfChunks"/> pieces of <paramref name="strToSplit"/>, each as long as the text divided by
     /// the count, rounded up, taken from the start; the last pieces may be shorter or empty.

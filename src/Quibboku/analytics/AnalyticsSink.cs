@@ -23,6 +23,7 @@ public sealed class AnalyticsSink : IAsyncDisposable
     private readonly Action<string>? _dropQueue;
     private readonly List<Action<AnalyticsClient>> _waiting = [];
     private AnalyticsClient? _client;
+    private UnhandledExceptionEventHandler? _unhandled;
     private bool? _consented;
 
     /// <param name="makeClient">Makes the collector client; null when no server is named (records are then only logged).</param>
@@ -74,7 +75,18 @@ public sealed class AnalyticsSink : IAsyncDisposable
 
     internal void UserId(string userId) => Queue(c => c.SetUserId(userId));
 
-    internal void Crash(Exception exception, string appVersion) => Queue(c => c.RecordCrash(exception, appVersion));
+    private void Crash(Exception exception, string appVersion) => Queue(c => c.RecordCrash(exception, appVersion));
+
+    /// <summary>Reports the process's unhandled exceptions as crash reports of <paramref name="appVersion"/> until disposed.</summary>
+    public void ReportUnhandledExceptions(string appVersion)
+    {
+        if (_unhandled is not null) return;
+        _unhandled = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception exception) Crash(exception, appVersion);
+        };
+        AppDomain.CurrentDomain.UnhandledException += _unhandled;
+    }
 
     private void Queue(Action<AnalyticsClient> record)
     {
@@ -93,6 +105,8 @@ public sealed class AnalyticsSink : IAsyncDisposable
     /// <summary>Sends what is queued, waiting at most <see cref="QuitFlushLimit"/>; what is not sent stays in the queue file.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_unhandled is not null) AppDomain.CurrentDomain.UnhandledException -= _unhandled;
+        _unhandled = null;
         if (_client is null) return;
         using var limit = new CancellationTokenSource(QuitFlushLimit);
         try { await _client.FlushAsync(limit.Token).ConfigureAwait(false); }

@@ -99,7 +99,9 @@ public sealed class StartupServices : IDisposable
         Log.Info(cloud.IsConfigured
             ? $"Online services at {cloud.ServerUri}"
             : "No online services named (--cloud URL or " + CloudSettings.EnvironmentVariable + "); playing alone on the built-in settings");
-        return new StartupServices(cloud, endpoint, service, host.MainThread.Enqueue);
+        var services = new StartupServices(cloud, endpoint, service, host.MainThread.Enqueue);
+        services.Analytics.ReportUnhandledExceptions(host.Platform.Device.AppVersion);
+        return services;
     }
 
     public void Dispose()
