@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using Quibboku.Cloud.Http;
 
 namespace Quibboku.LoadGenerator;
 
@@ -13,27 +14,7 @@ internal sealed class AttackSocket : IAsyncDisposable
     private readonly HttpMessageInvoker _invoker;
     private readonly SemaphoreSlim _sending = new(1);
 
-    private AttackSocket(IPAddress local) => _invoker = new HttpMessageInvoker(BoundHandler(local));
-
-    /// <summary>An HTTP handler whose connections leave from <paramref name="local"/>.</summary>
-    public static SocketsHttpHandler BoundHandler(IPAddress local) => new()
-    {
-        ConnectCallback = async (context, cancel) =>
-        {
-            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-            try
-            {
-                socket.Bind(new IPEndPoint(local, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    };
+    private AttackSocket(IPAddress local) => _invoker = new HttpMessageInvoker(BoundSockets.Handler(local));
 
     /// <summary>Connects; throws when the server refuses or drops the connection.</summary>
     public static async Task<AttackSocket> ConnectAsync(Uri server, IPAddress local, CancellationToken cancel)

@@ -160,7 +160,7 @@ internal sealed class RealtimeConnection : IAsyncDisposable
         _forceRefresh = false;
         var socket = new ClientWebSocket();
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
-        using var invoker = _options.LocalAddress is { } address ? BoundInvoker(address) : null;
+        using var invoker = _options.LocalAddress is { } address ? new HttpMessageInvoker(Http.BoundSockets.Handler(address)) : null;
         using (var connectTimeout = CancellationTokenSource.CreateLinkedTokenSource(cancel))
         {
             connectTimeout.CancelAfter(_options.ConnectTimeout);
@@ -344,25 +344,6 @@ internal sealed class RealtimeConnection : IAsyncDisposable
             pending.Done.TrySetException(new CloudException("The connection to the online services was lost before the server answered."));
         if (wasConnected) ConnectionChanged?.Invoke(false);
     }
-
-    private static HttpMessageInvoker BoundInvoker(IPAddress local) => new(new SocketsHttpHandler
-    {
-        ConnectCallback = async (context, cancel) =>
-        {
-            var socket = new Socket(local.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(local, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                return new NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    });
 
     public async ValueTask DisposeAsync()
     {
