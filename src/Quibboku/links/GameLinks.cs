@@ -59,12 +59,12 @@ public sealed class GameLinks
     /// <summary>Opens a web page or mail link; anything else is refused by the opener's policy (false).</summary>
     public bool OpenUrl(string url) => _game.Host?.Platform.OpenUrl(url) ?? false;
 
-    /// <summary>Shares text as the desktop can: onto the clipboard, with a toast saying so.</summary>
+    /// <summary>Shares text as the desktop can: onto the clipboard, shown in the share window with Copy.</summary>
     public void Share(string subject, string text)
     {
-        if (_game.Host is not { } host) return;
+        if (_game.Host is not { } host || _game.Owner.World is not { } world) return;
         host.Platform.SetClipboardText(text);
-        host.Overlays.ShowToast(Ui.Texts.Links.OnClipboard(subject));
+        ShareWindow.Of(world.Root).ShowShared(subject, text, "", Ui.Texts.Links.OnClipboard(subject));
     }
 
     /// <summary>A short message to the player.</summary>

@@ -230,6 +230,26 @@ public static class Texts
         public static string OnClipboard(string subject) => $"The {subject} is on the clipboard.";
     }
 
+    /// <summary>Sharing a score, a challenge or a friend invitation: the texts and the share window.</summary>
+    public static class Sharing
+    {
+        public const string ScoreSubject = "I bet you can't beat my score on Quibboku!";
+        public const string InviteSubject = "I Challenge you to a multi player game of Quibboku! Come be my friend!";
+        public const string ScoreFormat = "I just got {0} points on {1} and it only took me this much time {2}!\n{3}";
+        public const string InviteFormat = InviteSubject + "\n{0}";
+        public const string MakingLink = "Making a link…";
+        public const string Copy = "Copy";
+        public const string Done = "OK";
+        public const string OnClipboard = "The text and its link are on the clipboard.";
+        public const string CopiedAgain = "Copied to the clipboard again.";
+        public const string LongLinkNote = "The server could not be reached, so the full link is shared.";
+        public const string ShareScore = "Share Score";
+        public const string Challenge = "Challenge";
+        public const string Title = "Share";
+        public const string NotSignedIn = "Your friend link needs the online services: you are not signed in yet. Check your connection and try again.";
+        public const string NoPuzzle = "There is no puzzle to share yet: play one first.";
+    }
+
     /// <summary>The first-start questions: the privacy opt-in screen and the consent form.</summary>
     public static class Consent
     {

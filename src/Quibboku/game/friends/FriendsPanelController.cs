@@ -24,6 +24,7 @@ public sealed class FriendsPanelController : IFriendsPanelActions
         _game = game;
         View = new FriendsPanelView(game.Scene.Root, this);
         View.FriendsPanelContainer.AddComponent(new EverySecond(Refresh));
+        InviteSharer = game.Results?.Sharing;
     }
 
     public FriendsPanelView View { get; }

@@ -21,6 +21,9 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
     private const float RevealLineWait = 0.7f;
     private Routine? _reveal;
 
+    /// <summary>Sharing the score, a challenge or a friend invitation.</summary>
+    public GameSharing Sharing { get; } = Shares(game, parts);
+
     /// <summary>Games started per level.</summary>
     public Dictionary<DifficultyEnum, int> numOfGames { get; } = [];
 
@@ -34,6 +37,13 @@ public sealed class ResultsController(GameManager game, ResultParts parts)
     public bool skipStageClicked { get; private set; }
 
     private DifficultyEnum Level => game.m_currentDifficulty;
+
+    private static GameSharing Shares(GameManager game, ResultParts parts)
+    {
+        var sharing = new GameSharing(game);
+        ShareButtons.AddTo(parts.BonusPanel, sharing);
+        return sharing;
+    }
 
     /// <summary>
     /// Points still to be earned on the 9×9 board: 100 for every empty cell, row and box not yet complete,

@@ -40,12 +40,24 @@ internal sealed class CoopScriptCommands(ScriptRunner runner)
         "expect-cell" => ScriptChecks.Now(CellProblem(c, Position(c, 0), Int(c, 2)), c),
         "wait-cell" => ScriptChecks.WaitOnWallClock(runner, c, ScriptChecks.Seconds(c, 0), () => EmptyProblem(Position(c, 1))),
         "share-link" => ShareLink(c, c.Args[0], c.Args[1]),
+        "write-board" => WriteBoard(c, c.Args[0]),
+        "wait-party-key" => ScriptChecks.WaitOnWallClock(runner, c, ScriptChecks.Seconds(c, 0), () => PartyKeyProblem(c, c.Args[1])),
         _ => null,
     };
 
     /// <summary>The link that shares <paramref name="kind"/> ("gameid" or "friend") with <paramref name="value"/>.</summary>
     public static string LinkFor(string kind, string value) =>
-        $"{Links.LinkTools.LinkTarget}?{(kind == "friend" ? "invitefriend" : "gameid")}={Uri.EscapeDataString(value)}";
+        Links.ShareMessage.LongLink(kind == "friend" ? Links.ShareKind.FRIEND_INVITE : Links.ShareKind.GAME_ID, value);
+
+    /// <summary>The board as one line: every cell's digit row by row, "0" for an empty cell.</summary>
+    public static string BoardLine(Func<int, int, int> shown, int side)
+    {
+        var line = new System.Text.StringBuilder(side * side);
+        for (int r = 0; r < side; r++)
+            for (int col = 0; col < side; col++)
+                line.Append((char)('0' + Math.Max(0, shown(r, col))));
+        return line.ToString();
+    }
 
     private static string RowButton(ScriptCommand c) =>
         RowButtons.Contains(c.Args[1]) ? c.Args[1]
@@ -127,6 +139,20 @@ internal sealed class CoopScriptCommands(ScriptRunner runner)
 
     private string? EmptyProblem((int Row, int Col) at) =>
         Game.CurrentGrid[at.Row, at.Col].Number > 0 ? null : $"cell ({at.Row}, {at.Col}) is still empty";
+
+    private IEnumerator WriteBoard(ScriptCommand c, string path)
+    {
+        var grid = Game.CurrentGrid;
+        var line = BoardLine((r, col) => grid[r, col].Number, Game.GridSide);
+        ScriptChecks.Write(c, path, () => File.WriteAllText(path, line + "\n"));
+        yield break;
+    }
+
+    private static string? PartyKeyProblem(ScriptCommand c, string expected)
+    {
+        var key = Coop(c).MultiplayerPuzzleKey;
+        return key == expected ? null : $"the party key is \"{key}\", expected \"{expected}\"";
+    }
 
     private IEnumerator ShareLink(ScriptCommand c, string kind, string path)
     {

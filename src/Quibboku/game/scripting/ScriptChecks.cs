@@ -41,6 +41,7 @@ internal sealed class ScriptChecks(ScriptRunner runner)
         "expect-event" => Now(EventProblem(c), c),
         "expect-opened-url" => Now(OpenedUrlProblem(c.Args[0]), c),
         "expect-clipboard" => Now(ClipboardProblem(Expected(c, 0)), c),
+        "wait-clipboard" => WaitOnWallClock(c, Seconds(c, 0), () => ClipboardStartProblem(Expected(c, 1))),
         "write-id" => WriteId(c, c.Args[0]),
         "touch" => Touch(c, c.Args[0]),
         "wait-file" => WaitForFile(c, Seconds(c, 0), c.Args[1]),
@@ -168,6 +169,12 @@ internal sealed class ScriptChecks(ScriptRunner runner)
     {
         string text = Host.Platform.GetClipboardText();
         return text == expected ? null : $"the clipboard holds {Quoted(text)}, expected {Quoted(expected)}";
+    }
+
+    private string? ClipboardStartProblem(string start)
+    {
+        string text = Host.Platform.GetClipboardText();
+        return text.StartsWith(start, StringComparison.Ordinal) ? null : $"the clipboard holds {Quoted(text)}, expected it to start with {Quoted(start)}";
     }
 
     private IEnumerator WriteId(ScriptCommand c, string path)

@@ -51,6 +51,9 @@ public static class ScriptParser
             ["expect-cell"] = (3, 3),
             ["wait-cell"] = (3, 3),
             ["share-link"] = (2, 2),
+            ["wait-clipboard"] = (2, -1),
+            ["write-board"] = (1, 1),
+            ["wait-party-key"] = (2, 2),
         };
 
     /// <summary>Parses a whole script; throws <see cref="ScriptException"/> naming the first bad line.</summary>
