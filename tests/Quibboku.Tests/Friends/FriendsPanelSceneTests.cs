@@ -173,7 +173,7 @@ public sealed class FriendsPanelSceneTests
         w.Frames(20);
         w.Tap("AddFriendsButton");
         w.Frames(20);
-        Assert.Equal(["Add Friends"], w.Host.World.FindAll<InfoPanel>().Select(p => p.Title.Text));
+        Assert.Equal([Texts.Sharing.NotSignedIn], w.Host.World.FindAll<InfoPanel>().Select(p => p.description.Text));
         Assert.Equal(["multiplayer_button_pressed", "multiplayer_name_canceled", "multiplayer_button_pressed", "multiplayer_name_entered",
             "multiplayer_button_pressed", "add_friend_pressed"], events.Select(e => e.Name).Where(n => n.Contains("multiplayer") || n.Contains("friend")));
     }

@@ -76,6 +76,8 @@ public sealed class ScriptCommandTests : IDisposable
     [InlineData("wait-file 0.1 no-such-file", "line 1: wait-file: waited 0.1 s: 'no-such-file' does not exist")]
     [InlineData("clock-days soon", "line 1: clock-days: 'soon' is not a whole number of days")]
     [InlineData("wait-state soon Playing", "line 1: wait-state: 'soon' is not a number of seconds")]
+    [InlineData("wait-clipboard 0.1 I Challenge", "line 1: wait-clipboard: waited 0.1 s: the clipboard holds \"\", expected it to start with \"I Challenge\"")]
+    [InlineData("wait-party-key 0 -1", "line 1: wait-party-key: co-op is not running")]
     public void A_wait_or_check_that_fails_says_what_it_saw(string script, string message)
     {
         using var prefs = PreferenceStore.Use(new MemoryPreferenceStore());

@@ -45,12 +45,25 @@ public sealed class CoopGame
                 _manager.WriteSodkuPuzzleMove(move.Row, move.Col, move.Digit, _ => { });
             return;
         }
+        if (!_board.IsReady)
+        {
+            // Before the game's start is done the board would be blanked by it: the game is joined again once
+            // the start is done, reading the puzzle with every move made meanwhile.
+            Log.Info("Co-op: the shared game arrived before the start was done; it is shown once the start is done");
+            _board.WhenReady(Rejoin);
+            return;
+        }
         _board.ClearRace();
         _board.LoadSharedPuzzle(puzzle.ToGrid());
         if (_board.Model is { } model) model.LocalPlayer = Me;
         IsRunning = true;
         // Every player is in the race from the start, also one who never scores.
         OnOwnScore(0);
+    }
+
+    private void Rejoin()
+    {
+        if (_manager.RunningGame is { } game) _manager.JoinPuzzleByID(game.Key, game.Leader);
     }
 
     /// <summary>A cell of the shared game changed in the tree: another player's solving digit is applied here.</summary>

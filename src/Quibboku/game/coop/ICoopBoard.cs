@@ -8,6 +8,12 @@ public interface ICoopBoard
     /// <summary>The board in play; null when none is laid out.</summary>
     BoardModel? Model { get; }
 
+    /// <summary>The game has finished its start, so a puzzle laid out now stays on the board.</summary>
+    bool IsReady => true;
+
+    /// <summary>Runs <paramref name="action"/> once the game is ready: now, or when its start is done (a later call replaces an earlier one still waiting).</summary>
+    void WhenReady(Action action) => action();
+
     /// <summary>A new shared game is coming: whatever runs on the board ends.</summary>
     void MakeWayForSharedGame();
 

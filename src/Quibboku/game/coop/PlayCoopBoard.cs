@@ -8,6 +8,8 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
     private readonly RaceMarkers _race = new(game.Boards.Board9.Field);
     private bool _followsScore;
     private float _scoreFontSize = 34f;
+    private Action? _whenReady;
+    private Engine.Routines.Routine? _waitForStart;
 
     public BoardModel? Model => game.Play.isMultiplayerGame ? game.Boards.Model : null;
 
@@ -15,19 +17,29 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
 
     public int ScoreLeft => game.Results.GetScoreLeft();
 
-    public void MakeWayForSharedGame()
+    public void MakeWayForSharedGame() => ScreensOverTheBoard.CloseAll(game);
+
+    public bool IsReady => game.StartupFlow.bStartWasCalled;
+
+    public void WhenReady(Action action)
     {
-        switch (game.m_oGameState.Top)
-        {
-            case GameState.BeforeBonusPanel or GameState.AfterBonusPanel:
-                game.Results.HideBonusPanel();
-                game.Play.initGameStateMainMenu();
-                break;
-            case GameState.Playing or GameState.Paused or GameState.Help or GameState.Preferences or GameState.About or GameState.Settings:
-                game.Play.SendUserToPlayingState();
-                game.Play.endGame();
-                break;
-        }
+        _whenReady = action;
+        if (IsReady) RunWhenReady();
+        else _waitForStart ??= game.StartRoutine(WaitForStart());
+    }
+
+    private System.Collections.IEnumerator WaitForStart()
+    {
+        while (!IsReady) yield return null;
+        _waitForStart = null;
+        RunWhenReady();
+    }
+
+    private void RunWhenReady()
+    {
+        var action = _whenReady;
+        _whenReady = null;
+        action?.Invoke();
     }
 
     public void LoadSharedPuzzle(int[,] grid)
@@ -42,12 +54,14 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
                 else if (ScoreTracker.Instance.ScoreText is { } label) label.FontSize = _scoreFontSize;
             };
         }
-        game.Play.SendUserToPlayingState();
-        // The friends panel (the leader's loading form, a guest's waiting form) makes way for the board.
+        // Whatever is open (pause, a menu panel, a name entry, the results, a game in play) closes through its own
+        // close, and the friends panel (the leader's loading form, a guest's waiting form) makes way for the board.
+        ScreensOverTheBoard.CloseAll(game);
         if (game.FriendsPanelIsShown) game.FriendsPanel.ShowFriendsPanel(false, true);
         // Shared games are 9×9: a player at level Child plays them at Easy.
         if (game.m_currentDifficulty == Puzzles.DifficultyEnum.Child) game.currentDifficulty = Puzzles.DifficultyEnum.Easy;
-        if (game.m_oGameState.Top != GameState.Playing) game.m_oGameState.Push(GameState.Playing);
+        // The shared game is played like any other, so Playing sits on the stack: the back key pauses it.
+        game.m_oGameState.Push(GameState.Playing);
         game.Play.isMultiplayerGame = true;
         game.Play.LoadPuzzlesFile(grid, 0, 0, 0, 0f, null);
     }

@@ -8,8 +8,6 @@ namespace Quibboku.Game.Friends;
 /// <summary>The ways into the friends panel: the co-op button, and coming back to it from whatever screen is open.</summary>
 public sealed class CoopFlow(GameManager game)
 {
-    private const int MostStepsBack = 16;
-
     /// <summary>The remote setting that turns co-op on (off when the settings cannot be read).</summary>
     public Func<bool> IsMultiPlayerEnabled { get; set; } =
         () => StartupController.RemoteConfigReady && RemoteConfigSettings.instance.IsMultiPlayerEnabled;
@@ -25,27 +23,8 @@ public sealed class CoopFlow(GameManager game)
     /// <summary>Leaves whatever screen is open, each through its own close, and opens the friends panel at the main menu.</summary>
     public void SendUserToFriendPanel()
     {
-        for (int step = 0; step < MostStepsBack; step++)
-        {
-            switch (game.m_oGameState.Top)
-            {
-                case GameState.MainMenu:
-                    if (game.CoopName.IsOpen) game.CoopName.hideHighScorePanelAndRestoreListenersAndText();
-                    OnMultiPlayerButtonPressed();
-                    return;
-                case GameState.Playing: game.endGame(); break;
-                case GameState.BeforeBonusPanel or GameState.BonusPanel or GameState.AfterBonusPanel:
-                    game.Results.StopBonusPanel();
-                    game.initGameStateMainMenu();
-                    break;
-                case GameState.EnterHighScore: game.OnHighScoreEntered(false); break;
-                case GameState.Paused: game.ResumeClicked(); break;
-                case GameState.Help or GameState.Preferences or GameState.About or GameState.Settings:
-                    game.Menus.CloseOverlay(game.m_oGameState.Top.Value);
-                    break;
-                default: return;
-            }
-        }
-        Log.Warning("SendUserToFriendPanel: the open screens did not close; state stack " + game.m_oGameState);
+        Coop.ScreensOverTheBoard.CloseAll(game);
+        if (game.m_oGameState.Top == GameState.MainMenu) OnMultiPlayerButtonPressed();
+        else Log.Warning("SendUserToFriendPanel: the open screens did not close; state stack " + game.m_oGameState);
     }
 }
