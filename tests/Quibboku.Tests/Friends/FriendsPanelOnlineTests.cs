@@ -1,6 +1,8 @@
 using Quibboku.Engine.Core;
 using Quibboku.Engine.Scene;
 using Quibboku.Engine.UI;
+using Quibboku.Game;
+using Quibboku.Game.Coop;
 using Quibboku.Game.Friends;
 using Quibboku.Online;
 using Quibboku.Puzzles;
@@ -73,6 +75,15 @@ public sealed class FriendsPanelOnlineTests
         Assert.True(await ann.RunAsync(() => Shown(ann, "MultiPlayerLoadingPanel") && !Shown(ann, "StartGamePanel")));
         Assert.Equal(ann.UserId, await ann.RunAsync(() => ann.Manager.MultiplayerLeaderID));
         await ann.RunAsync(() => ann.Game.FriendsPanel.ShowFriendsPanel(true, true));
+
+        // A game that cannot be written says so, and the leader is back in the co-op form at the main menu.
+        await ann.RunAsync(() => ann.Game.FriendsPanel.GameStarter = new CoopGameStarter(ann.Game, (_, _) => Task.FromResult(false)));
+        Assert.True(await Click(ann, "StartGameButton"));
+        await Until(ann, () => Find(ann, "InfoWindow")?.GetComponent<InfoWindow>() is { IsShown: true }, "the message that the game was not shared");
+        Assert.Equal(CoopGameStarter.WriteFailed, await ann.RunAsync(() => Find(ann, "InfoWindow")!.GetComponent<InfoWindow>()!.InfoLabelRichText.Text));
+        Assert.True(await ann.RunAsync(() => ann.Game.FriendsPanel.Form == FriendPanelForm.Coop && Shown(ann, "StartGamePanel")));
+        Assert.Equal([GameState.MainMenu, GameState.Exit], await ann.RunAsync(() => ann.Game.m_oGameState.States.ToArray()));
+        Assert.True(await Click(ann, "InfoOKButton"));
 
         // With Bob gone his row turns offline, and Start says so.
         await bob.DisposeAsync();
