@@ -75,8 +75,12 @@ public sealed class ShareWindow : Component
     {
         SharedText = text;
         _subject.Text = subject;
-        _body.Text = text.EndsWith(link, StringComparison.Ordinal) ? text[..^link.Length].TrimEnd() : text;
+        var body = text.EndsWith(link, StringComparison.Ordinal) ? text[..^link.Length].TrimEnd() : text;
+        // A text that only repeats the subject (the friend invitation) is not shown twice.
+        _body.Text = body == subject ? "" : body;
         _link.Text = string.Join('\n', link.Chunk(LinkLineLength).Select(part => new string(part)));
+        // Without a text of its own the link takes the text's room too.
+        _link.Owner.Rect = _body.Text.Length == 0 ? new RectF(32, 128, 536, 248) : new RectF(32, 256, 536, 120);
         _note.Text = note;
         _copy.SetActive(true);
         Open(select: _copy);

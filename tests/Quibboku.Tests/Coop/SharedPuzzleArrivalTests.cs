@@ -16,7 +16,7 @@ namespace Quibboku.Tests.Coop;
 /// <summary>A shared puzzle reaching the board, whatever the player has open, and before the game's start is done.</summary>
 public sealed class SharedPuzzleArrivalTests
 {
-    public static TheoryData<string> OpenScreens => new() { "Paused", "Preferences", "Help", "About", "Settings", "name entry", "high-score entry", "bonus panel" };
+    public static TheoryData<string> OpenScreens => new() { "friends panel", "Paused", "Preferences", "Help", "About", "Settings", "name entry", "high-score entry", "bonus panel" };
 
     private static void Open(GameWorld w, string screen)
     {
@@ -26,6 +26,7 @@ public sealed class SharedPuzzleArrivalTests
                 w.Play(GameWorld.Puzzle9((0, 0), (4, 4)));
                 w.Game.PauseClicked();
                 break;
+            case "friends panel": w.Game.OnMultiPlayerButtonPressed(); break;
             case "Preferences": w.Game.PreferencesClicked(null); break;
             case "Help": w.Game.Menus.OpenHelp(atGameStart: false); break;
             case "About": w.Game.Menus.AboutOkClicked(true); break;
@@ -59,8 +60,9 @@ public sealed class SharedPuzzleArrivalTests
         w.Frames(20);
 
         Assert.Equal([GameState.Playing, GameState.MainMenu, GameState.Exit], w.Game.m_oGameState.States);
-        foreach (var panel in new[] { "PausePanel", "PreferencesPanel", "HelpPanel", "AboutPanel", "SettingsPanel", "EnterHighScorePanel", "BonusPanel" })
+        foreach (var panel in new[] { "HighestScoresPanel", "PausePanel", "PreferencesPanel", "HelpPanel", "AboutPanel", "SettingsPanel", "EnterHighScorePanel", "BonusPanel" })
             Assert.False(w.Object(panel).ActiveInHierarchy, panel + " is still open");
+        Assert.False(w.Game.FriendsPanelIsShown);
         Assert.Equal("EXCELLENT SCORE!", w.Label("HighScoreHeaderText"));
         Assert.True(w.Game.CurrentGrid[0, 0].Owner.ActiveInHierarchy, "the board's tiles show");
         Assert.Equal(BoardModelId(grid), w.Game.Play.currentGameId);

@@ -64,6 +64,8 @@ public sealed class PlayCoopBoard(GameManager game) : ICoopBoard
         game.m_oGameState.Push(GameState.Playing);
         game.Play.isMultiplayerGame = true;
         game.Play.LoadPuzzlesFile(grid, 0, 0, 0, 0f, null);
+        // Closing the friends panel brought the high-score table back; the board takes its place.
+        game.Scene.Results.HighestScoresPanel.SetActive(false);
     }
 
     public MoveOutcome ApplyRemoteMove(int row, int col, int digit, string player)
