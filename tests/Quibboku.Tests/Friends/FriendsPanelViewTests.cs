@@ -43,4 +43,13 @@ public sealed class FriendsPanelViewTests
         w.Object("InviteButton_Bob2").GetComponent<Quibboku.Engine.UI.Button>()!.Click();
         Assert.Equal([("u4", FriendTileButton.Decline), ("u2", FriendTileButton.Invite)], pressed.Rows);
     }
+
+    [Fact]
+    public void The_panel_offers_no_button_that_would_do_nothing()
+    {
+        using var w = new GameWorld();
+        var view = new FriendsPanelView(w.Host.World.Root, new Pressed());
+        foreach (var unbuilt in new[] { "InviteFriendsPanel", "InviteFriendsBackButton", "InviteFriendsSearchButton", "InviteFriendsButton", "ShareWithFriendsButton" })
+            Assert.Null(view.FriendsPanelContainer.FindDeep(unbuilt));
+    }
 }
