@@ -243,7 +243,7 @@ public static class Texts
         public const string OnClipboard = "The text and its link are on the clipboard.";
         public const string CopiedAgain = "Copied to the clipboard again.";
         public const string LongLinkNote = "The server could not be reached, so the full link is shared.";
-        public const string ShareScore = "Share Score";
+        public const string Share = "Share";
         public const string Challenge = "Challenge";
         public const string Title = "Share";
         public const string NotSignedIn = "Your friend link needs the online services: you are not signed in yet. Check your connection and try again.";
