@@ -67,7 +67,7 @@ public sealed class GameSharing(GameManager game) : IFriendInviteSharer
         window.ShowBusy(subject);
         _ = MakeShortLink(server, longLink).ContinueWith(t => host.MainThread.Enqueue(() =>
         {
-            var (link, note) = t.Result is { } shortLink
+            var (link, note) = t.IsCompletedSuccessfully && t.Result is { } shortLink
                 ? (shortLink, Texts.Sharing.OnClipboard)
                 : (longLink, Texts.Sharing.LongLinkNote + " " + Texts.Sharing.OnClipboard);
             Shared(window, subject, textOf(link), link, note);

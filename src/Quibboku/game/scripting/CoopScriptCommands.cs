@@ -50,7 +50,7 @@ internal sealed class CoopScriptCommands(ScriptRunner runner)
         Links.ShareMessage.LongLink(kind == "friend" ? Links.ShareKind.FRIEND_INVITE : Links.ShareKind.GAME_ID, value);
 
     /// <summary>The board as one line: every cell's digit row by row, "0" for an empty cell.</summary>
-    public static string BoardLine(Func<int, int, int> shown, int side)
+    private static string BoardLine(Func<int, int, int> shown, int side)
     {
         var line = new System.Text.StringBuilder(side * side);
         for (int r = 0; r < side; r++)
