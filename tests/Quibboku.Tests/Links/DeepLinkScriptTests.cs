@@ -132,6 +132,19 @@ public class DeepLinkScriptTests
     }
 
     [Fact]
+    public void The_player_id_windows_share_puts_it_on_the_clipboard_and_shows_it_with_Copy()
+    {
+        var script = string.Join('\n',
+            $"open-link {Link("url_type=test", "sendPlayerID=1")}",
+            "expect-label InfoOKButton share",
+            "tap InfoOKButton",
+            "expect-clipboard This is my Quibb Player ID: player-9",
+            "wait-for 1 ShareCopyButton",
+            "expect-label ShareNote The user ID is on the clipboard.");
+        Assert.Null(Play(script, () => PlayerData.AuthUserId = "player-9").Failure);
+    }
+
+    [Fact]
     public void Links_that_arrive_before_the_start_is_done_are_handled_once_it_is()
     {
         var script = "expect-event tester";
