@@ -21,6 +21,7 @@ public sealed class ShareWindow : Component
 
     private Label _subject = null!, _body = null!, _link = null!, _note = null!;
     private SceneObject _copy = null!;
+    private int _shares, _waitingFor = -1;
 
     /// <summary>The text shared, as it went onto the clipboard; empty while the link is being made.</summary>
     public string SharedText { get; private set; } = "";
@@ -58,8 +59,11 @@ public sealed class ShareWindow : Component
         return label;
     }
 
-    /// <summary>Opens the window for a share whose link is still being made.</summary>
-    public void ShowBusy(string subject)
+    /// <summary>
+    /// Opens the window for a share whose link is still being made; the ticket returned says, when the link
+    /// comes, whether the player still waits for this share (see <see cref="IsWaitingFor"/>).
+    /// </summary>
+    public int ShowBusy(string subject)
     {
         SharedText = "";
         _subject.Text = subject;
@@ -68,11 +72,16 @@ public sealed class ShareWindow : Component
         _note.Text = "";
         _copy.SetActive(false);
         Open(select: Owner.FindDeep("ShareOkButton")!);
+        return _waitingFor = ++_shares;
     }
+
+    /// <summary>The share of <paramref name="ticket"/> is the one on show, and the window was not closed meanwhile.</summary>
+    public bool IsWaitingFor(int ticket) => ticket == _waitingFor && IsShown;
 
     /// <summary>Shows what was shared: <paramref name="text"/> ends with <paramref name="link"/>, which is shown on its own lines.</summary>
     public void ShowShared(string subject, string text, string link, string note)
     {
+        _waitingFor = -1;
         SharedText = text;
         _subject.Text = subject;
         var body = text.EndsWith(link, StringComparison.Ordinal) ? text[..^link.Length].TrimEnd() : text;
@@ -104,6 +113,8 @@ public sealed class ShareWindow : Component
 
     public void Close()
     {
+        // A share still waiting for its link is dropped.
+        _waitingFor = -1;
         Owner.GetComponent<Panel>()!.Hide();
         if (Host is { } host && host.Input.Selected?.IsDescendantOf(Owner) == true) host.Input.Selected = null;
     }

@@ -106,6 +106,20 @@ public sealed class SharingTests
     }
 
     [Fact]
+    public async Task A_share_closed_before_its_link_is_made_copies_nothing()
+    {
+        await using var server = await CloudServerProcess.StartAsync();
+        using var w = World(server.BaseUri);
+        w.Game.Results.Sharing.openShareSheet(ShareKind.FRIEND_INVITE);
+        Assert.Equal(Texts.Sharing.MakingLink, w.Label("ShareText"));
+        Window(w).Close();
+        await w.Game.Results.Sharing.LinkRequest!;
+        w.Frames(2);
+        Assert.Equal("", Clipboard(w));
+        Assert.False(Window(w).IsShown);
+    }
+
+    [Fact]
     public async Task With_the_server_the_invitation_shares_a_short_link_whose_page_opens_the_game()
     {
         await using var server = await CloudServerProcess.StartAsync();

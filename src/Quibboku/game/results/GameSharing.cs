@@ -24,6 +24,9 @@ public sealed class GameSharing(GameManager game) : IFriendInviteSharer
     /// <summary>The server that makes short links; none shares the long link.</summary>
     public Func<Uri?> Server { get; set; } = () => game.Startup?.Services.Cloud.ServerUri;
 
+    /// <summary>The last short-link request; done once its answer is queued for the main thread.</summary>
+    internal Task? LinkRequest { get; private set; }
+
     /// <summary>The share-score button.</summary>
     public void ShareScoreGameButtonHandler()
     {
@@ -64,9 +67,11 @@ public sealed class GameSharing(GameManager game) : IFriendInviteSharer
             Shared(window, subject, textOf(longLink), longLink, Texts.Sharing.OnClipboard);
             return;
         }
-        window.ShowBusy(subject);
-        _ = MakeShortLink(server, longLink).ContinueWith(t => host.MainThread.Enqueue(() =>
+        int ticket = window.ShowBusy(subject);
+        LinkRequest = MakeShortLink(server, longLink).ContinueWith(t => host.MainThread.Enqueue(() =>
         {
+            // Closed while the link was being made, or another share took the window: nothing is copied.
+            if (!window.IsWaitingFor(ticket)) return;
             var (link, note) = t.IsCompletedSuccessfully && t.Result is { } shortLink
                 ? (shortLink, Texts.Sharing.OnClipboard)
                 : (longLink, Texts.Sharing.LongLinkNote + " " + Texts.Sharing.OnClipboard);
