@@ -70,7 +70,7 @@ for i in "${!players[@]}"; do
     ranks+=("${line#*(}")
     # The headline this player must see: a tie when the best two scores are equal and it is one of them,
     # else a win for the best and a loss for the others.
-    read -r n1 s1 n2 s2 <<<"$(sed -E 's/^[^(]*\(//; s/\)$//; s/,//g' <<<"$line")"
+    read -r n1 s1 n2 s2 _ <<<"$(sed -E 's/^[^(]*\(//; s/\)$//; s/,//g' <<<"$line")"
     me="${names[$i]}"
     if [[ "$s1" == "$s2" ]] && [[ "$me" == "$n1" || "$me" == "$n2" ]]; then want="It Is A Tie!"
     elif [[ "$me" == "$n1" ]]; then want="You Win!"
