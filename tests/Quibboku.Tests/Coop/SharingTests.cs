@@ -95,6 +95,23 @@ public sealed class SharingTests
     }
 
     [Fact]
+    public void The_bonus_panels_share_buttons_are_reached_by_tab()
+    {
+        using var w = World(server: null);
+        w.Play(GameWorld.Puzzle9((0, 0)));
+        w.Place(0, 0, GameWorld.Solved(0, 0));
+        w.Frames(10);
+        var reached = new HashSet<string>();
+        for (var i = 0; i < 40; i++)
+        {
+            w.Key(Quibboku.Engine.Input.Key.Tab);
+            if (w.Host.Input.Selected is { } s) reached.Add(s.Name);
+        }
+        Assert.Contains(ShareButtons.ShareScoreButton, reached);
+        Assert.Contains(ShareButtons.ChallengeButton, reached);
+    }
+
+    [Fact]
     public void Nothing_to_share_says_why_instead()
     {
         using var w = World(server: null);
