@@ -25,6 +25,7 @@ public static class GameLauncher
     public static int Run(LaunchOptions options)
     {
         using var log = LogSetup.Use(options.Verbose);
+        StartupTiming.StepDone("log");
         string dataDir;
         IReadOnlyList<ScriptCommand>? script = null;
         try
@@ -65,6 +66,7 @@ public static class GameLauncher
             {
                 using var prefs = PreferenceStore.Use(FailSafePreferenceStore.OpenFolder(dataDir));
                 PlayerData.Awake();
+                StartupTiming.StepDone("player data");
                 var cloud = CloudSettings.From(options.CloudUrl) with { DataDir = dataDir };
                 if (options.Headless) return RunHeadless(script!, new Launch(cloud, instance, options.UtcNow, options.Link));
                 if (!WindowHost.CanOpen)
@@ -122,13 +124,17 @@ public static class GameLauncher
     public static int RunWindow(IReadOnlyList<ScriptCommand>? script, WindowSize? size, Launch launch)
     {
         using var host = OpenWindow(size, launch.Cloud.DataDir);
+        StartupTiming.StepDone("window");
         Prepare(host, launch, () => host.BringToFront());
         if (launch.Cloud.DataDir is { } dataDir) host.Quitting += () => WindowMemory.Save(dataDir, host.Placement);
         if (script is null)
         {
             using var services = StartupServices.Create(launch.Cloud, host);
+            StartupTiming.StepDone("services");
             var game = MainScene.Build(host.World.Root);
+            StartupTiming.StepDone("scene");
             game.UseStartup(services);
+            StartupTiming.StepDone("start-up screens");
             host.Run();
             return 0;
         }
