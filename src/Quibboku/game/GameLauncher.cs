@@ -123,7 +123,7 @@ public static class GameLauncher
     /// </summary>
     public static int RunWindow(IReadOnlyList<ScriptCommand>? script, WindowSize? size, Launch launch)
     {
-        using var host = OpenWindow(size, launch.Cloud.DataDir);
+        using var host = OpenWindow(size, launch.Cloud.DataDir, smoothInSoftware: script is not null);
         StartupTiming.StepDone("window");
         Prepare(host, launch, () => host.BringToFront());
         if (launch.Cloud.DataDir is { } dataDir) host.Quitting += () => WindowMemory.Save(dataDir, host.Placement);
@@ -191,10 +191,16 @@ public static class GameLauncher
         });
     }
 
-    // A size given on the command line wins over the remembered window.
-    private static WindowHost OpenWindow(WindowSize? size, string? dataDir)
+    // A size given on the command line wins over the remembered window. A script's window is smooth on a
+    // virtual display as well, for its screenshots; a player's starts fast there.
+    private static WindowHost OpenWindow(WindowSize? size, string? dataDir, bool smoothInSoftware)
     {
-        var options = new WindowOptions { MinWidth = WindowSize.Smallest.Width, MinHeight = WindowSize.SmallestWide.Height };
+        var options = new WindowOptions
+        {
+            MinWidth = WindowSize.Smallest.Width,
+            MinHeight = WindowSize.SmallestWide.Height,
+            AntialiasInSoftware = smoothInSoftware,
+        };
         if (size is { } s) options = options with { Width = s.Width, Height = s.Height };
         else if (dataDir is not null && WindowMemory.Load(dataDir) is { } p)
             options = options with { Width = p.Width, Height = p.Height, Position = (p.X, p.Y), Fullscreen = p.Fullscreen };
