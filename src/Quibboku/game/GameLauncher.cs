@@ -62,19 +62,19 @@ public static class GameLauncher
 
         using (instance)
         {
+            // Read while the window opens.
+            using var playerData = new PlayerDataOpening(dataDir);
             try
             {
-                using var prefs = PreferenceStore.Use(FailSafePreferenceStore.OpenFolder(dataDir));
-                PlayerData.Awake();
-                StartupTiming.StepDone("player data");
                 var cloud = CloudSettings.From(options.CloudUrl) with { DataDir = dataDir };
-                if (options.Headless) return RunHeadless(script!, new Launch(cloud, instance, options.UtcNow, options.Link));
+                var launch = new Launch(cloud, instance, options.UtcNow, options.Link) { PlayerData = playerData };
+                if (options.Headless) return RunHeadless(script!, launch);
                 if (!WindowHost.CanOpen)
                 {
                     Console.Error.WriteLine(NoDisplay);
                     return 1;
                 }
-                return RunWindow(script, options.Window, new Launch(cloud, instance, options.UtcNow, options.Link));
+                return RunWindow(script, options.Window, launch);
             }
             catch (PreferenceStoreException e)
             {
@@ -98,6 +98,9 @@ public static class GameLauncher
     /// <summary>What a run brings along besides its script: the online services named, the data folder's lock, the clock's start, the link to open.</summary>
     public sealed record Launch(CloudSettings Cloud, SingleInstance? Instance = null, DateTimeOffset? UtcNow = null, string? Link = null)
     {
+        /// <summary>The player data being opened for the run, made current once the window is up (null: the caller's store is current).</summary>
+        public PlayerDataOpening? PlayerData { get; init; }
+
         /// <summary>A run without online services, data folder lock or set clock.</summary>
         public static readonly Launch Offline = new(new CloudSettings((Uri?)null));
     }
@@ -125,6 +128,7 @@ public static class GameLauncher
     {
         using var host = OpenWindow(size, launch.Cloud.DataDir, smoothInSoftware: script is not null);
         StartupTiming.StepDone("window");
+        launch.PlayerData?.Use();
         Prepare(host, launch, () => host.BringToFront());
         if (launch.Cloud.DataDir is { } dataDir) host.Quitting += () => WindowMemory.Save(dataDir, host.Placement);
         if (script is null)
@@ -151,6 +155,7 @@ public static class GameLauncher
     public static int RunHeadless(IReadOnlyList<ScriptCommand> script, Launch? launch = null, double limitSeconds = 3600)
     {
         launch ??= Launch.Offline;
+        launch.PlayerData?.Use();
         using var host = new HeadlessHost { DrawFrames = false };
         Prepare(host, launch, bringToFront: null);
         using var session = ScriptSession.Start(host, script, launch.Cloud);
