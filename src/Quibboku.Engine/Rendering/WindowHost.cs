@@ -173,7 +173,7 @@ public sealed class WindowHost : GameHost
     /// <summary>Maps a canvas point to window (screen) units.</summary>
     public Vector2 ToWindow(Vector2 canvasPoint) => canvasPoint * CanvasScale + CanvasOrigin;
 
-    // Whether multisampling was asked for.
+    // Opens the window; returns whether multisampling was asked for.
     private static bool OpenWindow(WindowOptions o)
     {
         // Held until the window is up, so that the display cannot reset between the probe and the window.
