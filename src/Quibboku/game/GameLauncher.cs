@@ -1,5 +1,6 @@
 using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
+using Quibboku.Engine.Platform;
 using Quibboku.Engine.Rendering;
 using Quibboku.Game;
 using Quibboku.Game.Audio;
@@ -93,6 +94,7 @@ public static class GameLauncher
     {
         LevelFilePreload.Start();
         GameSoundClips.Preload();
+        DeviceInfoReader.ReadAhead();
     }
 
     /// <summary>What a run brings along besides its script: the online services named, the data folder's lock, the clock's start, the link to open.</summary>
