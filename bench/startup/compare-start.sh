@@ -1,9 +1,12 @@
 #!/bin/sh
 # Starts several game executables in turn, RUNS rounds, each start on fresh player data of an earlier
 # start (policy accepted, consent answered), and prints for each the median and the fastest of the
-# "Main menu drawn N ms after the process started" figures its log gives. Taking turns keeps a busy
-# machine's swings from favouring one of them.
+# "Main menu drawn N ms after the process started" figures its log (or its output) gives. Taking turns
+# keeps a busy machine's swings from favouring one of them. A GAME may carry options ("game --flag").
 #   bench/startup/compare-start.sh RUNS GAME...     (needs xvfb-run and sqlite3)
+# The reference, a bare Raylib-cs window (with 4× multisampling; "--no-msaa" without):
+#   dotnet publish bench/startup/BareWindow -c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -o bench/startup/BareWindow/bin/publish
+#   bench/startup/compare-start.sh 20 src/Quibboku/bin/publish/linux-x64/Quibboku bench/startup/BareWindow/bin/publish/BareWindow
 set -eu
 runs=$1; shift
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -20,8 +23,8 @@ while [ $i -lt $runs ]; do
     sqlite3 "$d/playerdata.db" "PRAGMA journal_mode=WAL;
       CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;
       INSERT OR REPLACE INTO prefs VALUES (\"quibbVersion\", 2, \"$version\"), (\"acceptedPrivacyPolicy\", 0, 1), (\"consentAnswer\", 0, 1);" >/dev/null
-    QUIBBOKU_EXIT_AT_MENU=1 XDG_STATE_HOME="$d/state" timeout 30 "$game" --data-dir "$d" >/dev/null 2>&1 || true
-    grep -o "Main menu drawn [0-9]*" "$d/state/Quibboku/quibboku.log" | grep -o "[0-9]*$" >> "$out/$n" || true
+    QUIBBOKU_EXIT_AT_MENU=1 XDG_STATE_HOME="$d/state" timeout 30 $game --data-dir "$d" >"$d/stdout" 2>&1 || true
+    cat "$d/stdout" "$d/state/Quibboku/quibboku.log" 2>/dev/null | grep -o "Main menu drawn [0-9]*" | grep -o "[0-9]*$" >> "$out/$n" || true
     rm -rf "$d"; n=$((n+1))
   done
   i=$((i+1))

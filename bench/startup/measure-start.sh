@@ -1,5 +1,6 @@
 #!/bin/sh
-# Times whole starts of the game, process start to the main menu drawn, under a virtual display:
+# Times whole starts of the game, process start to the main menu drawn, under a virtual display
+# (24-bit, not reset between starts, as compare-start.sh uses):
 # an ordinary start (policy accepted and consent answered on an earlier start), with no server and
 # with a server that accepts connections but never answers.
 #   bench/startup/measure-start.sh [RUNS] [GAME]     (needs xvfb-run, sqlite3, hyperfine)
@@ -36,7 +37,7 @@ while True: held.append(s.accept()[0])
 " & silent=$!
 
 export QUIBBOKU_EXIT_AT_MENU=1
-xvfb-run -a sh -c "
+xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" sh -c "
   hyperfine --warmup 2 --runs $runs --export-json '$data/runs.json' \
     -n 'no server' '$game --data-dir $data' \
     -n 'silent server' '$game --data-dir $data --cloud http://127.0.0.1:$port'

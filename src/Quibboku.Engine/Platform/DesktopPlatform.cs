@@ -16,7 +16,7 @@ public sealed class DesktopPlatform(Func<string> getClipboard, Action<string> se
     /// <summary>The URLs handed to the desktop's opener so far.</summary>
     public IReadOnlyList<string> OpenedUrls => _opened;
 
-    public DeviceInfo Device => _device ??= DeviceInfoReader.Read();
+    public DeviceInfo Device => _device ??= DeviceInfoReader.Current;
 
     public bool OpenUrl(string url) => OpenUrl(url, null);
 

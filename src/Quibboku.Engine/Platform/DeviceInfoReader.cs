@@ -8,6 +8,14 @@ namespace Quibboku.Engine.Platform;
 /// <summary>Reads this machine's device information.</summary>
 public static class DeviceInfoReader
 {
+    private static readonly Lazy<DeviceInfo> ThisMachine = new(Read);
+
+    /// <summary>This machine's device information, read once per process.</summary>
+    public static DeviceInfo Current => ThisMachine.Value;
+
+    /// <summary>Starts reading <see cref="Current"/> on the thread pool (its hash loads the cryptography library), so that it is there when asked for.</summary>
+    public static void ReadAhead() => Task.Run(() => ThisMachine.Value);
+
     /// <summary>The device information of this machine, with the version of the entry assembly.</summary>
     public static DeviceInfo Read()
     {

@@ -32,12 +32,13 @@ public sealed class WindowHost : GameHost
     /// <summary>Opens the window (and the sound device when asked) and becomes the current host.</summary>
     public WindowHost(WindowOptions? options = null) : this(options ?? new WindowOptions(), OpenWindow(options ?? new WindowOptions())) { }
 
-    private WindowHost(WindowOptions options, bool _)
+    private WindowHost(WindowOptions options, bool multisampled)
         : base(options.Audio ? (IAudioBackend?)RaylibAudioBackend.TryOpen() ?? new RecordingAudioBackend() : new RecordingAudioBackend(),
                new DesktopPlatform(() => Raylib.GetClipboardText_() ?? "", Raylib.SetClipboardText),
                TtfFontMetrics.System)
     {
         _options = options;
+        Multisampled = multisampled;
         _fonts = new FontLibrary();
         _canvas = new RaylibCanvas(_fonts);
         if (!_fonts.HasTtf) Log.Warning("Text is drawn with the library's built-in font");
@@ -71,6 +72,9 @@ public sealed class WindowHost : GameHost
 
     /// <summary>True while the window covers the screen.</summary>
     public bool IsFullscreen => !_closed && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>True when the window was opened asking for 4× multisampling (see <see cref="WindowOptions.Antialias"/>).</summary>
+    public bool Multisampled { get; }
 
     /// <summary>True once <see cref="SetIcon"/> gave the window an icon.</summary>
     public bool HasIcon { get; private set; }
@@ -169,6 +173,7 @@ public sealed class WindowHost : GameHost
     /// <summary>Maps a canvas point to window (screen) units.</summary>
     public Vector2 ToWindow(Vector2 canvasPoint) => canvasPoint * CanvasScale + CanvasOrigin;
 
+    // Opens the window; returns whether multisampling was asked for.
     private static bool OpenWindow(WindowOptions o)
     {
         // Held until the window is up, so that the display cannot reset between the probe and the window.
@@ -181,7 +186,9 @@ public sealed class WindowHost : GameHost
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.HighDpi) flags |= ConfigFlags.HighDpiWindow;
-        if (o.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        bool multisampled = o.Antialias && (o.AntialiasInSoftware || !DrawsInSoftware(display));
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+        else if (o.Antialias) Log.Info("The display draws in software: the window opens without 4× multisampling, which would slow its start");
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
@@ -189,8 +196,11 @@ public sealed class WindowHost : GameHost
         Raylib.SetWindowMinSize(o.MinWidth, o.MinHeight);
         if (o.Position is var (x, y) && OnAMonitor(x, y)) Raylib.SetWindowPosition(x, y);
         Raylib.SetExitKey(KeyboardKey.Null);
-        return true;
+        return multisampled;
     }
+
+    private static bool DrawsInSoftware(X11Display.Connection? display) =>
+        Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true" || display is { DrawsInSoftware: true };
 
     // A remembered place can lie on a screen that is no longer there: then the desktop places the window.
     private static bool OnAMonitor(int x, int y)

@@ -19,8 +19,15 @@ public sealed record WindowOptions
     public bool Fullscreen { get; init; }
     public bool HighDpi { get; init; } = true;
 
-    /// <summary>Ask for 4× multisampling (smoother edges where the driver offers it).</summary>
+    /// <summary>
+    /// Ask for 4× multisampling (smoother edges where the driver offers it) when OpenGL draws on a graphics card.
+    /// A display where it draws in software opens the window much slower with it, so there it is asked for only
+    /// with <see cref="AntialiasInSoftware"/>.
+    /// </summary>
     public bool Antialias { get; init; } = true;
+
+    /// <summary>Ask for <see cref="Antialias"/>'s multisampling on a display that draws in software too (pictures that should look as on a card).</summary>
+    public bool AntialiasInSoftware { get; init; }
 
     /// <summary>Frames per second the loop is held to, sleeping between frames (0 for no limit).</summary>
     public int TargetFps { get; init; } = 60;

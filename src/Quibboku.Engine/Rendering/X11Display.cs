@@ -18,6 +18,13 @@ internal static partial class X11Display
 
         internal Connection(IntPtr display) => _display = display;
 
+        /// <summary>
+        /// True when the server offers none of the extensions through which OpenGL draws on a graphics card
+        /// (DRI3, DRI2, NVIDIA's GLX): a virtual or remote display, where OpenGL draws in software.
+        /// </summary>
+        public bool DrawsInSoftware =>
+            _display != IntPtr.Zero && !DirectRenderingExtensions.Any(name => XQueryExtension(_display, name, out _, out _, out _) != 0);
+
         public void Dispose()
         {
             if (_display == IntPtr.Zero) return;
@@ -76,8 +83,13 @@ internal static partial class X11Display
         return null;
     }
 
+    private static readonly string[] DirectRenderingExtensions = ["DRI3", "DRI2", "NV-GLX"];
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

@@ -14,6 +14,7 @@ namespace Quibboku.Engine.Scene;
 public sealed class World
 {
     private readonly List<Component> _pendingStart = [];
+    private readonly HashSet<Component> _pendingStartSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _starting = [];
     private readonly List<SceneObject> _pendingDestroy = [];
     private readonly List<Component> _pendingRemoval = [];
@@ -97,7 +98,8 @@ public sealed class World
 
     internal void QueueStart(Component c)
     {
-        if (!_pendingStart.Contains(c)) _pendingStart.Add(c);
+        // A set beside the list: a scene of thousands of components queues them all at once.
+        if (_pendingStartSet.Add(c)) _pendingStart.Add(c);
     }
 
     internal void QueueDestroy(SceneObject o) => _pendingDestroy.Add(o);
@@ -111,6 +113,7 @@ public sealed class World
         {
             _starting.AddRange(_pendingStart);
             _pendingStart.Clear();
+            _pendingStartSet.Clear();
             foreach (var c in _starting)
             {
                 if (c.Started || c.DestroyedFlag || !c.IsActiveAndEnabled) continue;

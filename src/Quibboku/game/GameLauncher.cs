@@ -1,5 +1,6 @@
 using Quibboku.Engine.Diagnostics;
 using Quibboku.Engine.Hosting;
+using Quibboku.Engine.Platform;
 using Quibboku.Engine.Rendering;
 using Quibboku.Game;
 using Quibboku.Game.Audio;
@@ -25,6 +26,7 @@ public static class GameLauncher
     public static int Run(LaunchOptions options)
     {
         using var log = LogSetup.Use(options.Verbose);
+        StartupTiming.StepDone("log");
         string dataDir;
         IReadOnlyList<ScriptCommand>? script = null;
         try
@@ -61,18 +63,19 @@ public static class GameLauncher
 
         using (instance)
         {
+            // Read while the window opens.
+            using var playerData = new PlayerDataOpening(dataDir);
             try
             {
-                using var prefs = PreferenceStore.Use(FailSafePreferenceStore.OpenFolder(dataDir));
-                PlayerData.Awake();
                 var cloud = CloudSettings.From(options.CloudUrl) with { DataDir = dataDir };
-                if (options.Headless) return RunHeadless(script!, new Launch(cloud, instance, options.UtcNow, options.Link));
+                var launch = new Launch(cloud, instance, options.UtcNow, options.Link) { PlayerData = playerData };
+                if (options.Headless) return RunHeadless(script!, launch);
                 if (!WindowHost.CanOpen)
                 {
                     Console.Error.WriteLine(NoDisplay);
                     return 1;
                 }
-                return RunWindow(script, options.Window, new Launch(cloud, instance, options.UtcNow, options.Link));
+                return RunWindow(script, options.Window, launch);
             }
             catch (PreferenceStoreException e)
             {
@@ -91,11 +94,15 @@ public static class GameLauncher
     {
         LevelFilePreload.Start();
         GameSoundClips.Preload();
+        DeviceInfoReader.ReadAhead();
     }
 
     /// <summary>What a run brings along besides its script: the online services named, the data folder's lock, the clock's start, the link to open.</summary>
     public sealed record Launch(CloudSettings Cloud, SingleInstance? Instance = null, DateTimeOffset? UtcNow = null, string? Link = null)
     {
+        /// <summary>The player data being opened for the run, made current once the window is up (null: the caller's store is current).</summary>
+        public PlayerDataOpening? PlayerData { get; init; }
+
         /// <summary>A run without online services, data folder lock or set clock.</summary>
         public static readonly Launch Offline = new(new CloudSettings((Uri?)null));
     }
@@ -121,14 +128,19 @@ public static class GameLauncher
     /// </summary>
     public static int RunWindow(IReadOnlyList<ScriptCommand>? script, WindowSize? size, Launch launch)
     {
-        using var host = OpenWindow(size, launch.Cloud.DataDir);
+        using var host = OpenWindow(size, launch.Cloud.DataDir, smoothInSoftware: script is not null);
+        StartupTiming.StepDone("window");
+        launch.PlayerData?.Use();
         Prepare(host, launch, () => host.BringToFront());
         if (launch.Cloud.DataDir is { } dataDir) host.Quitting += () => WindowMemory.Save(dataDir, host.Placement);
         if (script is null)
         {
             using var services = StartupServices.Create(launch.Cloud, host);
+            StartupTiming.StepDone("services");
             var game = MainScene.Build(host.World.Root);
+            StartupTiming.StepDone("scene");
             game.UseStartup(services);
+            StartupTiming.StepDone("start-up screens");
             host.Run();
             return 0;
         }
@@ -145,6 +157,7 @@ public static class GameLauncher
     public static int RunHeadless(IReadOnlyList<ScriptCommand> script, Launch? launch = null, double limitSeconds = 3600)
     {
         launch ??= Launch.Offline;
+        launch.PlayerData?.Use();
         using var host = new HeadlessHost { DrawFrames = false };
         Prepare(host, launch, bringToFront: null);
         using var session = ScriptSession.Start(host, script, launch.Cloud);
@@ -185,10 +198,16 @@ public static class GameLauncher
         });
     }
 
-    // A size given on the command line wins over the remembered window.
-    private static WindowHost OpenWindow(WindowSize? size, string? dataDir)
+    // A size given on the command line wins over the remembered window. A script's window is smooth on a
+    // virtual display as well, for its screenshots; a player's starts fast there.
+    private static WindowHost OpenWindow(WindowSize? size, string? dataDir, bool smoothInSoftware)
     {
-        var options = new WindowOptions { MinWidth = WindowSize.Smallest.Width, MinHeight = WindowSize.SmallestWide.Height };
+        var options = new WindowOptions
+        {
+            MinWidth = WindowSize.Smallest.Width,
+            MinHeight = WindowSize.SmallestWide.Height,
+            AntialiasInSoftware = smoothInSoftware,
+        };
         if (size is { } s) options = options with { Width = s.Width, Height = s.Height };
         else if (dataDir is not null && WindowMemory.Load(dataDir) is { } p)
             options = options with { Width = p.Width, Height = p.Height, Position = (p.X, p.Y), Fullscreen = p.Fullscreen };

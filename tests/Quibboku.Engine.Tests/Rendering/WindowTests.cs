@@ -109,6 +109,23 @@ public class WindowTests
         finally { File.Delete(path); }
     }
 
+    // The suite's display is a virtual one (xvfb-run), where OpenGL draws in software.
+    [SkippableWindowFact]
+    public void On_a_virtual_display_multisampling_is_asked_for_only_when_wanted_there_too()
+    {
+        foreach (var (options, multisampled) in new[]
+                 {
+                     (new WindowOptions(), false),
+                     (new WindowOptions { AntialiasInSoftware = true }, true),
+                     (new WindowOptions { Antialias = false, AntialiasInSoftware = true }, false),
+                 })
+        {
+            using var host = new WindowHost(options with { Audio = false, TargetFps = 0 });
+            host.Step();
+            Assert.True(multisampled == host.Multisampled, $"{options}: multisampled {host.Multisampled}");
+        }
+    }
+
     private static bool Close(Raylib_cs.Color a, Core.Color b) =>
         Math.Abs(a.R - b.R) <= 12 && Math.Abs(a.G - b.G) <= 12 && Math.Abs(a.B - b.B) <= 12;
 

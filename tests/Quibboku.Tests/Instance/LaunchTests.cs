@@ -1,3 +1,4 @@
+using Quibboku.Tests.Game;
 using Quibboku.Tests.Persistence;
 
 namespace Quibboku.Tests.Instance;
@@ -35,5 +36,25 @@ public sealed class LaunchTests : IDisposable
         string log = File.ReadAllText(Path.Combine(state, "Quibboku", "quibboku.log"));
         Assert.Contains("[Info] PlayerData Awake", log);
         Assert.Contains("[Info] script: line 1: expect-state MainMenu", log);
+    }
+
+    // The player data are opened while the window opens; a failure still ends the start with its reason.
+    [Fact]
+    public Task Player_data_that_cannot_be_opened_are_named_and_the_exit_code_is_1_without_a_window() => AssertUnreadablePlayerData(headless: true);
+
+    [GameWindowFact]
+    public Task Player_data_that_cannot_be_opened_are_named_and_the_exit_code_is_1_with_a_window() => AssertUnreadablePlayerData(headless: false);
+
+    private async Task AssertUnreadablePlayerData(bool headless)
+    {
+        string data = _folder.File("data"), script = _folder.File("quit.txt");
+        Directory.CreateDirectory(Path.Combine(data, "playerdata.db"));
+        File.WriteAllText(script, "quit\n");
+        string[] args = headless ? ["--headless", "--script", script, "--data-dir", data] : ["--data-dir", data];
+        using var game = GameProcess.Start(_folder.File("state"), args);
+        var (code, output, error) = await game.Exit();
+        Assert.Equal(1, code);
+        Assert.Contains($"The player data in {data} cannot be used: The player data file", error);
+        Assert.Equal("", output);
     }
 }

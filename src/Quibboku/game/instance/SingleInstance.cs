@@ -21,7 +21,7 @@ public sealed class SingleInstance : IDisposable
 
     private readonly FileStream _lock;
     private readonly string _socketPath;
-    private readonly Socket? _listener;
+    private readonly Task<Socket?> _listening;
     private readonly CancellationTokenSource _stop = new();
     private readonly Lock _gate = new();
     private readonly Queue<HandOver> _pending = new();
@@ -32,12 +32,17 @@ public sealed class SingleInstance : IDisposable
     {
         _lock = lockFile;
         _socketPath = socketPath;
-        _listener = TryListen(socketPath);
-        if (_listener is not null) _ = AcceptLoop(_listener, _stop.Token);
+        // Made on the thread pool, off the start's path; a second start keeps trying to reach it meanwhile.
+        _listening = Task.Run(() =>
+        {
+            var listener = TryListen(socketPath);
+            if (listener is not null) _ = AcceptLoop(listener, _stop.Token);
+            return listener;
+        });
     }
 
-    /// <summary>True when this copy takes hand-overs (the socket could be made).</summary>
-    public bool Listening => _listener is not null;
+    /// <summary>True when this copy takes hand-overs (the socket could be made); waits for the socket to be made.</summary>
+    public bool Listening => _listening.GetAwaiter().GetResult() is not null;
 
     /// <summary>
     /// Takes the data folder for this copy; null when another copy holds it. Throws <see cref="IOException"/>
@@ -141,9 +146,9 @@ public sealed class SingleInstance : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        if (_listener is not null)
+        if (_listening.GetAwaiter().GetResult() is { } listener)
         {
-            _listener.Dispose();
+            listener.Dispose();
             try { File.Delete(_socketPath); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }

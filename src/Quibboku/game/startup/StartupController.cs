@@ -104,7 +104,11 @@ public sealed class StartupController(GameManager game, GameScene scene)
         bStartWasCalled = true;
         InitStep("hiding the splash screen", () => SplashScreenContainer?.SetActive(false));
         InitStep("subscribing to events", subscribeToEvents);
-        if (_startup is not null && game.Host is { } host) StartupTiming.MainMenuShown(host);
+        if (_startup is not null && game.Host is { } host)
+        {
+            StartupTiming.StepDone("main menu built");
+            StartupTiming.MainMenuShown(host);
+        }
     }
 
     /// <summary>Subscribes once to push messages and received deep links.</summary>
