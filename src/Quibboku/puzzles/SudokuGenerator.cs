@@ -290,7 +290,7 @@ public sealed class SudokuGenerator
     {
         if (grid.Length != sudokuLength)
             throw new ArgumentException($"a grid of box size {sudoku_Sub_Size} has {sudokuLength} cells, not {grid.Length}", nameof(grid));
-        return SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
+        return SudokuSolvers.ForThread(sudoku_Sub_Size).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
     }
 
     /// <summary>
@@ -298,7 +298,7 @@ public sealed class SudokuGenerator
     /// (negated), still has exactly one: when no solution holds another digit there.
     /// </summary>
     private bool staysUnique(int[,] grid, int row, int col) =>
-        SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutionsWithout(PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
+        SudokuSolvers.CountSolutionsWithout(sudoku_Sub_Size, PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
 
     /// <summary>True when the givens of the cell's row, column and box hold every digit but one.</summary>
     private bool givensLeaveOneDigit(int[,] grid, int row, int col)

@@ -62,7 +62,7 @@ public sealed class SudokuLogicalSolver
             return false;
 
         var work = PuzzleGrid.Copy(puzzle);
-        if (!SudokuBitboardSolver.HasUniqueSolution(work))
+        if (!SudokuSolvers.HasUniqueSolution(work))
             return false;
 
         grade = logicalSolver(work);

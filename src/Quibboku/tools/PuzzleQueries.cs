@@ -118,14 +118,14 @@ public static class PuzzleQueries
 
     private static string? Count(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
-        output.Append((char)('0' + SudokuBitboardSolver.ForThread(boxSize).CountSolutions(cells, 2, [])));
+        output.Append((char)('0' + SudokuSolvers.ForThread(boxSize).CountSolutions(cells, 2, [])));
         return null;
     }
 
     private static string? Solve(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
         var solution = (t_solution ??= new int[81]).AsSpan(0, cells.Length);
-        switch (SudokuBitboardSolver.ForThread(boxSize).CountSolutions(cells, 2, solution))
+        switch (SudokuSolvers.ForThread(boxSize).CountSolutions(cells, 2, solution))
         {
             case 0:
                 return "the puzzle has no solution";

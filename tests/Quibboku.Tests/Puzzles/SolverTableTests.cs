@@ -167,6 +167,14 @@ public class SolverTableTests
     {
         ["exact cover"] = b => new ExactCoverSolver(b),
         ["bitboard"] = SudokuBitboardSolver.ForThread,
+        ["fastest"] = SudokuSolvers.ForThread,
+    };
+
+    /// <summary>Every solver that counts with a digit ruled out of one cell, by name.</summary>
+    public static readonly Dictionary<string, Func<int, int[], int, int, int, int>> Excluding = new()
+    {
+        ["bitboard"] = (b, cells, cell, digit, limit) => SudokuBitboardSolver.ForThread(b).CountSolutionsWithout(cells, cell, digit, limit),
+        ["fastest"] = (b, cells, cell, digit, limit) => SudokuSolvers.CountSolutionsWithout(b, cells, cell, digit, limit),
     };
 
     public static TheoryData<string, Case> SolversAndCases()
@@ -212,19 +220,22 @@ public class SolverTableTests
     }
 
     [Fact]
-    public void The_bitboard_solver_of_a_thread_answers_every_table_puzzle_in_turn_as_the_exact_cover_one_does()
+    public void The_solvers_of_a_thread_answer_every_table_puzzle_in_turn_as_the_exact_cover_one_does()
     {
         // Contradictions leave work half done in the reused frames; the next puzzle must not see it.
-        for (int round = 0; round < 2; round++)
+        foreach (var (name, make) in Solvers.Where(s => s.Key != "exact cover"))
         {
-            foreach (var c in All.Reverse())
+            for (int round = 0; round < 2; round++)
             {
-                var expected = new int[c.Puzzle.Length];
-                var actual = new int[c.Puzzle.Length];
-                Assert.Equal(new ExactCoverSolver(c.BoxSize).CountSolutions(c.Flat(), 3, expected),
-                    SudokuBitboardSolver.ForThread(c.BoxSize).CountSolutions(c.Flat(), 3, actual));
-                if (c.Count == 1)
-                    Assert.Equal(expected, actual);
+                foreach (var c in All.Reverse())
+                {
+                    var expected = new int[c.Puzzle.Length];
+                    var actual = new int[c.Puzzle.Length];
+                    Assert.Equal(new ExactCoverSolver(c.BoxSize).CountSolutions(c.Flat(), 3, expected),
+                        make(c.BoxSize).CountSolutions(c.Flat(), 3, actual));
+                    if (c.Count == 1)
+                        Assert.Equal(expected, actual);
+                }
             }
         }
     }
@@ -259,17 +270,29 @@ public class SolverTableTests
         int cell = Array.FindIndex(flat, v => v == 0);
         if (c.Count != 1 || cell < 0)
             return;
-        var solver = SudokuBitboardSolver.ForThread(c.BoxSize);
         int digit = c.Solution![cell] - '0';
-        Assert.Equal(0, solver.CountSolutionsWithout(flat, cell, digit, 2));
-        Assert.Equal(1, solver.CountSolutionsWithout(flat, cell, digit % c.Size + 1, 2));
+        foreach (var (name, count) in Excluding)
+        {
+            Assert.True(count(c.BoxSize, flat, cell, digit, 2) == 0, name);
+            Assert.True(count(c.BoxSize, flat, cell, digit % c.Size + 1, 2) == 1, name);
+        }
     }
 
-    [Fact]
-    public void Counting_without_a_digit_of_a_puzzle_with_many_solutions_still_finds_some()
+    [Theory]
+    [InlineData("bitboard")]
+    [InlineData("fastest")]
+    public void Counting_without_a_digit_of_a_puzzle_with_many_solutions_still_finds_some(string solver)
     {
+        var count = Excluding[solver];
         // The empty 4×4 grid has 288 solutions, a quarter of them with each digit in the first cell.
-        Assert.Equal(216, SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(new int[16], 0, 1, 1000));
-        Assert.Throws<ArgumentOutOfRangeException>(() => SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(TestPuzzles.ToGrid("1000000000000000").Cast<int>().ToArray(), 0, 2, 2));
+        Assert.Equal(216, count(2, new int[16], 0, 1, 1000));
+        // The 9×9 grid with only its first row given has far more; without 4 in the cell after it, some remain.
+        var firstRow = new int[81];
+        for (int i = 0; i < 9; i++)
+            firstRow[i] = i + 1;
+        Assert.Equal(50, count(3, firstRow, 9, 4, 50));
+        Assert.Throws<ArgumentOutOfRangeException>(() => count(2, TestPuzzles.ToGrid("1000000000000000").Cast<int>().ToArray(), 0, 2, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => count(3, firstRow, 0, 2, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => count(3, firstRow, 9, 10, 2));
     }
 }

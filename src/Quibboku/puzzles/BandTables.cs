@@ -1,0 +1,73 @@
+namespace Quibboku.Puzzles;
+
+/// <summary>
+/// The fixed tables of <see cref="SudokuBandSolver"/>. A band's three rows of one digit are 27 bits,
+/// bit 9r + c for row r of the band and column c; a triad is the three cells a row shares with a box.
+/// </summary>
+internal static class BandTables
+{
+    /// <summary>Per 9-bit row, which of its three triads hold a bit (bit k for box k).</summary>
+    public static readonly byte[] RowTriads = rowTriads();
+
+    /// <summary>
+    /// Per 9-bit triad pattern of a band (bit 3r + k: row r has cells in box k), the cells of every
+    /// triad that lies on some way of giving each row its own box, as a 27-bit band mask; 0 when
+    /// there is no such way. A digit sits once in each row and once in each box of a band, so only
+    /// these triads can hold it.
+    /// </summary>
+    public static readonly uint[] Permutations = permutations();
+
+    /// <summary>Per bit of a band, the other cells of its row, its box and its column in the band.</summary>
+    public static readonly uint[] BandPeers = bandPeers();
+
+    /// <summary>Per column, its three cells in a band.</summary>
+    public static readonly uint[] Column = Enumerable.Range(0, 9).Select(c => 0x40201u << c).ToArray();
+
+    private static byte[] rowTriads()
+    {
+        var table = new byte[512];
+        for (int row = 0; row < 512; row++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                if ((row >> (3 * k) & 7) != 0)
+                    table[row] |= (byte)(1 << k);
+            }
+        }
+        return table;
+    }
+
+    private static uint[] permutations()
+    {
+        int[][] orders = [[0, 1, 2], [0, 2, 1], [1, 0, 2], [1, 2, 0], [2, 0, 1], [2, 1, 0]];
+        var table = new uint[512];
+        for (int triads = 0; triads < 512; triads++)
+        {
+            foreach (var boxOf in orders)
+            {
+                int used = 0;
+                for (int r = 0; r < 3; r++)
+                    used |= 1 << (3 * r + boxOf[r]);
+                if ((triads & used) != used)
+                    continue;
+                for (int r = 0; r < 3; r++)
+                    table[triads] |= 7u << (9 * r + 3 * boxOf[r]);
+            }
+        }
+        return table;
+    }
+
+    private static uint[] bandPeers()
+    {
+        var table = new uint[27];
+        for (int x = 0; x < 27; x++)
+        {
+            int r = x / 9, c = x % 9;
+            uint peers = 0x1FFu << (9 * r) | 0x40201u << c;
+            for (int rr = 0; rr < 3; rr++)
+                peers |= 7u << (9 * rr + c / 3 * 3);
+            table[x] = peers & ~(1u << x);
+        }
+        return table;
+    }
+}

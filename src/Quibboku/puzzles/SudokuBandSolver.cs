@@ -1,0 +1,346 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Quibboku.Puzzles;
+
+/// <summary>
+/// Counts the solutions of 9×9 grids on one bitboard per digit and band: 27 bits, the cells of the
+/// band's three rows that may still hold the digit (a solved cell keeps the bit of its own digit).
+/// A changed board is narrowed by its band's triads (<see cref="BandTables.Permutations"/>: box and
+/// line intersections, and a box with one cell left); a row or a column left with one cell for the
+/// digit places it, and so does a cell left with one digit. When nothing more follows it guesses on
+/// a cell with two candidates (or the fewest), the digit the grid carries there first. A search level
+/// is 30 words (27 boards, then the open cells of each band), copied one level down for a guess.
+/// An instance keeps its levels from one puzzle to the next and allocates nothing per puzzle, so it
+/// serves one thread at a time (<see cref="ForThread"/>).
+/// </summary>
+public sealed class SudokuBandSolver : ISudokuSolver
+{
+    private const int Stride = 32;
+    private const int OpenAt = 27;
+    private const uint AllBand = (1u << 27) - 1;
+
+    [ThreadStatic]
+    private static SudokuBandSolver? t_solver;
+
+    /// <summary>Level k at k · Stride; every level solves at least one cell, so 82 suffice.</summary>
+    private readonly uint[] _levels = new uint[82 * Stride];
+
+    /// <summary>The digit index + 1 that the grid carries negated in each empty cell (0 for none).</summary>
+    private readonly byte[] _carried = new byte[81];
+
+    private readonly int[] _solution = new int[81];
+
+    private int _limit;
+    private int _found;
+    private bool _wantSolution;
+
+    /// <summary>This thread's solver, made on first use.</summary>
+    public static SudokuBandSolver ForThread() => t_solver ??= new SudokuBandSolver();
+
+    public int BoxSize => 3;
+
+    public int CountSolutions(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution) =>
+        count(cells, limit, firstSolution, -1, 0);
+
+    /// <summary>
+    /// Counts, up to <paramref name="limit"/>, the solutions of <paramref name="cells"/> in which the
+    /// empty cell <paramref name="cell"/> does not hold <paramref name="digit"/>.
+    /// </summary>
+    public int CountSolutionsWithout(ReadOnlySpan<int> cells, int cell, int digit, int limit)
+    {
+        if ((uint)cell >= 81 || cells.Length == 81 && cells[cell] > 0)
+            throw new ArgumentOutOfRangeException(nameof(cell), cell, "not an empty cell of the grid");
+        if (digit < 1 || digit > 9)
+            throw new ArgumentOutOfRangeException(nameof(digit), digit, "digits are 1 to 9");
+        return count(cells, limit, [], cell, digit - 1);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int count(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution, int excludedCell, int excludedDigit)
+    {
+        if (cells.Length != 81)
+            throw new ArgumentException($"a grid of box size 3 has 81 cells, not {cells.Length}", nameof(cells));
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        if (!firstSolution.IsEmpty && firstSolution.Length < 81)
+            throw new ArgumentException("the solution needs room for 81 cells", nameof(firstSolution));
+        _limit = limit;
+        _found = 0;
+        _wantSolution = !firstSolution.IsEmpty;
+        if (load(cells, excludedCell, excludedDigit))
+            search(ref level(0), AllBand);
+        if (_found > 0 && _wantSolution)
+            _solution.CopyTo(firstSolution);
+        return _found;
+    }
+
+    /// <summary>Level 0 from the givens; false when two givens conflict or a value exceeds 9.</summary>
+    private bool load(ReadOnlySpan<int> cells, int excludedCell, int excludedDigit)
+    {
+        ref uint s = ref level(0);
+        for (int i = 0; i < 30; i++)
+            Unsafe.Add(ref s, i) = AllBand;
+        uint changed = 0; // every board is narrowed first anyway
+        for (int i = 0; i < 81; i++)
+        {
+            int v = cells[i];
+            if (v <= 0)
+            {
+                _carried[i] = v is < 0 and >= -9 ? (byte)-v : (byte)0;
+                continue;
+            }
+            _carried[i] = 0;
+            if (v > 9)
+                return false;
+            int band = i / 27, x = i - 27 * band, d = v - 1;
+            if ((Unsafe.Add(ref s, 3 * d + band) >> x & 1) == 0)
+                return false;
+            place(ref s, d, band, x, ref changed);
+        }
+        if (excludedCell >= 0)
+        {
+            int band = excludedCell / 27;
+            Unsafe.Add(ref s, 3 * excludedDigit + band) &= ~(1u << (excludedCell - 27 * band));
+        }
+        return true;
+    }
+
+    /// <summary>Counts the solutions below level <paramref name="s"/>, whose <paramref name="changed"/> boards are still to narrow, up to the limit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void search(ref uint s, uint changed)
+    {
+        while (true)
+        {
+            if (!propagate(ref s, changed))
+                return;
+            if ((Unsafe.Add(ref s, OpenAt) | Unsafe.Add(ref s, OpenAt + 1) | Unsafe.Add(ref s, OpenAt + 2)) == 0)
+            {
+                if (++_found == 1 && _wantSolution)
+                    recordSolution(ref s);
+                return;
+            }
+            int cell = guessCell(ref s);
+            int band = cell / 27, x = cell - 27 * band;
+            uint bit = 1u << x;
+            int digits = 0;
+            for (int d = 0; d < 9; d++)
+            {
+                if ((Unsafe.Add(ref s, 3 * d + band) & bit) != 0)
+                    digits |= 1 << d;
+            }
+            int carried = _carried[cell] == 0 ? 0 : 1 << (_carried[cell] - 1);
+            ref uint next = ref Unsafe.Add(ref s, Stride);
+            while ((digits & (digits - 1)) != 0)
+            {
+                int pick = (digits & carried) != 0 ? carried : digits & -digits;
+                digits ^= pick;
+                int d = BitOperations.TrailingZeroCount(pick);
+                MemoryMarshal.CreateReadOnlySpan(ref s, 30).CopyTo(MemoryMarshal.CreateSpan(ref next, 30));
+                uint guessed = 0;
+                place(ref next, d, band, x, ref guessed);
+                search(ref next, guessed);
+                if (_found >= _limit)
+                    return;
+                // Back on this level: the cell does not hold that digit.
+                Unsafe.Add(ref s, 3 * d + band) &= ~bit;
+            }
+            // The last digit needs no copy: this level is not needed again.
+            changed = 0;
+            place(ref s, BitOperations.TrailingZeroCount(digits), band, x, ref changed);
+        }
+    }
+
+    /// <summary>Narrows changed boards and places singles until nothing changes; false on a contradiction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool propagate(ref uint s, uint changed)
+    {
+        while (true)
+        {
+            while (changed != 0)
+            {
+                int i = BitOperations.TrailingZeroCount(changed);
+                changed &= changed - 1;
+                if (!narrow(ref s, i, ref changed))
+                    return false;
+            }
+            // Cells left with one digit.
+            bool placed = false;
+            for (int band = 0; band < 3; band++)
+            {
+                uint open = Unsafe.Add(ref s, OpenAt + band);
+                if (open == 0)
+                    continue;
+                uint once = 0, twice = 0;
+                for (int d = 0; d < 9; d++)
+                {
+                    uint b = Unsafe.Add(ref s, 3 * d + band);
+                    twice |= once & b;
+                    once |= b;
+                }
+                if ((open & ~once) != 0)
+                    return false;
+                uint singles = open & ~twice;
+                while (singles != 0)
+                {
+                    int x = BitOperations.TrailingZeroCount(singles);
+                    singles &= singles - 1;
+                    uint bit = 1u << x;
+                    int d = 0;
+                    while (d < 9 && (Unsafe.Add(ref s, 3 * d + band) & bit) == 0)
+                        d++;
+                    if (d == 9)
+                        return false; // an earlier single of this pass took the cell's last digit
+                    place(ref s, d, band, x, ref changed);
+                    placed = true;
+                }
+            }
+            if (!placed)
+                return true;
+        }
+    }
+
+    /// <summary>
+    /// Narrows board <paramref name="i"/> (digit i / 3, band i % 3) by its triads and places the
+    /// digit where a row of the band, or a column of the grid, has one cell left for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool narrow(ref uint s, int i, ref uint changed)
+    {
+        ref uint board = ref Unsafe.Add(ref s, i);
+        uint a = board;
+        ref byte rowTriads = ref MemoryMarshal.GetArrayDataReference(BandTables.RowTriads);
+        int triads = Unsafe.Add(ref rowTriads, (int)(a & 0x1FF))
+            | Unsafe.Add(ref rowTriads, (int)(a >> 9 & 0x1FF)) << 3
+            | Unsafe.Add(ref rowTriads, (int)(a >> 18)) << 6;
+        a &= Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(BandTables.Permutations), triads);
+        if (a == 0)
+            return false;
+        int d = i / 3, band = i - 3 * d;
+        board = a;
+        // Rows with one cell left (every row has at least one: the triads allow a way through).
+        uint r0 = a & 0x1FF, r1 = a >> 9 & 0x1FF, r2 = a >> 18;
+        uint lone = ((r0 & (r0 - 1)) == 0 ? r0 : 0) | ((r1 & (r1 - 1)) == 0 ? r1 << 9 : 0) | ((r2 & (r2 - 1)) == 0 ? r2 << 18 : 0);
+        lone &= Unsafe.Add(ref s, OpenAt + band);
+        while (lone != 0)
+        {
+            int x = BitOperations.TrailingZeroCount(lone);
+            lone &= lone - 1;
+            place(ref s, d, band, x, ref changed);
+        }
+        // Columns of the grid with one cell left for the digit.
+        ref uint boards = ref Unsafe.Add(ref s, 3 * d);
+        uint v0 = boards, v1 = Unsafe.Add(ref boards, 1), v2 = Unsafe.Add(ref boards, 2);
+        uint once = 0, more = 0;
+        lineCounts(v0, ref once, ref more);
+        lineCounts(v1, ref once, ref more);
+        lineCounts(v2, ref once, ref more);
+        if (once != 0x1FF)
+            return false;
+        uint columns = once & ~more;
+        columns |= columns << 9 | columns << 18;
+        uint p0 = v0 & columns & Unsafe.Add(ref s, OpenAt), p1 = v1 & columns & Unsafe.Add(ref s, OpenAt + 1), p2 = v2 & columns & Unsafe.Add(ref s, OpenAt + 2);
+        if ((p0 | p1 | p2) != 0)
+        {
+            for (; p0 != 0; p0 &= p0 - 1)
+                place(ref s, d, 0, BitOperations.TrailingZeroCount(p0), ref changed);
+            for (; p1 != 0; p1 &= p1 - 1)
+                place(ref s, d, 1, BitOperations.TrailingZeroCount(p1), ref changed);
+            for (; p2 != 0; p2 &= p2 - 1)
+                place(ref s, d, 2, BitOperations.TrailingZeroCount(p2), ref changed);
+        }
+        return true;
+    }
+
+    /// <summary>Adds a band's columns of one digit to those seen once and those seen more than once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void lineCounts(uint v, ref uint once, ref uint more)
+    {
+        uint r0 = v & 0x1FF, r1 = v >> 9 & 0x1FF, r2 = v >> 18;
+        uint inBand = r0 | r1 | r2;
+        more |= r0 & r1 | r0 & r2 | r1 & r2 | once & inBand;
+        once |= inBand;
+    }
+
+    /// <summary>Puts digit <paramref name="d"/> into bit <paramref name="x"/> of band <paramref name="band"/>: the cell leaves the other digits' boards and its peers leave the digit's.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void place(ref uint s, int d, int band, int x, ref uint changed)
+    {
+        uint bit = 1u << x;
+        Unsafe.Add(ref s, OpenAt + band) &= ~bit;
+        // Every board of the band loses the cell, then the digit's own gets it back without its peers.
+        uint touched = 0;
+        ref uint inBand = ref Unsafe.Add(ref s, band);
+        for (int e = 0; e < 9; e++)
+        {
+            ref uint b = ref Unsafe.Add(ref inBand, 3 * e);
+            touched |= (b >> x & 1) << (3 * e);
+            b &= ~bit;
+        }
+        ref uint own = ref Unsafe.Add(ref s, 3 * d + band);
+        uint peers = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(BandTables.BandPeers), x);
+        touched = touched & ~(1u << (3 * d)) | ((own & peers) != 0 ? 1u : 0u) << (3 * d);
+        own = own & ~peers | bit;
+        uint column = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(BandTables.Column), x % 9);
+        ref uint digit = ref Unsafe.Add(ref s, 3 * d);
+        uint other = 0;
+        for (int b = 0; b < 3; b++)
+        {
+            ref uint v = ref Unsafe.Add(ref digit, b);
+            uint keep = b == band ? AllBand : ~column;
+            other |= ((v & ~keep) != 0 ? 1u : 0u) << b;
+            v &= keep;
+        }
+        changed |= touched << band | other << (3 * d);
+    }
+
+    /// <summary>The first open cell with two candidates, or else the open cell with the fewest.</summary>
+    private static int guessCell(ref uint s)
+    {
+        int best = -1, fewest = int.MaxValue;
+        for (int band = 0; band < 3; band++)
+        {
+            uint open = Unsafe.Add(ref s, OpenAt + band);
+            if (open == 0)
+                continue;
+            uint once = 0, twice = 0, thrice = 0;
+            for (int d = 0; d < 9; d++)
+            {
+                uint b = Unsafe.Add(ref s, 3 * d + band);
+                thrice |= twice & b;
+                twice |= once & b;
+                once |= b;
+            }
+            uint pairs = open & twice & ~thrice;
+            if (pairs != 0)
+                return 27 * band + BitOperations.TrailingZeroCount(pairs);
+            for (uint rest = open; rest != 0; rest &= rest - 1)
+            {
+                int x = BitOperations.TrailingZeroCount(rest);
+                int count = 0;
+                for (int d = 0; d < 9; d++)
+                    count += (int)(Unsafe.Add(ref s, 3 * d + band) >> x & 1);
+                if (count < fewest)
+                {
+                    fewest = count;
+                    best = 27 * band + x;
+                }
+            }
+        }
+        return best;
+    }
+
+    private void recordSolution(ref uint s)
+    {
+        for (int band = 0; band < 3; band++)
+        {
+            for (int d = 0; d < 9; d++)
+            {
+                for (uint b = Unsafe.Add(ref s, 3 * d + band); b != 0; b &= b - 1)
+                    _solution[27 * band + BitOperations.TrailingZeroCount(b)] = d + 1;
+            }
+        }
+    }
+
+    private ref uint level(int depth) => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_levels), depth * Stride);
+}
