@@ -17,6 +17,12 @@ internal static class BandTables
     /// </summary>
     public static readonly uint[] Permutations = permutations();
 
+    /// <summary>
+    /// Per 3 × 3 pattern (bit 3r + k), the bits that lie on some way of giving each row r its own
+    /// column k; 0 when there is none. For a stack, r is a band and k a column of the stack.
+    /// </summary>
+    public static readonly ushort[] Crossings = crossings();
+
     /// <summary>Per bit of a band, the other cells of its row, its box and its column in the band.</summary>
     public static readonly uint[] BandPeers = bandPeers();
 
@@ -52,6 +58,21 @@ internal static class BandTables
                     continue;
                 for (int r = 0; r < 3; r++)
                     table[triads] |= 7u << (9 * r + 3 * boxOf[r]);
+            }
+        }
+        return table;
+    }
+
+    private static ushort[] crossings()
+    {
+        var table = new ushort[512];
+        for (int pattern = 0; pattern < 512; pattern++)
+        {
+            uint spread = Permutations[pattern];
+            for (int bit = 0; bit < 9; bit++)
+            {
+                if ((spread >> (9 * (bit / 3) + 3 * (bit % 3)) & 1) != 0)
+                    table[pattern] |= (ushort)(1 << bit);
             }
         }
         return table;

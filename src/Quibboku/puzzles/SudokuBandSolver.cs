@@ -9,8 +9,9 @@ namespace Quibboku.Puzzles;
 /// band's three rows that may still hold the digit (a solved cell keeps the bit of its own digit).
 /// A changed board is narrowed by its band's triads (<see cref="BandTables.Permutations"/>: box and
 /// line intersections, and a box with one cell left); a row or a column left with one cell for the
-/// digit places it, and so does a cell left with one digit. When nothing more follows it guesses on
-/// a cell with two candidates (or the fewest), the digit the grid carries there first. A search level
+/// digit places it, and so does a cell left with one digit. When nothing more follows, the stacks
+/// are crossed the same way for every digit, and when that gives nothing either it guesses on a
+/// cell with two candidates (or the fewest), the digit the grid carries there first. A search level
 /// is 30 words (27 boards, then the open cells of each band), copied one level down for a guess.
 /// An instance keeps its levels from one puzzle to the next and allocates nothing per puzzle, so it
 /// serves one thread at a time (<see cref="ForThread"/>).
@@ -120,6 +121,12 @@ public sealed class SudokuBandSolver : ISudokuSolver
                     recordSolution(ref s);
                 return;
             }
+            // Before guessing, what the stacks rule out; anything they do goes round again.
+            changed = 0;
+            if (!crossStacks(ref s, ref changed))
+                return;
+            if (changed != 0)
+                continue;
             int cell = guessCell(ref s);
             int band = cell / 27, x = cell - 27 * band;
             uint bit = 1u << x;
@@ -252,6 +259,37 @@ public sealed class SudokuBandSolver : ISudokuSolver
         return true;
     }
 
+    /// <summary>
+    /// Narrows every digit by its stacks: each band takes the digit in one column of each stack, and
+    /// each column of it in one band. False on a contradiction.
+    /// </summary>
+    private static bool crossStacks(ref uint s, ref uint changed)
+    {
+        ref ushort crossings = ref MemoryMarshal.GetArrayDataReference(BandTables.Crossings);
+        for (int d = 0; d < 9; d++)
+        {
+            ref uint boards = ref Unsafe.Add(ref s, 3 * d);
+            uint v0 = boards, v1 = Unsafe.Add(ref boards, 1), v2 = Unsafe.Add(ref boards, 2);
+            uint c0 = (v0 | v0 >> 9 | v0 >> 18) & 0x1FF, c1 = (v1 | v1 >> 9 | v1 >> 18) & 0x1FF, c2 = (v2 | v2 >> 9 | v2 >> 18) & 0x1FF;
+            uint k0 = Unsafe.Add(ref crossings, (int)((c0 & 7) | (c1 & 7) << 3 | (c2 & 7) << 6));
+            uint k1 = Unsafe.Add(ref crossings, (int)((c0 >> 3 & 7) | (c1 >> 3 & 7) << 3 | (c2 >> 3 & 7) << 6));
+            uint k2 = Unsafe.Add(ref crossings, (int)((c0 >> 6) | (c1 >> 6) << 3 | (c2 >> 6) << 6));
+            if (k0 == 0 || k1 == 0 || k2 == 0)
+                return false;
+            uint a0 = (k0 & 7) | (k1 & 7) << 3 | (k2 & 7) << 6;
+            uint a1 = (k0 >> 3 & 7) | (k1 >> 3 & 7) << 3 | (k2 >> 3 & 7) << 6;
+            uint a2 = (k0 >> 6) | (k1 >> 6) << 3 | (k2 >> 6) << 6;
+            if (a0 == c0 && a1 == c1 && a2 == c2)
+                continue;
+            uint n0 = v0 & (a0 | a0 << 9 | a0 << 18), n1 = v1 & (a1 | a1 << 9 | a1 << 18), n2 = v2 & (a2 | a2 << 9 | a2 << 18);
+            changed |= ((n0 != v0 ? 1u : 0u) | (n1 != v1 ? 2u : 0u) | (n2 != v2 ? 4u : 0u)) << (3 * d);
+            boards = n0;
+            Unsafe.Add(ref boards, 1) = n1;
+            Unsafe.Add(ref boards, 2) = n2;
+        }
+        return true;
+    }
+
     /// <summary>Adds a band's columns of one digit to those seen once and those seen more than once.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void lineCounts(uint v, ref uint once, ref uint more)
@@ -294,15 +332,15 @@ public sealed class SudokuBandSolver : ISudokuSolver
         changed |= touched << band | other << (3 * d);
     }
 
-    /// <summary>The first open cell with two candidates, or else the open cell with the fewest.</summary>
+    /// <summary>
+    /// The last open cell with two candidates in row order (on the public puzzle sets a guess there
+    /// settles more than one on the first), or else the open cell with the fewest.
+    /// </summary>
     private static int guessCell(ref uint s)
     {
-        int best = -1, fewest = int.MaxValue;
-        for (int band = 0; band < 3; band++)
+        for (int band = 2; band >= 0; band--)
         {
             uint open = Unsafe.Add(ref s, OpenAt + band);
-            if (open == 0)
-                continue;
             uint once = 0, twice = 0, thrice = 0;
             for (int d = 0; d < 9; d++)
             {
@@ -313,10 +351,14 @@ public sealed class SudokuBandSolver : ISudokuSolver
             }
             uint pairs = open & twice & ~thrice;
             if (pairs != 0)
-                return 27 * band + BitOperations.TrailingZeroCount(pairs);
-            for (uint rest = open; rest != 0; rest &= rest - 1)
+                return 27 * band + 31 - BitOperations.LeadingZeroCount(pairs);
+        }
+        int best = -1, fewest = int.MaxValue;
+        for (int band = 0; band < 3; band++)
+        {
+            for (uint open = Unsafe.Add(ref s, OpenAt + band); open != 0; open &= open - 1)
             {
-                int x = BitOperations.TrailingZeroCount(rest);
+                int x = BitOperations.TrailingZeroCount(open);
                 int count = 0;
                 for (int d = 0; d < 9; d++)
                     count += (int)(Unsafe.Add(ref s, 3 * d + band) >> x & 1);
