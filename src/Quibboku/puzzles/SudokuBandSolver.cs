@@ -42,6 +42,7 @@ public sealed class SudokuBandSolver : ISudokuSolver
 
     public int BoxSize => 3;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountSolutions(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution) =>
         count(cells, limit, firstSolution, -1, 0);
 
@@ -49,6 +50,7 @@ public sealed class SudokuBandSolver : ISudokuSolver
     /// Counts, up to <paramref name="limit"/>, the solutions of <paramref name="cells"/> in which the
     /// empty cell <paramref name="cell"/> does not hold <paramref name="digit"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CountSolutionsWithout(ReadOnlySpan<int> cells, int cell, int digit, int limit)
     {
         if ((uint)cell >= 81 || cells.Length == 81 && cells[cell] > 0)
@@ -77,6 +79,7 @@ public sealed class SudokuBandSolver : ISudokuSolver
     }
 
     /// <summary>Level 0 from the givens; false when two givens conflict or a value exceeds 9.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool load(ReadOnlySpan<int> cells, int excludedCell, int excludedDigit)
     {
         ref uint s = ref level(0);
@@ -211,7 +214,7 @@ public sealed class SudokuBandSolver : ISudokuSolver
     /// Narrows board <paramref name="i"/> (digit i / 3, band i % 3) by its triads and places the
     /// digit where a row of the band, or a column of the grid, has one cell left for it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool narrow(ref uint s, int i, ref uint changed)
     {
         ref uint board = ref Unsafe.Add(ref s, i);
@@ -263,6 +266,7 @@ public sealed class SudokuBandSolver : ISudokuSolver
     /// Narrows every digit by its stacks: each band takes the digit in one column of each stack, and
     /// each column of it in one band. False on a contradiction.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool crossStacks(ref uint s, ref uint changed)
     {
         ref ushort crossings = ref MemoryMarshal.GetArrayDataReference(BandTables.Crossings);
@@ -336,6 +340,7 @@ public sealed class SudokuBandSolver : ISudokuSolver
     /// The last open cell with two candidates in row order (on the public puzzle sets a guess there
     /// settles more than one on the first), or else the open cell with the fewest.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int guessCell(ref uint s)
     {
         for (int band = 2; band >= 0; band--)
@@ -372,6 +377,7 @@ public sealed class SudokuBandSolver : ISudokuSolver
         return best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void recordSolution(ref uint s)
     {
         for (int band = 0; band < 3; band++)

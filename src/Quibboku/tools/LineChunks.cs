@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quibboku.Tools;
 
 /// <summary>
@@ -21,6 +23,7 @@ public sealed class LineChunks(TextReader input, int chunkChars = LineChunks.Def
     private int _nextLine = 1;
 
     /// <summary>The next chunk, or false at the end of the text. A line longer than a chunk makes the chunk grow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryRead(out Chunk chunk)
     {
         var buffer = new char[Math.Max(chunkChars, 2 * _carried)];

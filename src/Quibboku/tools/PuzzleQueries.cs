@@ -116,12 +116,14 @@ public static class PuzzleQueries
         return answer;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string? Count(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
         output.Append((char)('0' + SudokuSolvers.ForThread(boxSize).CountSolutions(cells, 2, [])));
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string? Solve(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
         var solution = (t_solution ??= new int[81]).AsSpan(0, cells.Length);
