@@ -26,6 +26,12 @@ internal static class BandTables
     /// <summary>Per bit of a band, the other cells of its row, its box and its column in the band.</summary>
     public static readonly uint[] BandPeers = bandPeers();
 
+    /// <summary>Per 3-bit set of a band's rows, their cells.</summary>
+    public static readonly uint[] Rows = Enumerable.Range(0, 8).Select(m => (uint)(m & 1) * 0x1FFu | (uint)(m >> 1 & 1) * 0x3FE00u | (uint)(m >> 2) * 0x7FC0000u).ToArray();
+
+    /// <summary>Per 3-bit set of a band's boxes, their cells.</summary>
+    public static readonly uint[] Boxes = Enumerable.Range(0, 8).Select(m => (uint)(m & 1) * 0x1C0E07u | (uint)(m >> 1 & 1) * 0xE07038u | (uint)(m >> 2) * 0x70381C0u).ToArray();
+
     /// <summary>Per column, its three cells in a band.</summary>
     public static readonly uint[] Column = Enumerable.Range(0, 9).Select(c => 0x40201u << c).ToArray();
 

@@ -60,6 +60,101 @@ public sealed class SudokuBandSolver : ISudokuSolver
         return count(cells, limit, [], cell, digit - 1);
     }
 
+    /// <summary>
+    /// True when naked and hidden singles alone fill every empty cell of <paramref name="cells"/>
+    /// (which then has exactly one solution). No other elimination is made on the way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool SolvesBySinglesAlone(ReadOnlySpan<int> cells)
+    {
+        if (cells.Length != 81)
+            throw new ArgumentException($"a grid of box size 3 has 81 cells, not {cells.Length}", nameof(cells));
+        if (!load(cells, -1, 0))
+            return false;
+        ref uint s = ref level(0);
+        ref uint boxes = ref MemoryMarshal.GetArrayDataReference(BandTables.Boxes);
+        // Boards changed since their rows, boxes and columns were last looked at.
+        uint changed = AllBand;
+        while ((Unsafe.Add(ref s, OpenAt) | Unsafe.Add(ref s, OpenAt + 1) | Unsafe.Add(ref s, OpenAt + 2)) != 0)
+        {
+            uint look = changed;
+            changed = 0;
+            bool placed = false;
+            // Cells left with one digit.
+            for (int band = 0; band < 3; band++)
+            {
+                uint open = Unsafe.Add(ref s, OpenAt + band), once = 0, twice = 0;
+                for (int d = 0; d < 9; d++)
+                {
+                    uint b = Unsafe.Add(ref s, 3 * d + band);
+                    twice |= once & b;
+                    once |= b;
+                }
+                if ((open & ~once) != 0)
+                    return false;
+                for (uint singles = open & ~twice; singles != 0; singles &= singles - 1)
+                {
+                    int x = BitOperations.TrailingZeroCount(singles);
+                    int d = 0;
+                    while (d < 9 && (Unsafe.Add(ref s, 3 * d + band) >> x & 1) == 0)
+                        d++;
+                    if (d == 9)
+                        return false;
+                    place(ref s, d, band, x, ref changed);
+                    placed = true;
+                }
+            }
+            // Digits left with one cell in a row, a box or a column.
+            for (uint digits = look | look >> 1 | look >> 2; digits != 0;)
+            {
+                int i = BitOperations.TrailingZeroCount(digits);
+                int d = i / 3;
+                digits &= ~(7u << (3 * d));
+                ref uint boards = ref Unsafe.Add(ref s, 3 * d);
+                for (int band = 0; band < 3; band++)
+                {
+                    if ((look >> (3 * d + band) & 1) == 0)
+                        continue;
+                    uint v = Unsafe.Add(ref boards, band), lone = 0;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        uint row = v & 0x1FFu << (9 * k), box = v & Unsafe.Add(ref boxes, 1 << k);
+                        if (row == 0 || box == 0)
+                            return false;
+                        lone |= ((row & (row - 1)) == 0 ? row : 0) | ((box & (box - 1)) == 0 ? box : 0);
+                    }
+                    for (lone &= Unsafe.Add(ref s, OpenAt + band); lone != 0; lone &= lone - 1)
+                    {
+                        int x = BitOperations.TrailingZeroCount(lone);
+                        if ((Unsafe.Add(ref boards, band) >> x & 1) == 0)
+                            return false; // a peer just took the digit from its only cell
+                        place(ref s, d, band, x, ref changed);
+                        placed = true;
+                    }
+                }
+                uint once = 0, more = 0;
+                lineCounts(boards, ref once, ref more);
+                lineCounts(Unsafe.Add(ref boards, 1), ref once, ref more);
+                lineCounts(Unsafe.Add(ref boards, 2), ref once, ref more);
+                if (once != 0x1FF)
+                    return false;
+                uint columns = once & ~more;
+                columns |= columns << 9 | columns << 18;
+                for (int band = 0; band < 3; band++)
+                {
+                    for (uint lone = Unsafe.Add(ref boards, band) & columns & Unsafe.Add(ref s, OpenAt + band); lone != 0; lone &= lone - 1)
+                    {
+                        place(ref s, d, band, BitOperations.TrailingZeroCount(lone), ref changed);
+                        placed = true;
+                    }
+                }
+            }
+            if (!placed)
+                return false;
+        }
+        return true;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int count(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution, int excludedCell, int excludedDigit)
     {
@@ -78,29 +173,57 @@ public sealed class SudokuBandSolver : ISudokuSolver
         return _found;
     }
 
-    /// <summary>Level 0 from the givens; false when two givens conflict or a value exceeds 9.</summary>
+    /// <summary>
+    /// Level 0 from the givens, as if each were placed: a digit may go into an open cell whose row,
+    /// column and box lack it. False when two givens conflict or a value exceeds 9.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool load(ReadOnlySpan<int> cells, int excludedCell, int excludedDigit)
     {
         ref uint s = ref level(0);
+        // Per digit d: [d] the rows, [9 + d] the columns, [18 + d] the boxes that hold it.
+        Span<uint> holding = stackalloc uint[27];
         for (int i = 0; i < 30; i++)
-            Unsafe.Add(ref s, i) = AllBand;
-        uint changed = 0; // every board is narrowed first anyway
-        for (int i = 0; i < 81; i++)
+            Unsafe.Add(ref s, i) = 0;
+        for (int i = 0, r = 0; r < 9; r++)
         {
-            int v = cells[i];
-            if (v <= 0)
+            for (int c = 0; c < 9; c++, i++)
             {
-                _carried[i] = v is < 0 and >= -9 ? (byte)-v : (byte)0;
-                continue;
+                int v = cells[i];
+                if (v <= 0)
+                {
+                    _carried[i] = v is < 0 and >= -9 ? (byte)-v : (byte)0;
+                    continue;
+                }
+                _carried[i] = 0;
+                if (v > 9)
+                    return false;
+                int d = v - 1, band = r / 3;
+                uint row = 1u << r, column = 1u << c, box = 1u << (band * 3 + c / 3);
+                if ((holding[d] & row | holding[9 + d] & column | holding[18 + d] & box) != 0)
+                    return false;
+                holding[d] |= row;
+                holding[9 + d] |= column;
+                holding[18 + d] |= box;
+                uint bit = 1u << (i - 27 * band);
+                Unsafe.Add(ref s, 3 * d + band) |= bit;
+                Unsafe.Add(ref s, OpenAt + band) |= bit;
             }
-            _carried[i] = 0;
-            if (v > 9)
-                return false;
-            int band = i / 27, x = i - 27 * band, d = v - 1;
-            if ((Unsafe.Add(ref s, 3 * d + band) >> x & 1) == 0)
-                return false;
-            place(ref s, d, band, x, ref changed);
+        }
+        for (int band = 0; band < 3; band++)
+            Unsafe.Add(ref s, OpenAt + band) ^= AllBand;
+        ref uint rows = ref MemoryMarshal.GetArrayDataReference(BandTables.Rows);
+        ref uint boxes = ref MemoryMarshal.GetArrayDataReference(BandTables.Boxes);
+        for (int d = 0; d < 9; d++)
+        {
+            uint columns = ~holding[9 + d] & 0x1FF;
+            columns |= columns << 9 | columns << 18;
+            for (int band = 0; band < 3; band++)
+            {
+                uint free = Unsafe.Add(ref rows, (int)(~holding[d] >> (3 * band) & 7))
+                    & Unsafe.Add(ref boxes, (int)(~holding[18 + d] >> (3 * band) & 7));
+                Unsafe.Add(ref s, 3 * d + band) |= free & columns & Unsafe.Add(ref s, OpenAt + band);
+            }
         }
         if (excludedCell >= 0)
         {

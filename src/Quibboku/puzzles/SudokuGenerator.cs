@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Quibboku.Puzzles;
@@ -8,6 +9,8 @@ namespace Quibboku.Puzzles;
 /// grade of the <see cref="SudokuLogicalSolver"/>. Grids are n × n arrays [row, column] holding digits
 /// 1..n; an emptied cell holds its digit negated, so a finished puzzle carries its own solution. An
 /// instance keeps its scratch memory from one test to the next, so it serves one thread at a time.
+/// The walk's methods are compiled optimised from the first call: New Game asks for one puzzle, long
+/// before tiered compilation would reach them.
 /// </summary>
 public sealed class SudokuGenerator
 {
@@ -94,6 +97,7 @@ public sealed class SudokuGenerator
     /// while the solution stays unique; EASY and NORMAL need exactly the wanted blanks and their grade,
     /// ADVANCED and EVIL stop at the first pass that grades as asked (or at the wanted blanks).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void generateRandomWalkBoard_noBackTrack(int[,] grid, int blanksWanted, int cap, Difficulty difficulty)
     {
         generateRandomFullFilledBoard(grid, DisturbCount);
@@ -110,7 +114,6 @@ public sealed class SudokuGenerator
             return;
 
         var gradeCopy = new int[sudokuSize, sudokuSize];
-        var solver = SudokuBitboardSolver.ForThread(sudoku_Sub_Size);
         // Cells whose emptying left more than one solution. Emptied later, with fewer givens around
         // them, they would still leave more than one, so they are not tested again on this grid.
         var ambiguous = new bool[sudokuLength];
@@ -129,7 +132,7 @@ public sealed class SudokuGenerator
                 grid[row, col] = -grid[row, col];
                 // A grid that singles alone solve has one solution; that test is the cheaper one. When
                 // the emptied cell is a naked single at once, singles first give back the grid before.
-                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || solver.SolvesBySinglesAlone(PuzzleGrid.Cells(grid)));
+                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || SudokuSolvers.SolvesBySinglesAlone(sudoku_Sub_Size, PuzzleGrid.Cells(grid)));
                 if (singles || staysUnique(grid, row, col))
                 {
                     candidates.RemoveAt(i);
@@ -163,6 +166,7 @@ public sealed class SudokuGenerator
 
         // The grade the logical solver gives the grid. Singles fill one blank each, so a grid they
         // solve grades by its blank count alone.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int gradeOfWalk()
         {
             if (bySingles)
@@ -172,6 +176,7 @@ public sealed class SudokuGenerator
         }
 
         // A new complete grid, every cell a candidate again.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void startOver()
         {
             generateRandomFullFilledBoard(grid, DisturbCount);
@@ -184,6 +189,7 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Fills the grid with a random complete grid: the base pattern, <paramref name="swaps"/> random swaps, relabelled digits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void generateRandomFullFilledBoard(int[,] grid, int swaps)
     {
         int b = sudoku_Sub_Size, n = sudokuSize;
@@ -200,6 +206,7 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Applies one random swap that keeps a complete grid valid: two bands, two stacks, or two lines of one band.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void randomChange2Units(int[,] grid)
     {
         int b = sudoku_Sub_Size, n = sudokuSize;
@@ -234,6 +241,7 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Swaps rows <paramref name="line1"/> and <paramref name="line2"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void randomChange2Rows(int[,] grid, int line1, int line2)
     {
         for (int c = 0; c < sudokuSize; c++)
@@ -241,6 +249,7 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Swaps columns <paramref name="line1"/> and <paramref name="line2"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void randomChange2Cols(int[,] grid, int line1, int line2)
     {
         for (int r = 0; r < sudokuSize; r++)
@@ -262,6 +271,7 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Relabels the digits of a complete grid by a random permutation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void mixupBoardNumbers(int[,] grid)
     {
         int n = sudokuSize;
@@ -297,10 +307,12 @@ public sealed class SudokuGenerator
     /// True when the grid, which had exactly one solution before the cell at (row, col) was emptied
     /// (negated), still has exactly one: when no solution holds another digit there.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool staysUnique(int[,] grid, int row, int col) =>
         SudokuSolvers.CountSolutionsWithout(sudoku_Sub_Size, PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
 
     /// <summary>True when the givens of the cell's row, column and box hold every digit but one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool givensLeaveOneDigit(int[,] grid, int row, int col)
     {
         int b = sudoku_Sub_Size, n = sudokuSize, seen = 0;
@@ -329,6 +341,7 @@ public sealed class SudokuGenerator
     public bool twinsEliminationInX(bool[,,] canNumBeHere) => _grader.twinsEliminationInX(canNumBeHere);
 
     /// <summary>Copies the n × n values of <paramref name="source"/> into <paramref name="target"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void copyBoard(int[,] source, int[,] target)
     {
         for (int r = 0; r < sudokuSize; r++)

@@ -20,6 +20,12 @@ public static class SudokuSolvers
             ? SudokuBandSolver.ForThread().CountSolutionsWithout(cells, cell, digit, limit)
             : SudokuBitboardSolver.ForThread(boxSize).CountSolutionsWithout(cells, cell, digit, limit);
 
+    /// <summary>True when naked and hidden singles alone fill every empty cell of <paramref name="cells"/>.</summary>
+    public static bool SolvesBySinglesAlone(int boxSize, ReadOnlySpan<int> cells) =>
+        boxSize == 3
+            ? SudokuBandSolver.ForThread().SolvesBySinglesAlone(cells)
+            : SudokuBitboardSolver.ForThread(boxSize).SolvesBySinglesAlone(cells);
+
     /// <summary>True when the 4×4 or 9×9 grid (cells ≤ 0 empty) has exactly one solution.</summary>
     public static bool HasUniqueSolution(int[,] grid)
     {

@@ -252,6 +252,8 @@ public class SolverTableTests
     public void Singles_alone_solve_exactly_the_puzzles_the_grader_solves_without_twins_or_guesses(Case c)
     {
         bool bySingles = SudokuBitboardSolver.ForThread(c.BoxSize).SolvesBySinglesAlone(c.Flat());
+        // The fastest solver of the size answers the same: the generator relies on it for its grading.
+        Assert.Equal(bySingles, SudokuSolvers.SolvesBySinglesAlone(c.BoxSize, c.Flat()));
         if (c.Count != 1)
         {
             Assert.False(bySingles);
