@@ -64,13 +64,24 @@ public sealed class SudokuBandSolver : ISudokuSolver
     /// True when naked and hidden singles alone fill every empty cell of <paramref name="cells"/>
     /// (which then has exactly one solution). No other elimination is made on the way.
     /// </summary>
+    public bool SolvesBySinglesAlone(ReadOnlySpan<int> cells) => SolvesBySinglesAlone(cells, -1);
+
+    /// <summary>
+    /// As <see cref="SolvesBySinglesAlone(ReadOnlySpan{int})"/>, for a grid that singles were known to
+    /// solve with the empty cell <paramref name="emptied"/> given (−1 for none): true as soon as
+    /// singles place that cell, since from there on they know at least what they knew before.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool SolvesBySinglesAlone(ReadOnlySpan<int> cells)
+    public bool SolvesBySinglesAlone(ReadOnlySpan<int> cells, int emptied)
     {
         if (cells.Length != 81)
             throw new ArgumentException($"a grid of box size 3 has 81 cells, not {cells.Length}", nameof(cells));
+        if (emptied >= 81 || emptied >= 0 && cells[emptied] > 0)
+            throw new ArgumentOutOfRangeException(nameof(emptied), emptied, "not an empty cell of the grid");
         if (!load(cells, -1, 0))
             return false;
+        int emptiedBand = emptied < 0 ? 0 : emptied / 27;
+        uint emptiedBit = emptied < 0 ? 0 : 1u << (emptied - 27 * emptiedBand);
         ref uint s = ref level(0);
         ref uint boxes = ref MemoryMarshal.GetArrayDataReference(BandTables.Boxes);
         // Boards changed since their rows, boxes and columns were last looked at.
@@ -151,6 +162,8 @@ public sealed class SudokuBandSolver : ISudokuSolver
             }
             if (!placed)
                 return false;
+            if ((Unsafe.Add(ref s, OpenAt + emptiedBand) & emptiedBit) == 0 && emptied >= 0)
+                return true;
         }
         return true;
     }

@@ -132,7 +132,7 @@ public sealed class SudokuGenerator
                 grid[row, col] = -grid[row, col];
                 // A grid that singles alone solve has one solution; that test is the cheaper one. When
                 // the emptied cell is a naked single at once, singles first give back the grid before.
-                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || SudokuSolvers.SolvesBySinglesAlone(sudoku_Sub_Size, PuzzleGrid.Cells(grid)));
+                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || SudokuSolvers.SolvesBySinglesAlone(sudoku_Sub_Size, PuzzleGrid.Cells(grid), row * sudokuSize + col));
                 if (singles || staysUnique(grid, row, col))
                 {
                     candidates.RemoveAt(i);

@@ -20,10 +20,13 @@ public static class SudokuSolvers
             ? SudokuBandSolver.ForThread().CountSolutionsWithout(cells, cell, digit, limit)
             : SudokuBitboardSolver.ForThread(boxSize).CountSolutionsWithout(cells, cell, digit, limit);
 
-    /// <summary>True when naked and hidden singles alone fill every empty cell of <paramref name="cells"/>.</summary>
-    public static bool SolvesBySinglesAlone(int boxSize, ReadOnlySpan<int> cells) =>
+    /// <summary>
+    /// True when naked and hidden singles alone fill every empty cell of <paramref name="cells"/>. When
+    /// <paramref name="emptied"/> is an empty cell, singles were known to solve the grid with it given.
+    /// </summary>
+    public static bool SolvesBySinglesAlone(int boxSize, ReadOnlySpan<int> cells, int emptied = -1) =>
         boxSize == 3
-            ? SudokuBandSolver.ForThread().SolvesBySinglesAlone(cells)
+            ? SudokuBandSolver.ForThread().SolvesBySinglesAlone(cells, emptied)
             : SudokuBitboardSolver.ForThread(boxSize).SolvesBySinglesAlone(cells);
 
     /// <summary>True when the 4×4 or 9×9 grid (cells ≤ 0 empty) has exactly one solution.</summary>

@@ -266,6 +266,28 @@ public class SolverTableTests
 
     [Theory]
     [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Singles_told_which_cell_was_emptied_answer_as_singles_on_the_whole_grid(Case c)
+    {
+        // Every given of a puzzle that singles solve, emptied in turn: stopping once singles place it
+        // again must not change the answer.
+        if (c.BoxSize != 3 || !SudokuSolvers.SolvesBySinglesAlone(3, c.Flat()))
+            return;
+        var solver = SudokuBandSolver.ForThread();
+        var flat = c.Flat();
+        for (int cell = 0; cell < 81; cell++)
+        {
+            if (flat[cell] <= 0)
+                continue;
+            int given = flat[cell];
+            flat[cell] = 0;
+            Assert.True(solver.SolvesBySinglesAlone(flat) == solver.SolvesBySinglesAlone(flat, cell), $"cell {cell}");
+            flat[cell] = given;
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => solver.SolvesBySinglesAlone(flat, Array.FindIndex(flat, v => v > 0)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
     public void Counting_without_the_solution_digit_of_a_cell_finds_nothing_in_a_unique_puzzle(Case c)
     {
         var flat = c.Flat();
