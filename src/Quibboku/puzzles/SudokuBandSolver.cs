@@ -305,10 +305,21 @@ public sealed class SudokuBandSolver : ISudokuSolver
         {
             while (changed != 0)
             {
-                int i = BitOperations.TrailingZeroCount(changed);
-                changed &= changed - 1;
-                if (!narrow(ref s, i, ref changed))
-                    return false;
+                // Bands first; the columns of every digit whose bands changed once they settle.
+                uint digits = 0;
+                while (changed != 0)
+                {
+                    int i = BitOperations.TrailingZeroCount(changed);
+                    changed &= changed - 1;
+                    if (!narrow(ref s, i, ref changed))
+                        return false;
+                    digits |= 1u << (i / 3);
+                }
+                for (; digits != 0; digits &= digits - 1)
+                {
+                    if (!lonelyColumns(ref s, BitOperations.TrailingZeroCount(digits), ref changed))
+                        return false;
+                }
             }
             // Cells left with one digit.
             bool placed = false;
@@ -348,7 +359,7 @@ public sealed class SudokuBandSolver : ISudokuSolver
 
     /// <summary>
     /// Narrows board <paramref name="i"/> (digit i / 3, band i % 3) by its triads and places the
-    /// digit where a row of the band, or a column of the grid, has one cell left for it.
+    /// digit where a row of the band has one cell left for it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool narrow(ref uint s, int i, ref uint changed)
@@ -374,7 +385,13 @@ public sealed class SudokuBandSolver : ISudokuSolver
             lone &= lone - 1;
             place(ref s, d, band, x, ref changed);
         }
-        // Columns of the grid with one cell left for the digit.
+        return true;
+    }
+
+    /// <summary>Places digit <paramref name="d"/> where a column of the grid has one cell left for it; false when a column has none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool lonelyColumns(ref uint s, int d, ref uint changed)
+    {
         ref uint boards = ref Unsafe.Add(ref s, 3 * d);
         uint v0 = boards, v1 = Unsafe.Add(ref boards, 1), v2 = Unsafe.Add(ref boards, 2);
         uint once = 0, more = 0;
