@@ -464,29 +464,38 @@ public sealed class SudokuBandSolver : ISudokuSolver
         uint bit = 1u << x;
         Unsafe.Add(ref s, OpenAt + band) &= ~bit;
         // Every board of the band loses the cell, then the digit's own gets it back without its peers.
-        uint touched = 0;
         ref uint inBand = ref Unsafe.Add(ref s, band);
-        for (int e = 0; e < 9; e++)
-        {
-            ref uint b = ref Unsafe.Add(ref inBand, 3 * e);
-            touched |= (b >> x & 1) << (3 * e);
-            b &= ~bit;
-        }
+        uint touched = loseCell(ref inBand, 0, x) | loseCell(ref inBand, 3, x) | loseCell(ref inBand, 6, x)
+            | loseCell(ref inBand, 9, x) | loseCell(ref inBand, 12, x) | loseCell(ref inBand, 15, x)
+            | loseCell(ref inBand, 18, x) | loseCell(ref inBand, 21, x) | loseCell(ref inBand, 24, x);
         ref uint own = ref Unsafe.Add(ref s, 3 * d + band);
         uint peers = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(BandTables.BandPeers), x);
         touched = touched & ~(1u << (3 * d)) | ((own & peers) != 0 ? 1u : 0u) << (3 * d);
         own = own & ~peers | bit;
         uint column = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(BandTables.Column), x % 9);
         ref uint digit = ref Unsafe.Add(ref s, 3 * d);
-        uint other = 0;
-        for (int b = 0; b < 3; b++)
-        {
-            ref uint v = ref Unsafe.Add(ref digit, b);
-            uint keep = b == band ? AllBand : ~column;
-            other |= ((v & ~keep) != 0 ? 1u : 0u) << b;
-            v &= keep;
-        }
+        uint other = loseColumn(ref digit, 0, band, column) | loseColumn(ref digit, 1, band, column) | loseColumn(ref digit, 2, band, column);
         changed |= touched << band | other << (3 * d);
+    }
+
+    /// <summary>Takes bit <paramref name="x"/> from the board at <paramref name="at"/>; its own bit <paramref name="at"/> when it had it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint loseCell(ref uint boards, int at, int x)
+    {
+        ref uint b = ref Unsafe.Add(ref boards, at);
+        uint had = (b >> x & 1) << at;
+        b &= ~(1u << x);
+        return had;
+    }
+
+    /// <summary>Takes the column from band <paramref name="b"/> of a digit unless it is the placed one's band; bit b when that changed it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint loseColumn(ref uint digit, int b, int band, uint column)
+    {
+        ref uint v = ref Unsafe.Add(ref digit, b);
+        uint lost = b == band ? 0 : v & column;
+        v &= ~lost;
+        return (lost != 0 ? 1u : 0u) << b;
     }
 
     /// <summary>
