@@ -14,7 +14,8 @@ namespace Quibboku.Puzzles;
 /// cell with two candidates (or the fewest), the digit the grid carries there first. A search level
 /// is 30 words (27 boards, then the open cells of each band), copied one level down for a guess.
 /// An instance keeps its levels from one puzzle to the next and allocates nothing per puzzle, so it
-/// serves one thread at a time (<see cref="ForThread"/>).
+/// serves one thread at a time (<see cref="ForThread"/>). Its methods are compiled optimised from
+/// the first call: a tool run or a New Game is mostly over before tiered compilation would get there.
 /// </summary>
 public sealed class SudokuBandSolver : ISudokuSolver
 {
