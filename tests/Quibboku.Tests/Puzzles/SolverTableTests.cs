@@ -240,6 +240,24 @@ public class SolverTableTests
         }
     }
 
+    [Theory]
+    [InlineData("bitboard")]
+    [InlineData("fastest")]
+    public void A_thread_s_solver_allocates_nothing_per_puzzle(string solver)
+    {
+        var puzzles = All.Select(c => (c.BoxSize, Cells: c.Flat())).ToArray();
+        var solution = new int[81];
+        void countAll()
+        {
+            foreach (var (boxSize, cells) in puzzles)
+                Solvers[solver](boxSize).CountSolutions(cells, 2, solution.AsSpan(0, cells.Length));
+        }
+        countAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        countAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_grid_of_the_wrong_size_is_an_argument_error_for_every_solver()
     {
