@@ -27,13 +27,28 @@ internal static class BandTables
     public static readonly uint[] BandPeers = bandPeers();
 
     /// <summary>Per 3-bit set of a band's rows, their cells.</summary>
-    public static readonly uint[] Rows = Enumerable.Range(0, 8).Select(m => (uint)(m & 1) * 0x1FFu | (uint)(m >> 1 & 1) * 0x3FE00u | (uint)(m >> 2) * 0x7FC0000u).ToArray();
+    public static readonly uint[] Rows = spread(0x1FF, 9);
 
     /// <summary>Per 3-bit set of a band's boxes, their cells.</summary>
-    public static readonly uint[] Boxes = Enumerable.Range(0, 8).Select(m => (uint)(m & 1) * 0x1C0E07u | (uint)(m >> 1 & 1) * 0xE07038u | (uint)(m >> 2) * 0x70381C0u).ToArray();
+    public static readonly uint[] Boxes = spread(0x1C0E07, 3);
 
     /// <summary>Per column, its three cells in a band.</summary>
-    public static readonly uint[] Column = Enumerable.Range(0, 9).Select(c => 0x40201u << c).ToArray();
+    public static readonly uint[] Column = [0x40201, 0x80402, 0x100804, 0x201008, 0x402010, 0x804020, 0x1008040, 0x2010080, 0x4020100];
+
+    /// <summary>Per 3-bit set, the union of <paramref name="first"/> shifted by <paramref name="step"/> once per member.</summary>
+    private static uint[] spread(uint first, int step)
+    {
+        var table = new uint[8];
+        for (int set = 0; set < 8; set++)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                if ((set >> k & 1) != 0)
+                    table[set] |= first << (step * k);
+            }
+        }
+        return table;
+    }
 
     private static byte[] rowTriads()
     {
