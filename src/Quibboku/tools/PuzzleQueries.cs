@@ -52,7 +52,6 @@ public static class PuzzleQueries
     /// <summary>As <see cref="Run(Query, int, TextReader, TextWriter, TextWriter)"/>, reading chunks of about <paramref name="chunkChars"/> characters.</summary>
     internal static int Run(Query query, int threads, TextReader input, TextWriter output, TextWriter error, int chunkChars)
     {
-        HotMethods.StartCompiling();
         var chunks = new LineChunks(input, chunkChars);
         var pending = new Queue<Task<ChunkAnswer>>();
         // At most `threads` chunks are answered at once; a few more wait their turn, so that a slow
@@ -62,6 +61,7 @@ public static class PuzzleQueries
         bool failed = false;
         while (chunks.TryRead(out var chunk))
         {
+            HotMethods.StartCompiling(); // once there is input to answer
             if (threads <= 1)
             {
                 failed |= Write(AnswerChunk(query, chunk), output, error);
