@@ -135,14 +135,10 @@ public sealed class SudokuBandSolver : ISudokuSolver
                             return false;
                         lone |= ((row & (row - 1)) == 0 ? row : 0) | ((box & (box - 1)) == 0 ? box : 0);
                     }
-                    for (lone &= Unsafe.Add(ref s, OpenAt + band); lone != 0; lone &= lone - 1)
-                    {
-                        int x = BitOperations.TrailingZeroCount(lone);
-                        if ((Unsafe.Add(ref boards, band) >> x & 1) == 0)
-                            return false; // a peer just took the digit from its only cell
-                        place(ref s, d, band, x, ref changed);
-                        placed = true;
-                    }
+                    lone &= Unsafe.Add(ref s, OpenAt + band);
+                    if (lone != 0 && !placeAll(ref s, d, band, lone, ref changed))
+                        return false;
+                    placed |= lone != 0;
                 }
                 uint once = 0, more = 0;
                 lineCounts(boards, ref once, ref more);
@@ -154,11 +150,10 @@ public sealed class SudokuBandSolver : ISudokuSolver
                 columns |= columns << 9 | columns << 18;
                 for (int band = 0; band < 3; band++)
                 {
-                    for (uint lone = Unsafe.Add(ref boards, band) & columns & Unsafe.Add(ref s, OpenAt + band); lone != 0; lone &= lone - 1)
-                    {
-                        place(ref s, d, band, BitOperations.TrailingZeroCount(lone), ref changed);
-                        placed = true;
-                    }
+                    uint lone = Unsafe.Add(ref boards, band) & columns & Unsafe.Add(ref s, OpenAt + band);
+                    if (lone != 0 && !placeAll(ref s, d, band, lone, ref changed))
+                        return false;
+                    placed |= lone != 0;
                 }
             }
             if (!placed)
@@ -376,7 +371,8 @@ public sealed class SudokuBandSolver : ISudokuSolver
             return false;
         int d = i / 3, band = i - 3 * d;
         board = a;
-        // Rows with one cell left (every row has at least one: the triads allow a way through).
+        // Rows with one cell left (every row has at least one: the triads allow a way through). They
+        // lie in boxes of their own, so none takes the digit from another.
         uint r0 = a & 0x1FF, r1 = a >> 9 & 0x1FF, r2 = a >> 18;
         uint lone = ((r0 & (r0 - 1)) == 0 ? r0 : 0) | ((r1 & (r1 - 1)) == 0 ? r1 << 9 : 0) | ((r2 & (r2 - 1)) == 0 ? r2 << 18 : 0);
         lone &= Unsafe.Add(ref s, OpenAt + band);
@@ -404,14 +400,24 @@ public sealed class SudokuBandSolver : ISudokuSolver
         uint columns = once & ~more;
         columns |= columns << 9 | columns << 18;
         uint p0 = v0 & columns & Unsafe.Add(ref s, OpenAt), p1 = v1 & columns & Unsafe.Add(ref s, OpenAt + 1), p2 = v2 & columns & Unsafe.Add(ref s, OpenAt + 2);
-        if ((p0 | p1 | p2) != 0)
+        return (p0 | p1 | p2) == 0
+            || placeAll(ref s, d, 0, p0, ref changed) && placeAll(ref s, d, 1, p1, ref changed) && placeAll(ref s, d, 2, p2, ref changed);
+    }
+
+    /// <summary>
+    /// Places digit <paramref name="d"/> in every cell of <paramref name="cells"/> in the band, each
+    /// the only one left to the digit in some unit; false when an earlier one of them took the digit
+    /// from a later one (two such cells in one row or box: no solution).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool placeAll(ref uint s, int d, int band, uint cells, ref uint changed)
+    {
+        for (; cells != 0; cells &= cells - 1)
         {
-            for (; p0 != 0; p0 &= p0 - 1)
-                place(ref s, d, 0, BitOperations.TrailingZeroCount(p0), ref changed);
-            for (; p1 != 0; p1 &= p1 - 1)
-                place(ref s, d, 1, BitOperations.TrailingZeroCount(p1), ref changed);
-            for (; p2 != 0; p2 &= p2 - 1)
-                place(ref s, d, 2, BitOperations.TrailingZeroCount(p2), ref changed);
+            int x = BitOperations.TrailingZeroCount(cells);
+            if ((Unsafe.Add(ref s, 3 * d + band) >> x & 1) == 0)
+                return false;
+            place(ref s, d, band, x, ref changed);
         }
         return true;
     }
