@@ -193,16 +193,16 @@ public sealed class SudokuGenerator
     public void generateRandomFullFilledBoard(int[,] grid, int swaps)
     {
         int b = sudoku_Sub_Size, n = sudokuSize;
-        var scratch = new int[n, n];
+        if (grid.GetLength(0) != n || grid.GetLength(1) != n)
+            throw new ArgumentException($"a grid of box size {b} is {n}×{n}, not {grid.GetLength(0)}×{grid.GetLength(1)}", nameof(grid));
         for (int i = 0; i < n; i++)
         {
             for (int j = 0; j < n; j++)
-                scratch[i, j] = (b * i + i / b + j) % n + 1;
+                grid[i, j] = (b * i + i / b + j) % n + 1;
         }
         for (int k = 0; k < swaps; k++)
-            randomChange2Units(scratch);
-        mixupBoardNumbers(scratch);
-        copyBoard(scratch, grid);
+            randomChange2Units(grid);
+        mixupBoardNumbers(grid);
     }
 
     /// <summary>Applies one random swap that keeps a complete grid valid: two bands, two stacks, or two lines of one band.</summary>
@@ -213,9 +213,9 @@ public sealed class SudokuGenerator
         int r = random.Next();
         if (r % 2 == 1)
         {
-            var bandStarts = new List<int>(b);
-            for (int s = 0; s < n; s += b)
-                bandStarts.Add(s);
+            Span<int> bandStarts = stackalloc int[b];
+            for (int k = 0; k < b; k++)
+                bandStarts[k] = k * b;
             bandStarts.Shuffle(random);
             int s1 = bandStarts[0], s2 = bandStarts[1];
             int r2 = random.Next();
@@ -277,8 +277,8 @@ public sealed class SudokuGenerator
         int n = sudokuSize;
         // A source of its own, seeded from the generator's so a seeded run repeats exactly.
         var own = new Random(random.Next());
-        var perm = new int[n];
-        var used = new bool[n];
+        Span<int> perm = stackalloc int[n];
+        Span<bool> used = stackalloc bool[n];
         int p = 0;
         for (int i = 0; i < n; i++)
         {
@@ -317,9 +317,10 @@ public sealed class SudokuGenerator
     {
         int b = sudoku_Sub_Size, n = sudokuSize, seen = 0;
         int top = row / b * b, left = col / b * b;
+        var cells = PuzzleGrid.Cells(grid);
         for (int k = 0; k < n; k++)
         {
-            int inRow = grid[row, k], inColumn = grid[k, col], inBox = grid[top + k / b, left + k % b];
+            int inRow = cells[row * n + k], inColumn = cells[k * n + col], inBox = cells[(top + k / b) * n + left + k % b];
             seen |= (inRow > 0 ? 1 << inRow : 0) | (inColumn > 0 ? 1 << inColumn : 0) | (inBox > 0 ? 1 << inBox : 0);
         }
         return BitOperations.PopCount((uint)seen) == n - 1;
