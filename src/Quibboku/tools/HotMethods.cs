@@ -27,9 +27,20 @@ internal static class HotMethods
             {
                 if (method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.AggressiveOptimization) == 0)
                     continue;
-                var handle = method.MethodHandle;
-                ThreadPool.UnsafeQueueUserWorkItem(_ => RuntimeHelpers.PrepareMethod(handle), null);
+                ThreadPool.UnsafeQueueUserWorkItem(_ => compile(method), null);
             }
+        }
+    }
+
+    private static void compile(MethodInfo method)
+    {
+        try
+        {
+            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException)
+        {
+            // A runtime without a compiler to ask (ahead-of-time builds): the first call compiles it, or nothing has to.
         }
     }
 }
