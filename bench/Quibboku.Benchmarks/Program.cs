@@ -4,9 +4,9 @@ using Quibboku.Benchmarks.Puzzles;
 
 // Run one group with: dotnet run -c Release --project bench/Quibboku.Benchmarks -- --filter '*Solver*'
 // Plain commands (no BenchmarkDotNet), used by bench/puzzles/compare.sh:
-//   cross-check                  the bitboard solver against the exact-cover one on every public puzzle
+//   cross-check                  the band solver against the exact-cover one on every public puzzle
 //   generation [PUZZLES]         the generator against QQWing's, level by level
-//   solve-times FILE [REPEATS]   µs a puzzle of the bitboard solver
+//   solve-times FILE [REPEATS]   µs a puzzle of the band solver
 //   tool-times FILE THREADS      ms of "puzzles count" over a whole file, in-process
 return args switch
 {

@@ -37,10 +37,14 @@ public class ExactCoverBenchmarks
     public void NextPuzzle() => _puzzle = _puzzles[_next++ % _puzzles.Length];
 
     private readonly SudokuBitboardSolver _bitboard = new(3);
+    private readonly SudokuBandSolver _band = new();
 
     [Benchmark]
     public int LoadAndSearch() => new SudokuDancingLinks(3).loadAndSearch(_puzzle);
 
     [Benchmark]
     public int Bitboard() => _bitboard.CountSolutions(_puzzle, 2, []);
+
+    [Benchmark]
+    public int Band() => _band.CountSolutions(_puzzle, 2, []);
 }

@@ -8,7 +8,7 @@ namespace Quibboku.Benchmarks.Puzzles;
 /// <summary>
 /// Plain in-process timings for the comparison script (bench/puzzles/compare.sh), printed as one
 /// number each so they sit beside the reference programs' own figures:
-/// "solve-times FILE [REPEATS]" — µs a puzzle of the bitboard solver counting to 2, one thread,
+/// "solve-times FILE [REPEATS]" — µs a puzzle of the band solver counting to 2, one thread,
 /// after a warm-up pass; "tool-times FILE THREADS" — ms of one "puzzles count" over the whole file
 /// read from memory and written to nowhere, after a warm-up run.
 /// </summary>
@@ -21,7 +21,7 @@ public static class InProcessTimes
             .Where(l => l.Length == 81 && !l.StartsWith('#'))
             .Select(l => l.Select(ch => ch is >= '1' and <= '9' ? ch - '0' : 0).ToArray())
             .ToArray();
-        var solver = new SudokuBitboardSolver(3);
+        var solver = new SudokuBandSolver();
         foreach (var p in puzzles)
             solver.CountSolutions(p, 2, []);
         long start = Stopwatch.GetTimestamp();

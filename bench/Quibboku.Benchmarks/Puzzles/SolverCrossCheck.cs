@@ -4,7 +4,7 @@ using Quibboku.Puzzles;
 namespace Quibboku.Benchmarks.Puzzles;
 
 /// <summary>
-/// Runs the bitboard solver and the exact-cover reference on every puzzle of every public set and
+/// Runs the band solver and the exact-cover reference on every puzzle of every public set and
 /// stops at the first disagreement (count to 2, and the first solution of a unique puzzle). Prints
 /// each set's time per puzzle for both, one thread, in-process.
 /// Run with: dotnet run -c Release --project bench/Quibboku.Benchmarks -- cross-check
@@ -13,7 +13,7 @@ public static class SolverCrossCheck
 {
     public static int Run()
     {
-        var fast = new SudokuBitboardSolver(3);
+        var fast = new SudokuBandSolver();
         var reference = new ExactCoverSolver(3);
         var fastSolution = new int[81];
         var referenceSolution = new int[81];
@@ -32,7 +32,7 @@ public static class SolverCrossCheck
                 int actual = fast.CountSolutions(puzzles[i], 2, fastSolution);
                 if (expected != actual || counts[i] != actual || (expected == 1 && !fastSolution.AsSpan().SequenceEqual(referenceSolution)))
                 {
-                    Console.Error.WriteLine($"{set} puzzle {i + 1}: the exact-cover solver says {expected}, the bitboard solver {actual}");
+                    Console.Error.WriteLine($"{set} puzzle {i + 1}: the exact-cover solver says {expected}, the band solver {actual}");
                     return 1;
                 }
             }
@@ -40,7 +40,7 @@ public static class SolverCrossCheck
             double fastMicros = fastTime.Elapsed.TotalMicroseconds / puzzles.Length;
             // The second loop ran both solvers; take the fast one's share out.
             double referenceMicros = referenceTime.Elapsed.TotalMicroseconds / puzzles.Length - fastMicros;
-            Console.WriteLine($"{set}: {puzzles.Length} puzzles agree; bitboard {fastMicros:F2} µs, exact cover {referenceMicros:F2} µs a puzzle");
+            Console.WriteLine($"{set}: {puzzles.Length} puzzles agree; band {fastMicros:F2} µs, exact cover {referenceMicros:F2} µs a puzzle");
         }
         return 0;
     }

@@ -82,15 +82,6 @@ public sealed partial class SudokuBitboardSolver : ISudokuSolver
 
     public int BoxSize { get; }
 
-    /// <summary>True when the 4×4 or 9×9 grid (cells ≤ 0 empty) has exactly one solution, asked of this thread's solver.</summary>
-    public static bool HasUniqueSolution(int[,] grid)
-    {
-        int boxSize = PuzzleGrid.BoxSizeOf(grid);
-        if (boxSize == 0)
-            throw new ArgumentException($"a grid must be 4×4 or 9×9, not {grid.GetLength(0)}×{grid.GetLength(1)}", nameof(grid));
-        return ForThread(boxSize).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
-    }
-
     public int CountSolutions(ReadOnlySpan<int> cells, int limit, Span<int> firstSolution) =>
         count(cells, limit, firstSolution, -1, 0);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quibboku.Puzzles;
 
@@ -8,6 +9,8 @@ namespace Quibboku.Puzzles;
 /// grade of the <see cref="SudokuLogicalSolver"/>. Grids are n × n arrays [row, column] holding digits
 /// 1..n; an emptied cell holds its digit negated, so a finished puzzle carries its own solution. An
 /// instance keeps its scratch memory from one test to the next, so it serves one thread at a time.
+/// The walk's methods are compiled optimised from the first call: New Game asks for one puzzle, long
+/// before tiered compilation would reach them.
 /// </summary>
 public sealed class SudokuGenerator
 {
@@ -94,6 +97,7 @@ public sealed class SudokuGenerator
     /// while the solution stays unique; EASY and NORMAL need exactly the wanted blanks and their grade,
     /// ADVANCED and EVIL stop at the first pass that grades as asked (or at the wanted blanks).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void generateRandomWalkBoard_noBackTrack(int[,] grid, int blanksWanted, int cap, Difficulty difficulty)
     {
         generateRandomFullFilledBoard(grid, DisturbCount);
@@ -110,7 +114,6 @@ public sealed class SudokuGenerator
             return;
 
         var gradeCopy = new int[sudokuSize, sudokuSize];
-        var solver = SudokuBitboardSolver.ForThread(sudoku_Sub_Size);
         // Cells whose emptying left more than one solution. Emptied later, with fewer givens around
         // them, they would still leave more than one, so they are not tested again on this grid.
         var ambiguous = new bool[sudokuLength];
@@ -129,7 +132,7 @@ public sealed class SudokuGenerator
                 grid[row, col] = -grid[row, col];
                 // A grid that singles alone solve has one solution; that test is the cheaper one. When
                 // the emptied cell is a naked single at once, singles first give back the grid before.
-                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || solver.SolvesBySinglesAlone(PuzzleGrid.Cells(grid)));
+                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || SudokuSolvers.SolvesBySinglesAlone(sudoku_Sub_Size, PuzzleGrid.Cells(grid), row * sudokuSize + col));
                 if (singles || staysUnique(grid, row, col))
                 {
                     candidates.RemoveAt(i);
@@ -163,6 +166,7 @@ public sealed class SudokuGenerator
 
         // The grade the logical solver gives the grid. Singles fill one blank each, so a grid they
         // solve grades by its blank count alone.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         int gradeOfWalk()
         {
             if (bySingles)
@@ -172,6 +176,7 @@ public sealed class SudokuGenerator
         }
 
         // A new complete grid, every cell a candidate again.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         void startOver()
         {
             generateRandomFullFilledBoard(grid, DisturbCount);
@@ -184,31 +189,33 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Fills the grid with a random complete grid: the base pattern, <paramref name="swaps"/> random swaps, relabelled digits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void generateRandomFullFilledBoard(int[,] grid, int swaps)
     {
         int b = sudoku_Sub_Size, n = sudokuSize;
-        var scratch = new int[n, n];
+        if (grid.GetLength(0) != n || grid.GetLength(1) != n)
+            throw new ArgumentException($"a grid of box size {b} is {n}×{n}, not {grid.GetLength(0)}×{grid.GetLength(1)}", nameof(grid));
         for (int i = 0; i < n; i++)
         {
             for (int j = 0; j < n; j++)
-                scratch[i, j] = (b * i + i / b + j) % n + 1;
+                grid[i, j] = (b * i + i / b + j) % n + 1;
         }
         for (int k = 0; k < swaps; k++)
-            randomChange2Units(scratch);
-        mixupBoardNumbers(scratch);
-        copyBoard(scratch, grid);
+            randomChange2Units(grid);
+        mixupBoardNumbers(grid);
     }
 
     /// <summary>Applies one random swap that keeps a complete grid valid: two bands, two stacks, or two lines of one band.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void randomChange2Units(int[,] grid)
     {
         int b = sudoku_Sub_Size, n = sudokuSize;
         int r = random.Next();
         if (r % 2 == 1)
         {
-            var bandStarts = new List<int>(b);
-            for (int s = 0; s < n; s += b)
-                bandStarts.Add(s);
+            Span<int> bandStarts = stackalloc int[b];
+            for (int k = 0; k < b; k++)
+                bandStarts[k] = k * b;
             bandStarts.Shuffle(random);
             int s1 = bandStarts[0], s2 = bandStarts[1];
             int r2 = random.Next();
@@ -234,6 +241,7 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Swaps rows <paramref name="line1"/> and <paramref name="line2"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void randomChange2Rows(int[,] grid, int line1, int line2)
     {
         for (int c = 0; c < sudokuSize; c++)
@@ -241,6 +249,7 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Swaps columns <paramref name="line1"/> and <paramref name="line2"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void randomChange2Cols(int[,] grid, int line1, int line2)
     {
         for (int r = 0; r < sudokuSize; r++)
@@ -262,13 +271,14 @@ public sealed class SudokuGenerator
     }
 
     /// <summary>Relabels the digits of a complete grid by a random permutation.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void mixupBoardNumbers(int[,] grid)
     {
         int n = sudokuSize;
         // A source of its own, seeded from the generator's so a seeded run repeats exactly.
         var own = new Random(random.Next());
-        var perm = new int[n];
-        var used = new bool[n];
+        Span<int> perm = stackalloc int[n];
+        Span<bool> used = stackalloc bool[n];
         int p = 0;
         for (int i = 0; i < n; i++)
         {
@@ -290,24 +300,27 @@ public sealed class SudokuGenerator
     {
         if (grid.Length != sudokuLength)
             throw new ArgumentException($"a grid of box size {sudoku_Sub_Size} has {sudokuLength} cells, not {grid.Length}", nameof(grid));
-        return SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
+        return SudokuSolvers.ForThread(sudoku_Sub_Size).CountSolutions(PuzzleGrid.Cells(grid), 2, []) == 1;
     }
 
     /// <summary>
     /// True when the grid, which had exactly one solution before the cell at (row, col) was emptied
     /// (negated), still has exactly one: when no solution holds another digit there.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool staysUnique(int[,] grid, int row, int col) =>
-        SudokuBitboardSolver.ForThread(sudoku_Sub_Size).CountSolutionsWithout(PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
+        SudokuSolvers.CountSolutionsWithout(sudoku_Sub_Size, PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
 
     /// <summary>True when the givens of the cell's row, column and box hold every digit but one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool givensLeaveOneDigit(int[,] grid, int row, int col)
     {
         int b = sudoku_Sub_Size, n = sudokuSize, seen = 0;
         int top = row / b * b, left = col / b * b;
+        var cells = PuzzleGrid.Cells(grid);
         for (int k = 0; k < n; k++)
         {
-            int inRow = grid[row, k], inColumn = grid[k, col], inBox = grid[top + k / b, left + k % b];
+            int inRow = cells[row * n + k], inColumn = cells[k * n + col], inBox = cells[(top + k / b) * n + left + k % b];
             seen |= (inRow > 0 ? 1 << inRow : 0) | (inColumn > 0 ? 1 << inColumn : 0) | (inBox > 0 ? 1 << inBox : 0);
         }
         return BitOperations.PopCount((uint)seen) == n - 1;
@@ -329,6 +342,7 @@ public sealed class SudokuGenerator
     public bool twinsEliminationInX(bool[,,] canNumBeHere) => _grader.twinsEliminationInX(canNumBeHere);
 
     /// <summary>Copies the n × n values of <paramref name="source"/> into <paramref name="target"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void copyBoard(int[,] source, int[,] target)
     {
         for (int r = 0; r < sudokuSize; r++)

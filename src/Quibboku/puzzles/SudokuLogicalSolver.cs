@@ -62,7 +62,7 @@ public sealed class SudokuLogicalSolver
             return false;
 
         var work = PuzzleGrid.Copy(puzzle);
-        if (!SudokuBitboardSolver.HasUniqueSolution(work))
+        if (!SudokuSolvers.HasUniqueSolution(work))
             return false;
 
         grade = logicalSolver(work);
@@ -88,6 +88,7 @@ public sealed class SudokuLogicalSolver
     internal int gradeOf(int[,] grid) => howHard(solveAndCount(grid, stopAtGuess: true));
 
     /// <summary>Solves the grid in place (up to the first guess when <paramref name="stopAtGuess"/>) and returns what it took.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private ActionCount solveAndCount(int[,] grid, bool stopAtGuess = false)
     {
         if (grid.Length != sudokuLength)
@@ -118,6 +119,7 @@ public sealed class SudokuLogicalSolver
     /// A digit may go into an empty cell when its row, column and block do not hold it; a row, column
     /// or block waits for a digit when none of its cells holds it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void initTables(Span<int> cells, Span<ushort> tables)
     {
         int n = sudokuSize;
@@ -158,6 +160,7 @@ public sealed class SudokuLogicalSolver
     /// Searches for the solution from the current tables: 1 solved, 0 not solvable from here, or
     /// <see cref="Guessing"/> at the first guess when <paramref name="stopAtGuess"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int inSearchOfAnswer(Span<int> cells, Span<ushort> tables, ActionCount counts, bool stopAtGuess = false)
     {
         var can = Candidates(tables);
@@ -201,6 +204,7 @@ public sealed class SudokuLogicalSolver
     }
 
     /// <summary>Places every single it finds (cell singles first, then lone rangers by row, column, block) until none is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void fillInNumbersTillStuck(Span<int> cells, Span<ushort> tables, ActionCount counts)
     {
         var can = Candidates(tables);
@@ -220,6 +224,7 @@ public sealed class SudokuLogicalSolver
     }
 
     /// <summary>The first cell, in row order, with exactly one candidate.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool findNumSelf(ReadOnlySpan<ushort> can, out int digit, out int cell)
     {
         for (cell = 0; cell < can.Length; cell++)
@@ -236,6 +241,7 @@ public sealed class SudokuLogicalSolver
     }
 
     /// <summary>The first digit a row waits for that has a single possible cell in that row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool findNumXDir(ReadOnlySpan<ushort> can, ReadOnlySpan<ushort> waitingX, out int digit, out int cell)
     {
         int n = sudokuSize;
@@ -249,6 +255,7 @@ public sealed class SudokuLogicalSolver
     }
 
     /// <summary>The first digit a column waits for that has a single possible cell in that column.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool findNumYDir(ReadOnlySpan<ushort> can, ReadOnlySpan<ushort> waitingY, out int digit, out int cell)
     {
         int n = sudokuSize;
@@ -262,6 +269,7 @@ public sealed class SudokuLogicalSolver
     }
 
     /// <summary>The first digit a block waits for that has a single possible cell in that block.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool findNumBlock(ReadOnlySpan<ushort> can, ReadOnlySpan<ushort> waitingBlock, out int digit, out int cell)
     {
         int n = sudokuSize;
@@ -291,6 +299,7 @@ public sealed class SudokuLogicalSolver
     /// The lowest waiting digit that exactly one of the n cells first, first + step, … may hold, and
     /// that cell.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool loneDigit(ReadOnlySpan<ushort> can, int first, int step, int waiting, out int digit, out int cell)
     {
         int n = sudokuSize;
@@ -313,6 +322,7 @@ public sealed class SudokuLogicalSolver
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int cellHolding(ReadOnlySpan<ushort> can, ReadOnlySpan<int> unit, int digit)
     {
         foreach (int i in unit)
@@ -327,6 +337,7 @@ public sealed class SudokuLogicalSolver
     /// Picks the cell to guess at: the first empty cell with two candidates, else the first with the
     /// fewest; a cell without candidates is a dead end, no empty cell means solved.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private NextStep decideNextStep(ReadOnlySpan<int> cells, ReadOnlySpan<ushort> can, out int chosen)
     {
         int fewest = sudokuSize + 1;
@@ -367,6 +378,7 @@ public sealed class SudokuLogicalSolver
     private bool twinElimination(Span<ushort> can) =>
         twinsEliminationInX(can) || twinsEliminationInY(can) || twinsEliminationInBlock(can);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool twinsEliminationInX(Span<ushort> can)
     {
         int n = sudokuSize;
@@ -381,6 +393,7 @@ public sealed class SudokuLogicalSolver
         return removed;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool twinsEliminationInY(Span<ushort> can)
     {
         int n = sudokuSize;
@@ -395,6 +408,7 @@ public sealed class SudokuLogicalSolver
         return removed;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool twinsEliminationInBlock(Span<ushort> can)
     {
         bool removed = false;
@@ -408,6 +422,7 @@ public sealed class SudokuLogicalSolver
     }
 
     /// <summary>Marks the unit's two-candidate cells, then for each equal pair removes its digits from the unit's other cells.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool eliminateTwinsInUnit(Span<ushort> can, ReadOnlySpan<int> unit)
     {
         int n = unit.Length;
@@ -448,6 +463,7 @@ public sealed class SudokuLogicalSolver
     /// Writes 0-based digit d into the cell when it is empty; the cell has no candidates left, and d
     /// leaves its row, column and block and their waiting digits.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void place(Span<int> cells, Span<ushort> tables, int cell, int d)
     {
         int n = sudokuSize, b = sudoku_Sub_Size;

@@ -1,9 +1,13 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace Quibboku.Tools;
 
 /// <summary>
 /// Whole lines of a text, read a block of characters at a time: each chunk ends at a line break (or
 /// at the end of the text) and knows the number of its first line, so chunks can be answered apart
-/// and their answers put back in order.
+/// and their answers put back in order. Chunk texts are rented from the shared array pool; a chunk
+/// is given back with <see cref="Release"/> once answered.
 /// </summary>
 public sealed class LineChunks(TextReader input, int chunkChars = LineChunks.DefaultChunkChars)
 {
@@ -21,9 +25,10 @@ public sealed class LineChunks(TextReader input, int chunkChars = LineChunks.Def
     private int _nextLine = 1;
 
     /// <summary>The next chunk, or false at the end of the text. A line longer than a chunk makes the chunk grow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryRead(out Chunk chunk)
     {
-        var buffer = new char[Math.Max(chunkChars, 2 * _carried)];
+        var buffer = ArrayPool<char>.Shared.Rent(Math.Max(chunkChars, 2 * _carried));
         _carry.AsSpan(0, _carried).CopyTo(buffer);
         int length = _carried;
         _carried = 0;
@@ -47,7 +52,13 @@ public sealed class LineChunks(TextReader input, int chunkChars = LineChunks.Def
                 _nextLine += buffer.AsSpan(0, end).Count('\n');
                 return end > 0;
             }
-            Array.Resize(ref buffer, buffer.Length * 2);
+            var larger = ArrayPool<char>.Shared.Rent(buffer.Length * 2);
+            buffer.AsSpan(0, length).CopyTo(larger);
+            ArrayPool<char>.Shared.Return(buffer);
+            buffer = larger;
         }
     }
+
+    /// <summary>Gives a chunk's text back to the pool; the chunk is not to be read after.</summary>
+    public static void Release(Chunk chunk) => ArrayPool<char>.Shared.Return(chunk.Text);
 }

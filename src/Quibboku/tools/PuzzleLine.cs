@@ -1,9 +1,16 @@
+using System.Runtime.CompilerServices;
+
 namespace Quibboku.Tools;
 
-/// <summary>One puzzle line of tool input: 81 or 16 characters, a digit per given, "0" or "." per empty cell.</summary>
+/// <summary>
+/// One puzzle line of tool input: 81 or 16 characters, a digit per given, "0" or "." per empty cell.
+/// Called for every line of a tool's input, which is often over before tiered compilation would
+/// have optimised it, so it is compiled optimised at once.
+/// </summary>
 public static class PuzzleLine
 {
     /// <summary>True for lines the tools skip: blank, or starting with "#".</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool IsSkipped(ReadOnlySpan<char> line)
     {
         var text = line.TrimStart();
@@ -14,6 +21,7 @@ public static class PuzzleLine
     /// Reads a line into the first 81 or 16 entries of <paramref name="cells"/> (0 for empty, room for
     /// 81) and its box size, or says what is wrong with it.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryParse(ReadOnlySpan<char> line, Span<int> cells, out int boxSize, out string error)
     {
         var text = line.Trim();

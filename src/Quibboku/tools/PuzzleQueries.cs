@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Quibboku.Puzzles;
@@ -22,6 +23,9 @@ public static class PuzzleQueries
 
     /// <summary>The answers to one chunk: the output text and the refusals, each line already formatted.</summary>
     private sealed record ChunkAnswer(StringBuilder Output, StringBuilder Errors);
+
+    /// <summary>Answers already written out, kept for later chunks with the room they grew.</summary>
+    private static readonly ConcurrentBag<ChunkAnswer> s_spareAnswers = [];
 
     /// <summary>Chunks read ahead per worker thread.</summary>
     private const int ChunksInHandPerThread = 4;
@@ -57,6 +61,7 @@ public static class PuzzleQueries
         bool failed = false;
         while (chunks.TryRead(out var chunk))
         {
+            HotMethods.StartCompiling(); // once there is input to answer
             if (threads <= 1)
             {
                 failed |= Write(AnswerChunk(query, chunk), output, error);
@@ -76,17 +81,20 @@ public static class PuzzleQueries
     private static bool Write(ChunkAnswer answer, TextWriter output, TextWriter error)
     {
         output.Write(answer.Output);
-        if (answer.Errors.Length == 0)
-            return false;
-        error.Write(answer.Errors);
-        return true;
+        bool refused = answer.Errors.Length > 0;
+        if (refused)
+            error.Write(answer.Errors);
+        answer.Output.Clear();
+        answer.Errors.Clear();
+        s_spareAnswers.Add(answer);
+        return refused;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ChunkAnswer AnswerChunk(Query query, LineChunks.Chunk chunk)
     {
-        // Each answer is at most 82 characters; a line of input is at least 17.
-        var answer = new ChunkAnswer(new StringBuilder(chunk.Length * 5 / 4 + 128), new StringBuilder());
+        if (!s_spareAnswers.TryTake(out var answer))
+            answer = new ChunkAnswer(new StringBuilder(), new StringBuilder());
         var cells = t_cells ??= new int[81];
         var rest = chunk.Span;
         for (int number = chunk.FirstLine; !rest.IsEmpty; number++)
@@ -113,19 +121,22 @@ public static class PuzzleQueries
             else
                 answer.Errors.Append("line ").Append(number).Append(": ").Append(refusal).Append('\n');
         }
+        LineChunks.Release(chunk);
         return answer;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string? Count(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
-        output.Append((char)('0' + SudokuBitboardSolver.ForThread(boxSize).CountSolutions(cells, 2, [])));
+        output.Append((char)('0' + SudokuSolvers.ForThread(boxSize).CountSolutions(cells, 2, [])));
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string? Solve(ReadOnlySpan<int> cells, int boxSize, StringBuilder output)
     {
         var solution = (t_solution ??= new int[81]).AsSpan(0, cells.Length);
-        switch (SudokuBitboardSolver.ForThread(boxSize).CountSolutions(cells, 2, solution))
+        switch (SudokuSolvers.ForThread(boxSize).CountSolutions(cells, 2, solution))
         {
             case 0:
                 return "the puzzle has no solution";

@@ -167,6 +167,14 @@ public class SolverTableTests
     {
         ["exact cover"] = b => new ExactCoverSolver(b),
         ["bitboard"] = SudokuBitboardSolver.ForThread,
+        ["fastest"] = SudokuSolvers.ForThread,
+    };
+
+    /// <summary>Every solver that counts with a digit ruled out of one cell, by name.</summary>
+    public static readonly Dictionary<string, Func<int, int[], int, int, int, int>> Excluding = new()
+    {
+        ["bitboard"] = (b, cells, cell, digit, limit) => SudokuBitboardSolver.ForThread(b).CountSolutionsWithout(cells, cell, digit, limit),
+        ["fastest"] = (b, cells, cell, digit, limit) => SudokuSolvers.CountSolutionsWithout(b, cells, cell, digit, limit),
     };
 
     public static TheoryData<string, Case> SolversAndCases()
@@ -212,21 +220,42 @@ public class SolverTableTests
     }
 
     [Fact]
-    public void The_bitboard_solver_of_a_thread_answers_every_table_puzzle_in_turn_as_the_exact_cover_one_does()
+    public void The_solvers_of_a_thread_answer_every_table_puzzle_in_turn_as_the_exact_cover_one_does()
     {
         // Contradictions leave work half done in the reused frames; the next puzzle must not see it.
-        for (int round = 0; round < 2; round++)
+        foreach (var (name, make) in Solvers.Where(s => s.Key != "exact cover"))
         {
-            foreach (var c in All.Reverse())
+            for (int round = 0; round < 2; round++)
             {
-                var expected = new int[c.Puzzle.Length];
-                var actual = new int[c.Puzzle.Length];
-                Assert.Equal(new ExactCoverSolver(c.BoxSize).CountSolutions(c.Flat(), 3, expected),
-                    SudokuBitboardSolver.ForThread(c.BoxSize).CountSolutions(c.Flat(), 3, actual));
-                if (c.Count == 1)
-                    Assert.Equal(expected, actual);
+                foreach (var c in All.Reverse())
+                {
+                    var expected = new int[c.Puzzle.Length];
+                    var actual = new int[c.Puzzle.Length];
+                    Assert.Equal(new ExactCoverSolver(c.BoxSize).CountSolutions(c.Flat(), 3, expected),
+                        make(c.BoxSize).CountSolutions(c.Flat(), 3, actual));
+                    if (c.Count == 1)
+                        Assert.Equal(expected, actual);
+                }
             }
         }
+    }
+
+    [Theory]
+    [InlineData("bitboard")]
+    [InlineData("fastest")]
+    public void A_thread_s_solver_allocates_nothing_per_puzzle(string solver)
+    {
+        var puzzles = All.Select(c => (c.BoxSize, Cells: c.Flat())).ToArray();
+        var solution = new int[81];
+        void countAll()
+        {
+            foreach (var (boxSize, cells) in puzzles)
+                Solvers[solver](boxSize).CountSolutions(cells, 2, solution.AsSpan(0, cells.Length));
+        }
+        countAll();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        countAll();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
@@ -241,6 +270,8 @@ public class SolverTableTests
     public void Singles_alone_solve_exactly_the_puzzles_the_grader_solves_without_twins_or_guesses(Case c)
     {
         bool bySingles = SudokuBitboardSolver.ForThread(c.BoxSize).SolvesBySinglesAlone(c.Flat());
+        // The fastest solver of the size answers the same: the generator relies on it for its grading.
+        Assert.Equal(bySingles, SudokuSolvers.SolvesBySinglesAlone(c.BoxSize, c.Flat()));
         if (c.Count != 1)
         {
             Assert.False(bySingles);
@@ -253,23 +284,57 @@ public class SolverTableTests
 
     [Theory]
     [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
+    public void Singles_told_which_cell_was_emptied_answer_as_singles_on_the_whole_grid(Case c)
+    {
+        // Every given of a puzzle that singles solve, emptied in turn: stopping once singles place it
+        // again must not change the answer.
+        if (c.BoxSize != 3 || !SudokuSolvers.SolvesBySinglesAlone(3, c.Flat()))
+            return;
+        var solver = SudokuBandSolver.ForThread();
+        var flat = c.Flat();
+        for (int cell = 0; cell < 81; cell++)
+        {
+            if (flat[cell] <= 0)
+                continue;
+            int given = flat[cell];
+            flat[cell] = 0;
+            Assert.True(solver.SolvesBySinglesAlone(flat) == solver.SolvesBySinglesAlone(flat, cell), $"cell {cell}");
+            flat[cell] = given;
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => solver.SolvesBySinglesAlone(flat, Array.FindIndex(flat, v => v > 0)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases), MemberType = typeof(TestPuzzles))]
     public void Counting_without_the_solution_digit_of_a_cell_finds_nothing_in_a_unique_puzzle(Case c)
     {
         var flat = c.Flat();
         int cell = Array.FindIndex(flat, v => v == 0);
         if (c.Count != 1 || cell < 0)
             return;
-        var solver = SudokuBitboardSolver.ForThread(c.BoxSize);
         int digit = c.Solution![cell] - '0';
-        Assert.Equal(0, solver.CountSolutionsWithout(flat, cell, digit, 2));
-        Assert.Equal(1, solver.CountSolutionsWithout(flat, cell, digit % c.Size + 1, 2));
+        foreach (var (name, count) in Excluding)
+        {
+            Assert.True(count(c.BoxSize, flat, cell, digit, 2) == 0, name);
+            Assert.True(count(c.BoxSize, flat, cell, digit % c.Size + 1, 2) == 1, name);
+        }
     }
 
-    [Fact]
-    public void Counting_without_a_digit_of_a_puzzle_with_many_solutions_still_finds_some()
+    [Theory]
+    [InlineData("bitboard")]
+    [InlineData("fastest")]
+    public void Counting_without_a_digit_of_a_puzzle_with_many_solutions_still_finds_some(string solver)
     {
+        var count = Excluding[solver];
         // The empty 4×4 grid has 288 solutions, a quarter of them with each digit in the first cell.
-        Assert.Equal(216, SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(new int[16], 0, 1, 1000));
-        Assert.Throws<ArgumentOutOfRangeException>(() => SudokuBitboardSolver.ForThread(2).CountSolutionsWithout(TestPuzzles.ToGrid("1000000000000000").Cast<int>().ToArray(), 0, 2, 2));
+        Assert.Equal(216, count(2, new int[16], 0, 1, 1000));
+        // The 9×9 grid with only its first row given has far more; without 4 in the cell after it, some remain.
+        var firstRow = new int[81];
+        for (int i = 0; i < 9; i++)
+            firstRow[i] = i + 1;
+        Assert.Equal(50, count(3, firstRow, 9, 4, 50));
+        Assert.Throws<ArgumentOutOfRangeException>(() => count(2, TestPuzzles.ToGrid("1000000000000000").Cast<int>().ToArray(), 0, 2, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => count(3, firstRow, 0, 2, 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => count(3, firstRow, 9, 10, 2));
     }
 }

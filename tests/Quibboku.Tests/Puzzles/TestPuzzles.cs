@@ -43,6 +43,8 @@ public static class TestPuzzles
         new("two equal givens in a column", "1" + new string('0', 8) + "1" + new string('0', 71), 0, null),
         new("two equal givens in a box", "1" + new string('0', 9) + "1" + new string('0', 70), 0, null),
         new("no completion, no conflict", "123456780" + "000000009" + new string('0', 63), 0, null),
+        // The first two columns hold 2 to 9 below the top row, so both leave 1 the top cell alone.
+        new("two columns leave one digit a cell each in one row", "000000000240000000350000000470000000580000000690000000720000000830000000960000000", 0, null),
         new("16 givens (17 less one)", "000000000" + Royle17[9..], 2, null),
         new("empty 4×4 with one given", "1000000000000000", 2, null),
         new("4×4, five givens", "0400004100340000", 1, "1423324121344312"),
