@@ -1,0 +1,96 @@
+using System.Text.Json;
+using Microsoft.Extensions.Options;
+
+namespace Quibboku.Cloud.Server.Cluster;
+
+/// <summary>
+/// A node's way to the cluster's tree: sends batches to the writer (retrying while the writer moves
+/// to another node), reads the change log the node's copy of the tree follows, and hears of each
+/// stored batch so the copy catches up at once.
+/// </summary>
+internal sealed class TreeWriterClient(RedisTreeLog log, IGrainFactory grains, ILocalSiloDetails silo, IOptions<ClusterSettings> settings,
+    ILogger<TreeWriterClient> logger, StackExchange.Redis.IConnectionMultiplexer redis) : BackgroundService
+{
+    private long _batchNumber;
+    private long _latest;
+
+    /// <summary>This node's name in the cluster (its silo address, new at every start).</summary>
+    public string Node => silo.SiloAddress.ToParsableString();
+
+    /// <summary>The newest batch number heard of.</summary>
+    public long Latest => Interlocked.Read(ref _latest);
+
+    /// <summary>Called when a newer batch is heard of; the commit loop catches up.</summary>
+    public Action? Wake { get; set; }
+
+    public RedisTreeLog.Snapshot LoadSnapshot() => log.LoadAsync().GetAwaiter().GetResult();
+
+    public List<(long Seq, string Entry)> Read(long after, long upTo) => log.Read(after, upTo);
+
+    /// <summary>Sends the batch to the writer; while it cannot be reached, retries until <see cref="ClusterSettings.WriterTimeout"/>.</summary>
+    public ClusterResult Submit(ClusterRequest[] requests)
+    {
+        var batch = new ClusterBatch(Node, ++_batchNumber, requests);
+        var deadline = Environment.TickCount64 + (long)settings.Value.WriterTimeout.TotalMilliseconds;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                var result = grains.GetGrain<ITreeGrain>(0).CommitAsync(batch).GetAwaiter().GetResult();
+                Heard(result.Seq);
+                return result;
+            }
+            catch (Exception e) when (Environment.TickCount64 < deadline)
+            {
+                if (attempt == 1) logger.LogWarning("The tree writer did not take a batch ({Reason}); retrying", e.Message);
+                Thread.Sleep(Math.Min(50 * attempt, 500));
+            }
+            catch (Exception e)
+            {
+                logger.LogError(e, "The tree writer could not be reached for {Timeout}; {Count} requests are refused",
+                    settings.Value.WriterTimeout, requests.Length);
+                var refused = new ClusterOutcome(OutcomeKind.Unavailable, "the server's writer cannot be reached; nothing was written, try again");
+                return new ClusterResult(0, [.. requests.Select(_ => refused)]);
+            }
+        }
+    }
+
+    /// <summary>Stores a connection's on-disconnect writes (none: forgets them) where the writer finds them if this node dies.</summary>
+    public void SaveOnDisconnect(long session, ClusterRequest? writes) =>
+        log.SaveOnDisconnect(Node, session, writes is null ? null : JsonSerializer.Serialize(writes));
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        var subscriber = redis.GetSubscriber();
+        await subscriber.SubscribeAsync(log.Committed, (_, value) => { if (value.TryParse(out long seq)) Heard(seq); });
+        // The channel can drop messages on a reconnect: look at the stored number now and then as well.
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            try
+            {
+                Heard(await log.SeqAsync());
+                await grains.GetGrain<ITreeGrain>(0).SweepAsync();
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                logger.LogDebug("Looking at the tree writer failed: {Reason}", e.Message);
+            }
+        }
+    }
+
+    private void Heard(long seq)
+    {
+        var known = Interlocked.Read(ref _latest);
+        while (seq > known)
+        {
+            var seen = Interlocked.CompareExchange(ref _latest, seq, known);
+            if (seen == known)
+            {
+                Wake?.Invoke();
+                return;
+            }
+            known = seen;
+        }
+    }
+}
