@@ -25,6 +25,8 @@ public static class ClusterSetup
         Check(settings, rules);
         if (rules.Failures.Count > 0) throw new OptionsValidationException(Section, typeof(ClusterSettings), rules.Failures);
 
+        // The engine's own start-up and membership chatter stays out of the server's log unless it is a problem.
+        builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
         var redis = Connect(settings.Redis);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
         builder.Services.AddSingleton(new RedisTreeLog(redis, settings.Name));
@@ -50,7 +52,7 @@ public static class ClusterSetup
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TreeWriterClient>());
         builder.Services.AddHealthChecks().AddCheck<RedisHealthCheck>("cluster-redis");
         // The tree lives in Redis: the local tree file is neither opened nor probed.
-        builder.Services.Configure<HealthCheckServiceOptions>(o =>
+        builder.Services.PostConfigure<HealthCheckServiceOptions>(o =>
         {
             foreach (var check in o.Registrations.Where(r => r.Name == "realtime-storage").ToList()) o.Registrations.Remove(check);
         });

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Options;
+using Orleans.Placement;
 using Quibboku.Cloud.Server.Realtime;
 using Quibboku.Cloud.Server.Realtime.Generation;
 
@@ -10,6 +11,8 @@ namespace Quibboku.Cloud.Server.Cluster;
 /// it again on another node when its node dies; it then reloads the tree from Redis, where every
 /// batch it answered is already stored. Calls are taken one at a time, so batches are ordered.
 /// </summary>
+// Started on the node that first needs it; with no other reason to pick a node, that saves a hop.
+[PreferLocalPlacement]
 internal sealed class TreeGrain(RedisTreeLog log, IClusterMembershipService membership, TimeProvider clock,
     IOptions<RealtimeOptions> realtime, IOptions<CoopGenerationOptions> coop, ILogger<TreeGrain> logger) : Grain, ITreeGrain
 {

@@ -1,0 +1,44 @@
+using System.Text.Json.Nodes;
+using Quibboku.Cloud.Auth;
+using Quibboku.Cloud.Tests.Realtime;
+using Quibboku.Tests.Shared;
+
+namespace Quibboku.Cloud.Tests.Cluster;
+
+/// <summary>A node killed outright: the rest of the cluster keeps every answered write and takes over its players.</summary>
+public class NodeLossTests
+{
+    [ClusterFact]
+    public async Task A_killed_node_loses_no_acknowledged_write_and_its_clients_resume_on_another()
+    {
+        await using var cluster = new ClusterNodes();
+        await cluster.InitializeAsync();
+        // The first node started is where the writer most likely lives: losing it also moves the writer.
+        var doomed = cluster.Nodes[0];
+        await using var relay = new TcpRelay(doomed.BaseUri);
+        var store = new MemoryCredentialStore();
+        await using var held = await TestClient.SignInAsync(relay.BaseUri, store);
+        await using var watcher = await TestClient.SignInAsync(cluster.Nodes[1].BaseUri);
+        var status = held.Ref($"status/{held.UserId}");
+        await status.OnDisconnect().SetValueAsync(JsonNode.Parse("""{"state":"offline"}"""));
+        await status.SetRawJsonValueAsync("""{"state":"online"}""");
+        var seen = watcher.Listen($"status/{held.UserId}");
+        await seen.WaitForAsync("""{"state":"online"}""");
+
+        const int writes = 200;
+        await Task.WhenAll(Enumerable.Range(0, writes).Select(n => held.Ref($"users/{held.UserId}/log/{n}").SetValueAsync(n)));
+        doomed.Kill();
+
+        await seen.WaitForAsync("""{"state":"offline"}""", TimeSpan.FromSeconds(20));
+        await using (var reader = await TestClient.SignInAsync(cluster.Nodes[2].BaseUri, store))
+        {
+            var log = (await reader.Ref($"users/{held.UserId}/log").GetValueAsync()).Value!.AsArray();
+            Assert.Equal(Enumerable.Range(0, writes), log.Select(v => v!.GetValue<int>()));
+        }
+
+        relay.Target = cluster.Nodes[2].BaseUri;
+        await held.Ref($"users/{held.UserId}/after").SetValueAsync("resumed").WaitAsync(TimeSpan.FromSeconds(30));
+        await status.SetRawJsonValueAsync("""{"state":"online"}""");
+        await seen.WaitForAsync(v => seen.Values.Count(s => s.Contains("online", StringComparison.Ordinal)) >= 2, TimeSpan.FromSeconds(10));
+    }
+}
