@@ -3,7 +3,8 @@
 # machine. Prints the generator's figures with the CPU and memory of each node (and of Redis).
 #   bench/cluster-load.sh cluster NODES CONNECTIONS WRITES_PER_SECOND [SECONDS]
 #   bench/cluster-load.sh single 1 CONNECTIONS WRITES_PER_SECOND [SECONDS]
-# e.g. bench/cluster-load.sh cluster 3 45000 10000 20. See docs/protocol.md, "Several nodes".
+# e.g. GENERATORS=3 bench/cluster-load.sh cluster 3 45000 10000 20; KEEP=1 keeps the logs.
+# See docs/protocol.md, "Several nodes".
 set -euo pipefail
 cd "$(dirname "$0")/.."
 mode=${1:?cluster or single}; nodes=${2:?number of nodes}; connections=${3:?connections}; writes=${4:?writes per second}
@@ -18,10 +19,15 @@ server_dll=src/Quibboku.Cloud.Server/bin/Release/net10.0/Quibboku.Cloud.Server.d
 gen=bench/Quibboku.LoadGenerator/bin/Release/net10.0/Quibboku.LoadGenerator.dll
 data=$(mktemp -d)
 pids=()
+node_pids=()
 cleanup() {
-  for pid in "${pids[@]}"; do kill -TERM "$pid" 2>/dev/null || true; done
-  for pid in "${pids[@]}"; do wait "$pid" 2>/dev/null || true; done
-  rm -rf "$data"
+  # The nodes first (each stores what it has queued), then Redis.
+  for pid in "${node_pids[@]}" ${redis_pid:-}; do
+    kill -TERM "$pid" 2>/dev/null || true
+    [ "$pid" = "${redis_pid:-}" ] || wait "$pid" 2>/dev/null || true
+  done
+  wait 2>/dev/null || true
+  if [ "${KEEP:-}" = 1 ]; then echo "logs kept in $data"; else rm -rf "$data"; fi
 }
 trap cleanup EXIT
 
@@ -35,7 +41,6 @@ if [ "$mode" = cluster ]; then
   until redis-cli -p "$redis_port" ping >/dev/null 2>&1; do sleep 0.2; done
 fi
 urls=()
-node_pids=()
 for n in $(seq 1 "$nodes"); do
   [ "$mode" = cluster ] && cluster_args=(--Cloud:Cluster:Redis="127.0.0.1:$redis_port" --Cloud:Cluster:NodePort=$((node_base + n)))
   dotnet "$server_dll" --urls "http://127.0.0.1:$((http_base + n))" --data-dir "$data/shared" "${cluster_args[@]}" \
@@ -60,4 +65,7 @@ for g in $(seq 1 "$generators"); do
   gen_pids+=($!)
 done
 for pid in "${gen_pids[@]}"; do wait "$pid" || true; done
-for g in $(seq 1 "$generators"); do echo "--- generator $g"; sed -n '/^connections held/,$p' "$data/gen$g.log"; done
+for g in $(seq 1 "$generators"); do
+  echo "--- generator $g"
+  grep -q '^connections held' "$data/gen$g.log" && sed -n '/^connections held/,$p' "$data/gen$g.log" || tail -20 "$data/gen$g.log"
+done

@@ -19,7 +19,7 @@ public sealed class ClusterSettings
     public TimeSpan WriterTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>How long a node may stay silent before the others declare it dead and take over its work.</summary>
-    public TimeSpan DeathTimeout { get; set; } = TimeSpan.FromSeconds(3);
+    public TimeSpan DeathTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     public bool Enabled => Redis.Length > 0;
 }

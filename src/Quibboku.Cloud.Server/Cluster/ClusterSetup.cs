@@ -44,7 +44,6 @@ public static class ClusterSetup
                 // A killed node is declared dead after about DeathTimeout, so its writer and its connections' presence move on.
                 o.ProbeTimeout = settings.DeathTimeout / 3;
                 o.NumMissedProbesLimit = 2;
-                o.NumVotesForDeathDeclaration = 1;
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
             });
         });

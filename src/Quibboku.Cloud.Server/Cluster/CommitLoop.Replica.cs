@@ -68,7 +68,18 @@ internal sealed partial class CommitLoop
             else if (request is OnDisconnectRequest) armed.Add(session);
         }
         var result = sent.Count > 0 ? cluster.Submit([.. sent]) : null;
-        if (Interlocked.Exchange(ref _catchUpQueued, 0) == 1 || result is not null) CatchUp(cluster, Math.Max(result?.Seq ?? 0, cluster.Latest));
+        if (Interlocked.Exchange(ref _catchUpQueued, 0) == 1 || result is not null)
+        {
+            try
+            {
+                CatchUp(cluster, Math.Max(result?.Seq ?? 0, cluster.Latest));
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+            {
+                // The writes are stored: they are answered, and the copy catches up with the next batch.
+                _log.LogWarning("The copy of the tree could not read the change log ({Reason}); it catches up later", e.Message);
+            }
+        }
 
         var answers = new List<Answer>(batch.Count);
         var unused = new List<WrittenNode>();

@@ -83,26 +83,27 @@ internal sealed class TreeGrain(RedisTreeLog log, IClusterMembershipService memb
         }
         catch (Exception e)
         {
-            logger.LogError(e, "Storing batch {Seq} in Redis failed; it is refused", _seq + 1);
+            // Whether Redis took it is unknown: the next activation reads what Redis holds, and the node's
+            // retry of the same batch is then answered from there, or applied if it was not stored.
+            logger.LogError(e, "Storing batch {Seq} in Redis failed; the writer reloads", _seq + 1);
             _editor.Rollback();
-            return Refused(outcomes, "the server could not store the change; nothing was written, try again");
+            DeactivateOnIdle();
+            throw new InvalidOperationException("the tree writer could not store the batch; send it again");
         }
         if (!stored)
         {
-            // Another writer stored batches meanwhile: this copy is stale, so it steps aside and the next call reloads.
+            // Another activation stored batches meanwhile (Orleans can briefly run two while nodes join or
+            // leave): this copy is stale, so it steps aside, and the node sends the batch again to a fresh one.
             logger.LogWarning("Batch {Seq} was stored by another writer; reloading the tree", _seq + 1);
             _editor.Rollback();
             DeactivateOnIdle();
-            return Refused(outcomes, "the server's writer moved to another node; try again");
+            throw new InvalidOperationException("the tree writer's copy was stale; send the batch again");
         }
         _editor.Accept();
         _seq++;
         _batches[node] = JsonSerializer.Serialize(new StoredBatch(number, result));
         return result;
     }
-
-    private ClusterResult Refused(ClusterOutcome[] outcomes, string message) =>
-        new(_seq, [.. outcomes.Select(o => o.Kind == OutcomeKind.Ok ? new ClusterOutcome(OutcomeKind.Unavailable, message) : o)]);
 
     private sealed record StoredBatch(long Number, ClusterResult Result);
 

@@ -49,7 +49,7 @@ internal sealed class TreeWriterClient(RedisTreeLog log, IGrainFactory grains, I
             {
                 logger.LogError(e, "The tree writer could not be reached for {Timeout}; {Count} requests are refused",
                     settings.Value.WriterTimeout, requests.Length);
-                var refused = new ClusterOutcome(OutcomeKind.Unavailable, "the server's writer cannot be reached; nothing was written, try again");
+                var refused = new ClusterOutcome(OutcomeKind.Unavailable, "the server's writer cannot be reached; the write may not have been stored, try again");
                 return new ClusterResult(0, [.. requests.Select(_ => refused)]);
             }
         }
