@@ -46,6 +46,7 @@ for n in $(seq 1 "$nodes"); do
   dotnet "$server_dll" --urls "http://127.0.0.1:$((http_base + n))" --data-dir "$data/shared" "${cluster_args[@]}" \
     --Cloud:Auth:SignInsPerMinutePerAddress=1000000 --Cloud:Realtime:MaxConnectionsPerAddress=60000 \
     --Cloud:Realtime:NewConnectionsPerSecondPerAddress=100000 --Cloud:Realtime:MaxConnections=25000 \
+    --Cloud:Realtime:MaxCommitQueue=2000000 \
     --Logging:LogLevel:Default=Warning >"$data/node$n.log" 2>&1 &
   pids+=($!)
   node_pids+=($!)

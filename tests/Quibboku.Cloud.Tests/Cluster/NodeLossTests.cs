@@ -41,4 +41,22 @@ public class NodeLossTests
         await status.SetRawJsonValueAsync("""{"state":"online"}""");
         await seen.WaitForAsync(v => seen.Values.Count(s => s.Contains("online", StringComparison.Ordinal)) >= 2, TimeSpan.FromSeconds(10));
     }
+
+    [ClusterFact]
+    public async Task A_node_stopped_with_SIGTERM_exits_cleanly_and_runs_its_players_on_disconnect_writes()
+    {
+        await using var cluster = new ClusterNodes();
+        await cluster.InitializeAsync();
+        var stopped = cluster.Nodes[1];
+        await using var held = await TestClient.SignInAsync(stopped.BaseUri);
+        await using var watcher = await TestClient.SignInAsync(cluster.Nodes[0].BaseUri);
+        var status = held.Ref($"status/{held.UserId}");
+        await status.OnDisconnect().SetValueAsync(JsonNode.Parse("""{"state":"offline"}"""));
+        await status.SetRawJsonValueAsync("""{"state":"online"}""");
+        var seen = watcher.Listen($"status/{held.UserId}");
+        await seen.WaitForAsync("""{"state":"online"}""");
+
+        Assert.Equal(0, await stopped.TerminateAsync(TimeSpan.FromSeconds(30)));
+        await seen.WaitForAsync("""{"state":"offline"}""", TimeSpan.FromSeconds(5));
+    }
 }
