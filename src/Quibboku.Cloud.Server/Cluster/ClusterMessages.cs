@@ -41,6 +41,9 @@ public sealed record ClusterOutcome(
     [property: Id(2)] string? Json = null,
     [property: Id(3)] string? Hash = null);
 
-/// <summary>The outcomes, in the batch's order, and the log position that holds the batch's changes.</summary>
+/// <summary>
+/// The outcomes, in the batch's order, the log position that holds the batch's changes, and (when
+/// just stored) the log entry itself, so the node need not read it back.
+/// </summary>
 [GenerateSerializer, Immutable, Alias("quibboku.result")]
-public sealed record ClusterResult([property: Id(0)] long Seq, [property: Id(1)] ClusterOutcome[] Outcomes);
+public sealed record ClusterResult([property: Id(0)] long Seq, [property: Id(1)] ClusterOutcome[] Outcomes, [property: Id(2)] string? Entry = null);

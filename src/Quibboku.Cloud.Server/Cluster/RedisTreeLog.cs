@@ -22,7 +22,7 @@ internal sealed class RedisTreeLog(IConnectionMultiplexer redis, string prefix)
 
     private IDatabase Db => redis.GetDatabase();
 
-    /// <summary>Channel that carries the number of every batch stored.</summary>
+    /// <summary>Channel that carries every batch stored: its number, a space, and its log entry.</summary>
     public RedisChannel Committed => _committed;
 
     public sealed record Snapshot(long Seq, List<(string Path, string Json)> Leaves, Dictionary<string, string> Batches);
@@ -66,7 +66,8 @@ internal sealed class RedisTreeLog(IConnectionMultiplexer redis, string prefix)
         }
         if (!await transaction.ExecuteAsync()) return false;
         await Task.WhenAll(work);
-        await Db.PublishAsync(_committed, seq, CommandFlags.FireAndForget);
+        // The entry rides along, so the nodes replay it without reading it back.
+        await Db.PublishAsync(_committed, $"{seq} {entry}", CommandFlags.FireAndForget);
         return true;
     }
 

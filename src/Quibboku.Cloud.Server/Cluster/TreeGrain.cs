@@ -75,11 +75,11 @@ internal sealed class TreeGrain(RedisTreeLog log, IClusterMembershipService memb
             return new ClusterResult(_seq, outcomes);
         }
         var result = new ClusterResult(_seq + 1, outcomes);
+        var entry = JsonSerializer.Serialize(changes.Select(c => new StoredChange(c.Path, c.Json)));
         bool stored;
         try
         {
-            stored = await log.AppendAsync(_seq + 1, leaves, JsonSerializer.Serialize(changes.Select(c => new StoredChange(c.Path, c.Json))),
-                node, JsonSerializer.Serialize(new StoredBatch(number, result)), swept);
+            stored = await log.AppendAsync(_seq + 1, leaves, entry, node, JsonSerializer.Serialize(new StoredBatch(number, result)), swept);
         }
         catch (Exception e)
         {
@@ -102,7 +102,7 @@ internal sealed class TreeGrain(RedisTreeLog log, IClusterMembershipService memb
         _editor.Accept();
         _seq++;
         _batches[node] = JsonSerializer.Serialize(new StoredBatch(number, result));
-        return result;
+        return result with { Entry = entry };
     }
 
     private sealed record StoredBatch(long Number, ClusterResult Result);

@@ -13,6 +13,8 @@ internal sealed class TreeWriterClient(RedisTreeLog log, IGrainFactory grains, I
 {
     private long _batchNumber;
     private long _latest;
+    // Entries heard (published, or returned with a batch) and not yet replayed.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, string> _heard = new();
 
     /// <summary>This node's name in the cluster (its silo address, new at every start).</summary>
     public string Node => silo.SiloAddress.ToParsableString();
@@ -25,7 +27,23 @@ internal sealed class TreeWriterClient(RedisTreeLog log, IGrainFactory grains, I
 
     public RedisTreeLog.Snapshot LoadSnapshot() => log.LoadAsync().GetAwaiter().GetResult();
 
-    public List<(long Seq, string Entry)> Read(long after, long upTo) => log.Read(after, upTo);
+    /// <summary>The log's entries after <paramref name="after"/> up to <paramref name="upTo"/>: those heard, else read from Redis.</summary>
+    public List<(long Seq, string Entry)> Read(long after, long upTo)
+    {
+        var entries = new List<(long, string)>((int)Math.Min(upTo - after, 1024));
+        for (var seq = after + 1; seq <= upTo; seq++)
+        {
+            if (!_heard.TryGetValue(seq, out var entry))
+            {
+                entries = log.Read(after, upTo);
+                break;
+            }
+            entries.Add((seq, entry));
+        }
+        foreach (var seq in _heard.Keys)
+            if (seq <= upTo) _heard.TryRemove(seq, out _);
+        return entries;
+    }
 
     /// <summary>Sends the batch to the writer; while it cannot be reached, retries until <see cref="ClusterSettings.WriterTimeout"/>.</summary>
     public ClusterResult Submit(ClusterRequest[] requests)
@@ -37,6 +55,7 @@ internal sealed class TreeWriterClient(RedisTreeLog log, IGrainFactory grains, I
             try
             {
                 var result = grains.GetGrain<ITreeGrain>(0).CommitAsync(batch).GetAwaiter().GetResult();
+                if (result.Entry is { } entry) _heard[result.Seq] = entry;
                 Heard(result.Seq);
                 return result;
             }
@@ -62,7 +81,14 @@ internal sealed class TreeWriterClient(RedisTreeLog log, IGrainFactory grains, I
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var subscriber = redis.GetSubscriber();
-        await subscriber.SubscribeAsync(log.Committed, (_, value) => { if (value.TryParse(out long seq)) Heard(seq); });
+        await subscriber.SubscribeAsync(log.Committed, (_, value) =>
+        {
+            var message = (string)value!;
+            var space = message.IndexOf(' ');
+            if (space < 0 || !long.TryParse(message.AsSpan(0, space), out var seq)) return;
+            if (seq > Latest - 100_000) _heard[seq] = message[(space + 1)..];
+            Heard(seq);
+        });
         // The channel can drop messages on a reconnect: look at the stored number now and then as well.
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
         while (await timer.WaitForNextTickAsync(stoppingToken))
