@@ -67,7 +67,13 @@ internal sealed partial class CommitLoop
             }
             else if (request is OnDisconnectRequest) armed.Add(session);
         }
-        var result = sent.Count > 0 ? cluster.Submit([.. sent]) : null;
+        ClusterResult? result = null;
+        if (sent.Count > 0)
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            result = cluster.Submit([.. sent]);
+            Metrics.ServerMetrics.Committed(sent.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        }
         if (Interlocked.Exchange(ref _catchUpQueued, 0) == 1 || result is not null)
         {
             try

@@ -12,7 +12,7 @@ namespace Quibboku.Cloud.Server.Cluster;
 internal sealed class RedisTreeLog(IConnectionMultiplexer redis, string prefix)
 {
     // Nodes that fall further behind than this reload the whole tree.
-    private const int KeptEntries = 200_000;
+    private const int KeptEntries = 50_000;
     private readonly RedisKey _leaves = prefix + ":leaves";
     private readonly RedisKey _seq = prefix + ":seq";
     private readonly RedisKey _log = prefix + ":log";
@@ -91,6 +91,9 @@ internal sealed class RedisTreeLog(IConnectionMultiplexer redis, string prefix)
             Task.WaitAll(add, save);
         }
     }
+
+    /// <summary>Forgets the last batches of <paramref name="nodes"/>.</summary>
+    public Task ForgetBatchesAsync(string[] nodes) => Db.HashDeleteAsync(_batches, [.. nodes.Select(n => (RedisValue)n)]);
 
     /// <summary>The nodes that have on-disconnect writes stored.</summary>
     public async Task<string[]> ArmedNodesAsync() => [.. (await Db.SetMembersAsync(_armedNodes)).Select(v => (string)v!)];

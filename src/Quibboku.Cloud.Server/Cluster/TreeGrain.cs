@@ -54,6 +54,12 @@ internal sealed class TreeGrain(RedisTreeLog log, IClusterMembershipService memb
             .Select(m => m.SiloAddress.ToParsableString())
             .ToHashSet(StringComparer.Ordinal);
         if (dead.Count == 0) return;
+        // A dead node sends no more batches: its last answers need not be kept.
+        if (_batches.Keys.Where(dead.Contains).ToArray() is { Length: > 0 } gone)
+        {
+            await log.ForgetBatchesAsync(gone);
+            foreach (var node in gone) _batches.Remove(node);
+        }
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         foreach (var node in await log.ArmedNodesAsync())
         {
