@@ -27,6 +27,15 @@ public class NodeLossTests
 
         const int writes = 200;
         await Task.WhenAll(Enumerable.Range(0, writes).Select(n => held.Ref($"users/{held.UserId}/log/{n}").SetValueAsync(n)));
+        // More writes are in flight as the node dies: those answered must all be kept.
+        var acknowledged = new System.Collections.Concurrent.ConcurrentBag<int>();
+        var inFlight = Enumerable.Range(0, 400).Select(async n =>
+        {
+            await Task.Delay(n / 4);
+            await held.Ref($"users/{held.UserId}/late/w{n}").SetValueAsync(n);
+            acknowledged.Add(n);
+        }).ToList();
+        await Task.Delay(40);
         doomed.Kill();
 
         await seen.WaitForAsync("""{"state":"offline"}""", TimeSpan.FromSeconds(20));
@@ -34,6 +43,8 @@ public class NodeLossTests
         {
             var log = (await reader.Ref($"users/{held.UserId}/log").GetValueAsync()).Value!.AsArray();
             Assert.Equal(Enumerable.Range(0, writes), log.Select(v => v!.GetValue<int>()));
+            var late = (await reader.Ref($"users/{held.UserId}/late").GetValueAsync()).Value as JsonObject;
+            foreach (var n in acknowledged) Assert.True(late?.ContainsKey($"w{n}") == true, $"acknowledged write {n} was lost");
         }
 
         relay.Target = cluster.Nodes[2].BaseUri;
