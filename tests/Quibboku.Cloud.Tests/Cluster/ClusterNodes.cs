@@ -32,6 +32,8 @@ public sealed class ClusterNodes : IAsyncLifetime
         ["Cloud__Cluster__DeathTimeout"] = "00:00:02",
         ["Cloud__Auth__SigningKey"] = SigningKey,
         ["Cloud__Realtime__HeartbeatTimeout"] = "00:00:05",
+        // Low enough for a test to reach it through several nodes.
+        ["Cloud__Links__CreatePerMinutePerAddress"] = ClusterTests.LinksPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
     });
 
     public async Task DisposeAsync()

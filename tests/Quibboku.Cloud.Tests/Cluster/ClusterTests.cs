@@ -7,7 +7,30 @@ namespace Quibboku.Cloud.Tests.Cluster;
 /// <summary>Three nodes as one server: what a client on one sees and may do is the same on every node.</summary>
 public class ClusterTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
 {
+    public const int LinksPerMinute = 6;
+
     private Uri Node(int i) => cluster.Nodes[i].BaseUri;
+
+    [ClusterFact]
+    public async Task A_request_limit_counts_the_requests_to_every_node_together()
+    {
+        using var http = new HttpClient();
+        async Task<System.Net.HttpStatusCode> CreateLinkAsync(int node)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Node(node), "links"))
+            {
+                Content = System.Net.Http.Json.JsonContent.Create(new { longLink = "https://quibboku.example/play" }),
+            };
+            // A new install id each time: only the per-address count can hold the client back.
+            request.Headers.Add(Quibboku.Cloud.Http.CloudHeaders.InstallId, $"install-{Guid.NewGuid():N}");
+            using var answer = await http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        // The allowance is counted per clock minute: keep the requests inside one.
+        if (DateTime.UtcNow.Second >= 57) await Task.Delay(TimeSpan.FromSeconds(4));
+        for (var i = 0; i < LinksPerMinute; i++) Assert.Equal(System.Net.HttpStatusCode.Created, await CreateLinkAsync(i % 3));
+        for (var node = 0; node < 3; node++) Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await CreateLinkAsync(node));
+    }
 
     [ClusterFact]
     public async Task A_write_through_one_node_reaches_listeners_on_the_others()
