@@ -74,35 +74,52 @@ internal sealed partial class CommitLoop
             result = cluster.Submit([.. sent]);
             Metrics.ServerMetrics.Committed(sent.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started));
         }
-        if (Interlocked.Exchange(ref _catchUpQueued, 0) == 1 || result is not null)
-        {
-            try
-            {
-                CatchUp(cluster, Math.Max(result?.Seq ?? 0, cluster.Latest));
-            }
-            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
-            {
-                // The writes are stored: they are answered, and the copy catches up with the next batch.
-                _log.LogWarning("The copy of the tree could not read the change log ({Reason}); it catches up later", e.Message);
-            }
-        }
+        if (Interlocked.Exchange(ref _catchUpQueued, 0) == 1 || result is not null) TryCatchUp(cluster, result?.Seq ?? 0);
 
         var answers = new List<Answer>(batch.Count);
         var unused = new List<WrittenNode>();
         var millis = now.ToUnixTimeMilliseconds();
+        // On-disconnect writes armed earlier in this batch by a connection that closes in it.
+        var late = new List<ClusterRequest>();
         for (var i = 0; i < batch.Count; i++)
         {
             var request = batch[i];
             if (request is CatchUpRequest) continue;
-            if (sentFor[i] >= 0) answers.Add((request.Session, FrameOf(request.Id, result!.Outcomes[sentFor[i]])));
-            else Apply(request, millis, answers, unused);
+            if (sentFor[i] >= 0)
+            {
+                answers.Add((request.Session, FrameOf(request.Id, result!.Outcomes[sentFor[i]])));
+                continue;
+            }
+            if (request is CloseRequest && !request.Session.Closed && request.Session.OnDisconnect.Count > 0)
+            {
+                late.Add(OnDisconnectOf(request.Session) with { Separately = true });
+                request.Session.OnDisconnect.Clear();
+                request.Session.OnDisconnectBytes = 0;
+                armed.Add(request.Session);
+            }
+            // The copy never takes writes of its own: a close here only forgets the connection.
+            Apply(request, millis, answers, unused);
         }
+        if (late.Count > 0) TryCatchUp(cluster, cluster.Submit([.. late]).Seq);
         foreach (var session in armed)
             cluster.SaveOnDisconnect(session.Id, session.Closed || session.OnDisconnect.Count == 0 ? null : OnDisconnectOf(session));
         foreach (var answer in answers)
         {
             if (answer.Listen is { } listen) _listeners.Add(answer.Session, listen.Keys, listen.Kind, _tree);
             else answer.Session.Send(answer.Frame!);
+        }
+    }
+
+    private void TryCatchUp(TreeWriterClient cluster, long seq)
+    {
+        try
+        {
+            CatchUp(cluster, Math.Max(seq, cluster.Latest));
+        }
+        catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
+        {
+            // The writes are stored: they are answered, and the copy catches up with the next batch.
+            _log.LogWarning("The copy of the tree could not read the change log ({Reason}); it catches up later", e.Message);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Quibboku.Cloud.Auth;
 using Quibboku.Cloud.Realtime;
 using Quibboku.Tests.Shared;
@@ -106,4 +107,29 @@ public class ClusterTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
         }
         Assert.Equal(1, (await owner.Ref($"users/{owner.UserId}/secret").GetValueAsync()).Value!.GetValue<int>());
     }
+
+    [ClusterFact]
+    public async Task An_on_disconnect_write_armed_just_before_the_connection_closes_reaches_the_other_nodes()
+    {
+        await using var watcher = await TestClient.SignInAsync(Node(0));
+        for (var round = 0; round < 5; round++)
+        {
+            using var auth = new CloudAuth(Node(1 + round % 2), new MemoryCredentialStore());
+            var user = await auth.SignInAnonymouslyAsync();
+            var seen = watcher.Listen($"status/{user}");
+            await seen.WaitForAsync("null");
+            using var socket = new System.Net.WebSockets.ClientWebSocket();
+            await socket.ConnectAsync(new UriBuilder(Node(1 + round % 2)) { Scheme = "ws", Path = Quibboku.Cloud.Protocol.Wire.RealtimePath }.Uri, default);
+            await SendAsync(socket, new JsonObject { ["r"] = 1, ["op"] = "auth", ["token"] = await auth.GetTokenAsync() });
+            var buffer = new byte[4096];
+            while (!System.Text.Encoding.UTF8.GetString(buffer, 0, (await socket.ReceiveAsync(buffer, default)).Count).Contains("\"r\":1", StringComparison.Ordinal)) { }
+            // The arming and the close arrive together, so the server takes them in one go.
+            await SendAsync(socket, new JsonObject { ["r"] = 2, ["op"] = "ondisconnect_set", ["path"] = $"status/{user}", ["value"] = JsonNode.Parse("""{"state":"offline"}""") });
+            await socket.CloseOutputAsync(System.Net.WebSockets.WebSocketCloseStatus.NormalClosure, null, default);
+            await seen.WaitForAsync("""{"state":"offline"}""");
+        }
+    }
+
+    private static Task SendAsync(System.Net.WebSockets.ClientWebSocket socket, JsonObject frame) =>
+        socket.SendAsync(System.Text.Encoding.UTF8.GetBytes(frame.ToJsonString()), System.Net.WebSockets.WebSocketMessageType.Text, true, default);
 }
