@@ -47,6 +47,7 @@ public static class ClusterSetup
                 o.IAmAliveTablePublishTimeout = TimeSpan.FromSeconds(5);
             });
         });
+        builder.Services.AddHostedService<ClusterStopGuard>();
         builder.Services.AddSingleton<MinuteLimiters, RedisMinuteLimiters>();
         builder.Services.AddSingleton<TreeWriterClient>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TreeWriterClient>());

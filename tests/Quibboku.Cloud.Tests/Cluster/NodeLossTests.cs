@@ -70,4 +70,19 @@ public class NodeLossTests
         Assert.Equal(0, await stopped.TerminateAsync(TimeSpan.FromSeconds(30)));
         await seen.WaitForAsync("""{"state":"offline"}""", TimeSpan.FromSeconds(5));
     }
+
+    [ClusterFact]
+    public async Task A_node_whose_Redis_is_gone_still_stops_soon_after_its_shutdown_timeout()
+    {
+        var redis = await RedisProcess.StartAsync();
+        await using var node = await CloudServerProcess.StartAsync(environment: new Dictionary<string, string>
+        {
+            ["Cloud__Cluster__Redis"] = redis.Endpoint,
+            ["Cloud__Cluster__NodePort"] = RedisProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Cloud__ShutdownTimeoutSeconds"] = "1",
+        });
+        await redis.DisposeAsync();
+        // Not the clean 0: the node could not record that it left.
+        Assert.Equal(1, await node.TerminateAsync(TimeSpan.FromSeconds(30)));
+    }
 }
