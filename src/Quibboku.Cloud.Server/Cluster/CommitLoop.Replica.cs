@@ -102,7 +102,17 @@ internal sealed partial class CommitLoop
         }
         if (late.Count > 0) TryCatchUp(cluster, cluster.Submit([.. late]).Seq);
         foreach (var session in armed)
-            cluster.SaveOnDisconnect(session.Id, session.Closed || session.OnDisconnect.Count == 0 ? null : OnDisconnectOf(session));
+        {
+            try
+            {
+                cluster.SaveOnDisconnect(session.Id, session.Closed || session.OnDisconnect.Count == 0 ? null : OnDisconnectOf(session));
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException or AggregateException)
+            {
+                // The node still runs them at the close; only another node taking over after a crash would miss them.
+                _log.LogWarning("Connection {Session}'s on-disconnect writes could not be kept in Redis ({Reason})", session.Id, e.Message);
+            }
+        }
         foreach (var answer in answers)
         {
             if (answer.Listen is { } listen) _listeners.Add(answer.Session, listen.Keys, listen.Kind, _tree);
