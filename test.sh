@@ -6,8 +6,9 @@ cd "$(dirname "$0")"
 
 # Debian packages the tests use: a virtual X display for the window tests, the fonts the renderer
 # loads, the GL/X/ALSA libraries the window library opens, XTEST (through which a window test clicks),
-# openssl for the link-encryption checks and headless Chromium for the dashboard test.
-APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxtst6 libasound2 openssl chromium chromium-driver)
+# openssl for the link-encryption checks, headless Chromium for the dashboard test and redis-server,
+# which the cluster tests start on a loopback port of their own.
+APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxtst6 libasound2 openssl chromium chromium-driver redis-server)
 
 missing=()
 for p in "${APT_PACKAGES[@]}"; do

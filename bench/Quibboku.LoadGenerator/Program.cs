@@ -31,7 +31,7 @@ await Task.WhenAll(Enumerable.Range(0, players.Length).Select(async i =>
     await throttle.WaitAsync();
     try
     {
-        var auth = new CloudAuth(options.Server, new MemoryCredentialStore(), http: http);
+        var auth = new CloudAuth(options.ServerFor(i), new MemoryCredentialStore(), http: http);
         await auth.SignInAnonymouslyAsync();
         var database = new RealtimeDatabase(auth, (Action<Action>?)null, new RealtimeClientOptions { LocalAddress = options.LocalAddress(i) });
         players[i] = new Player(i / 3, auth, database);
@@ -115,7 +115,7 @@ if (options.Attack is { } attackName)
 var peakMemory = PeakMemory.Watch(options.ServerPid, stopAttack.Token);
 
 Console.WriteLine($"Playing at {options.WritesPerSecond} writes/s for {options.Duration.TotalSeconds} s…");
-var before = ProcessUsage.Read(options.ServerPid);
+var before = options.ServerPids.Select(pid => ProcessUsage.Read(pid)).ToArray();
 var selfBefore = ProcessUsage.Read(Environment.ProcessId);
 var pauseBefore = GC.GetTotalPauseDuration();
 long acknowledged = 0, failed = 0, issued = 0;
@@ -144,7 +144,7 @@ await Task.Delay(2000);
 latency.Recording = acks.Recording = false;
 stopAttack.Cancel();
 await attack.ContinueWith(_ => { }, TaskScheduler.Default);
-var after = ProcessUsage.Read(options.ServerPid);
+var after = options.ServerPids.Select(pid => ProcessUsage.Read(pid)).ToArray();
 var selfAfter = ProcessUsage.Read(Environment.ProcessId);
 var pauses = GC.GetTotalPauseDuration() - pauseBefore;
 
@@ -154,8 +154,9 @@ Console.WriteLine($"connections held      {held} of {players.Length}");
 Console.WriteLine($"writes acknowledged   {acknowledged} ({acknowledged / elapsed.TotalSeconds:F0}/s), failed {failed}, issued {issued}");
 Console.WriteLine($"fan-out latency       p50 {latency.Percentile(50):F1} ms, p95 {latency.Percentile(95):F1} ms, p99 {latency.Percentile(99):F1} ms over {latency.Count} deliveries");
 Console.WriteLine($"acknowledgement       p50 {acks.Percentile(50):F1} ms, p95 {acks.Percentile(95):F1} ms, p99 {acks.Percentile(99):F1} ms");
-if (before is { } b && after is { } a)
-    Console.WriteLine($"server                CPU {(a.Cpu - b.Cpu).TotalSeconds / elapsed.TotalSeconds * 100:F0}% of one core, memory {a.ResidentBytes / (1024.0 * 1024):F0} MiB resident");
+for (var i = 0; i < options.ServerPids.Length; i++)
+    if (before[i] is { } b && after[i] is { } a)
+        Console.WriteLine($"{(options.ServerPids.Length == 1 ? "server" : $"process {options.ServerPids[i]}"),-22}CPU {(a.Cpu - b.Cpu).TotalSeconds / elapsed.TotalSeconds * 100:F0}% of one core, memory {a.ResidentBytes / (1024.0 * 1024):F0} MiB resident");
 if (selfBefore is { } sb && selfAfter is { } sa)
     Console.WriteLine($"generator             CPU {(sa.Cpu - sb.Cpu).TotalSeconds / elapsed.TotalSeconds * 100:F0}% of one core, memory {sa.ResidentBytes / (1024.0 * 1024):F0} MiB resident, GC pauses {pauses.TotalMilliseconds:F0} ms");
 Console.WriteLine($"server peak memory    {await peakMemory / (1024.0 * 1024):F0} MiB resident (sampled every 100 ms)");

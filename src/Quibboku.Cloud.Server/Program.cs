@@ -1,5 +1,6 @@
 using Quibboku.Cloud.Server.Analytics;
 using Quibboku.Cloud.Server.Auth;
+using Quibboku.Cloud.Server.Cluster;
 using Quibboku.Cloud.Server.Config;
 using Quibboku.Cloud.Server.Dashboard;
 using Quibboku.Cloud.Server.Hosting;
@@ -27,6 +28,7 @@ try
     builder.AddRequestLimits();
 
     builder.Services.AddCloudAuth();
+    builder.AddCluster();
     builder.Services.AddRealtime();
     builder.Services.AddPush();
     builder.Services.AddRemoteConfig();

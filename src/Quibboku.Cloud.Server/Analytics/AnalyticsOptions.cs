@@ -17,11 +17,11 @@ public sealed class AnalyticsOptions
 }
 
 /// <summary>The per-minute allowances of analytics records and crash reports.</summary>
-internal sealed class AnalyticsLimiters(Microsoft.Extensions.Options.IOptions<AnalyticsOptions> options) : IDisposable
+internal sealed class AnalyticsLimiters(Microsoft.Extensions.Options.IOptions<AnalyticsOptions> options, Hosting.MinuteLimiters? limiters = null) : IDisposable
 {
-    public Hosting.PerClientLimiter Records { get; } = new(options.Value.RecordsPerMinute, options.Value.RecordsPerMinutePerAddress);
+    public Hosting.PerClientLimiter Records { get; } = new(options.Value.RecordsPerMinute, options.Value.RecordsPerMinutePerAddress, limiters, "analytics");
 
-    public Hosting.PerClientLimiter Crashes { get; } = new(options.Value.CrashesPerMinute, options.Value.CrashesPerMinutePerAddress);
+    public Hosting.PerClientLimiter Crashes { get; } = new(options.Value.CrashesPerMinute, options.Value.CrashesPerMinutePerAddress, limiters, "crashes");
 
     public void Dispose()
     {

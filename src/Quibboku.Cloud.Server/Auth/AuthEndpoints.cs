@@ -109,5 +109,5 @@ internal sealed record TokenAnswer(string UserId, string IdToken, string Refresh
 }
 
 /// <summary>Limits how many anonymous users one address may create per minute.</summary>
-internal sealed class SignInRateLimiter(IOptions<CloudAuthOptions> options)
-    : PerMinuteLimiter(options.Value.SignInsPerMinutePerAddress);
+internal sealed class SignInRateLimiter(IOptions<CloudAuthOptions> options, MinuteLimiters? limiters = null)
+    : PerMinuteLimiter(options.Value.SignInsPerMinutePerAddress, limiters, "sign-ins");

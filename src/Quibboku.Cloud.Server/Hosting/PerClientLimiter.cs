@@ -7,12 +7,12 @@ namespace Quibboku.Cloud.Server.Hosting;
 /// A per-minute allowance counted twice, under the caller's install id and under its address, so
 /// that a client cannot escape it by sending a new install id with every request.
 /// </summary>
-internal class PerClientLimiter(int perInstall, int perAddress) : IDisposable
+internal class PerClientLimiter(int perInstall, int perAddress, MinuteLimiters? limiters = null, string name = "") : IDisposable
 {
     private readonly int _perInstall = Math.Max(1, perInstall);
     private readonly int _perAddress = Math.Max(1, perAddress);
-    private readonly PartitionedRateLimiter<string> _installs = PartitionedRateLimiter.Create<string, string>(key => PerMinuteLimit.Partition(key, perInstall));
-    private readonly PartitionedRateLimiter<string> _addresses = PartitionedRateLimiter.Create<string, string>(key => PerMinuteLimit.Partition(key, perAddress));
+    private readonly PartitionedRateLimiter<string> _installs = (limiters ?? new MinuteLimiters()).Create(name + ":install", perInstall);
+    private readonly PartitionedRateLimiter<string> _addresses = (limiters ?? new MinuteLimiters()).Create(name + ":address", perAddress);
 
     /// <summary>Takes <paramref name="count"/> units for the caller; null when allowed, else the 429 answer saying when to try again.</summary>
     public IResult? Refusal(HttpContext context, string installId, string what, int count = 1)

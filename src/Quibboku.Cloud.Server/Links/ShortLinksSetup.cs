@@ -46,5 +46,5 @@ public static class ShortLinksSetup
 }
 
 /// <summary>How many links one install, and one address, may create per minute.</summary>
-internal sealed class ShortLinkLimiter(IOptions<ShortLinkOptions> options)
-    : PerClientLimiter(options.Value.CreatePerMinute, options.Value.CreatePerMinutePerAddress);
+internal sealed class ShortLinkLimiter(IOptions<ShortLinkOptions> options, MinuteLimiters? limiters = null)
+    : PerClientLimiter(options.Value.CreatePerMinute, options.Value.CreatePerMinutePerAddress, limiters, "links");

@@ -118,4 +118,5 @@ internal sealed record RegistrationAnswer(string Token);
 internal sealed record SendAnswer(long MessageId, int Delivered, int Queued, int Dropped);
 
 /// <summary>Limits how many messages one sender may push per minute.</summary>
-internal sealed class PushSendLimiter(IOptions<PushOptions> options) : PerMinuteLimiter(options.Value.SendsPerMinute);
+internal sealed class PushSendLimiter(IOptions<PushOptions> options, MinuteLimiters? limiters = null)
+    : PerMinuteLimiter(options.Value.SendsPerMinute, limiters, "push-sends");

@@ -23,7 +23,9 @@ public static class RealtimeSetup
             .AtLeast(nameof(o.MaxQueuedFrames), o.MaxQueuedFrames, 1));
         services.TryAddSingleton(TimeProvider.System);
         services.AddOptions<CoopGenerationOptions>().BindConfiguration("Cloud:Realtime");
-        services.AddSingleton<ITreeStore>(sp => new Metrics.MeasuredTreeStore(CoopGenerationSeed.Wrap(SqliteTreeStore.Open(
+        services.AddSingleton<ITreeStore>(sp => sp.GetRequiredService<IOptions<Cluster.ClusterSettings>>().Value.Enabled
+            ? new Cluster.NoLocalTreeStore()
+            : new Metrics.MeasuredTreeStore(CoopGenerationSeed.Wrap(SqliteTreeStore.Open(
                 Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, SqliteTreeStore.FileName),
                 sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,
                 sp.GetRequiredService<ILogger<SqliteTreeStore>>(),

@@ -15,7 +15,7 @@ namespace Quibboku.Cloud.Server.Realtime.Commit;
 /// A batch the store refuses is undone in memory and refused whole. Batches are bounded in count
 /// and bytes, so a flood or a large close cannot hold everyone else's writes back for long.
 /// </summary>
-internal sealed class CommitLoop : IHostedService
+internal sealed partial class CommitLoop : IHostedService
 {
     private const int MaxBatch = 512;
     // Small enough that a batch of large writes is stored in a few milliseconds.
@@ -34,8 +34,9 @@ internal sealed class CommitLoop : IHostedService
     private Thread? _thread;
 
     public CommitLoop(ITreeStore store, IChangeFanout fanout, ListenerRegistry listeners, ILogger<CommitLoop> log, TimeProvider clock,
-        IOptions<RealtimeOptions> options)
+        IOptions<RealtimeOptions> options, Cluster.TreeWriterClient? cluster = null)
     {
+        _cluster = cluster;
         _options = options.Value;
         _requests = new CommitQueue(_options);
         _usage = new StorageUsage(_options.MaxBytesPerUser);
@@ -59,7 +60,7 @@ internal sealed class CommitLoop : IHostedService
 
     public Task StartAsync(CancellationToken cancellationToken)
     {
-        _tree = LoadTree();
+        _tree = _cluster is null ? LoadTree() : LoadReplica(_cluster);
         _thread = new Thread(Run) { IsBackground = true, Name = "realtime-commit" };
         _thread.Start();
         return Task.CompletedTask;
@@ -116,7 +117,8 @@ internal sealed class CommitLoop : IHostedService
             }
             try
             {
-                RunBatch(batch);
+                if (_cluster is not null) RunReplicaBatch(_cluster, batch);
+                else RunBatch(batch);
             }
             catch (Exception e)
             {

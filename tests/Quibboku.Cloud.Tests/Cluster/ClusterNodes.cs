@@ -1,0 +1,45 @@
+using Quibboku.Tests.Shared;
+
+namespace Quibboku.Cloud.Tests.Cluster;
+
+/// <summary>
+/// Three server nodes in cluster mode on their own Redis. On one machine they share one data folder,
+/// so the accounts, links and push stores (SQLite, several processes at once) are the same on each.
+/// </summary>
+public sealed class ClusterNodes : IAsyncLifetime
+{
+    // 32 bytes of base64: the nodes must sign and check tokens with one key.
+    private const string SigningKey = "cXVpYmJva3UtY2x1c3Rlci10ZXN0cy1zaWduaW5nLWtleQ==";
+
+    public RedisProcess Redis { get; private set; } = null!;
+
+    public List<CloudServerProcess> Nodes { get; } = [];
+
+    public string DataDir { get; } = Directory.CreateTempSubdirectory("quibboku-cluster-").FullName;
+
+    public async Task InitializeAsync()
+    {
+        if (RedisProcess.Missing is not null) return;
+        Redis = await RedisProcess.StartAsync();
+        // One at a time: the first node's writer is ready before the next joins.
+        for (var i = 0; i < 3; i++) Nodes.Add(await StartNodeAsync());
+    }
+
+    public Task<CloudServerProcess> StartNodeAsync() => CloudServerProcess.StartAsync(DataDir, environment: new Dictionary<string, string>
+    {
+        ["Cloud__Cluster__Redis"] = Redis.Endpoint,
+        ["Cloud__Cluster__NodePort"] = RedisProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["Cloud__Cluster__DeathTimeout"] = "00:00:02",
+        ["Cloud__Auth__SigningKey"] = SigningKey,
+        ["Cloud__Realtime__HeartbeatTimeout"] = "00:00:05",
+        // Low enough for a test to reach it through several nodes.
+        ["Cloud__Links__CreatePerMinutePerAddress"] = ClusterTests.LinksPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var node in Nodes) await node.DisposeAsync();
+        if (Redis is not null) await Redis.DisposeAsync();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
