@@ -75,7 +75,8 @@ public sealed class RedisProcess : IAsyncDisposable
             var read = await stream.ReadAsync(buffer);
             return Encoding.ASCII.GetString(buffer, 0, read).StartsWith("+PONG", StringComparison.Ordinal);
         }
-        catch (SocketException)
+        // Refused while it starts; reset when the port was briefly someone else's.
+        catch (Exception e) when (e is SocketException or IOException)
         {
             return false;
         }
