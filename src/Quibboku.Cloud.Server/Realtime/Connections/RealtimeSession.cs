@@ -84,7 +84,7 @@ internal sealed class RealtimeSession
     public int Scheduled;
 
     /// <summary>Loop-owned: this connection's listeners by path and kind.</summary>
-    public Dictionary<(string Path, string Kind), Subscription> Subscriptions { get; } = [];
+    public Dictionary<(ListenPoint Point, bool IsValue), Subscription> Subscriptions { get; } = [];
 
     /// <summary>Loop-owned: writes to make when the connection ends, in the order registered.</summary>
     public List<PendingWrite> OnDisconnect { get; } = [];
