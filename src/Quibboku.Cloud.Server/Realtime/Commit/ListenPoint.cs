@@ -82,7 +82,26 @@ internal sealed class ListenPoint(string key, ListenPoint? parent)
         }
     }
 
-    public string Path => string.Join('/', Keys);
+    public string Path => new(PathChars());
+
+    /// <summary>The path spelt out in a buffer of this thread's that the next call on the same thread reuses.</summary>
+    public ReadOnlySpan<char> PathChars()
+    {
+        var length = Math.Max(0, Depth - 1);
+        for (var point = this; point.Parent is not null; point = point.Parent) length += point.Key.Length;
+        if (t_path is null || t_path.Length < length) t_path = new char[Math.Max(256, length)];
+        var end = length;
+        for (var point = this; point.Parent is not null; point = point.Parent)
+        {
+            end -= point.Key.Length;
+            point.Key.CopyTo(t_path.AsSpan(end));
+            if (end > 0) t_path[--end] = '/';
+        }
+        return t_path.AsSpan(0, length);
+    }
+
+    [ThreadStatic]
+    private static char[]? t_path;
 
     /// <summary>The tree's node at this point, or null when absent.</summary>
     public TreeNode? NodeIn(JsonTree tree)

@@ -205,7 +205,7 @@ internal sealed class ListenerRegistry
     private static byte[] ValueEvent(ListenPoint point, ReadOnlySpan<byte> json, UInt128 hash)
     {
         if (point.LastValueEvent is { } last && last.Hash == hash) return last.Frame;
-        var frame = Frames.ValueEvent(point.Path, json, hash);
+        var frame = Frames.ValueEvent(point.PathChars(), json, hash);
         // Small frames are cheap to build again; keeping one per point would cost more memory than it saves.
         point.LastValueEvent = frame.Length >= SharedFrameBytes ? new SharedFrame(hash, frame) : null;
         return frame;
@@ -217,7 +217,6 @@ internal sealed class ListenerRegistry
         var node = point.NodeIn(tree);
         var hashes = point.ChildHashes ??= new Dictionary<string, UInt128>(StringComparer.Ordinal);
         var keys = key is not null ? [key] : hashes.Keys.Union(node?.Children?.Keys ?? Enumerable.Empty<string>()).ToList();
-        string? path = null;
         foreach (var childKey in keys)
         {
             TreeNode? child = null;
@@ -232,7 +231,7 @@ internal sealed class ListenerRegistry
             var existed = hashes.TryGetValue(childKey, out var before);
             hashes[childKey] = hash;
             if (!existed || before == hash) continue;
-            var frame = Frames.ChildChangedEvent(path ??= point.Path, childKey, json);
+            var frame = Frames.ChildChangedEvent(point.PathChars(), childKey, json);
             foreach (var sub in point.ChildSubs)
                 if (!Expired(sub, now)) sub.Session.Send(frame);
         }

@@ -68,27 +68,13 @@ internal static class Frames
         return Finish(w);
     }
 
-    public static byte[] ValueEvent(string path, ReadOnlySpan<byte> valueJson, string hash) =>
-        ValueEvent(path, valueJson, hash.AsSpan());
-
-    public static byte[] ValueEvent(string path, ReadOnlySpan<byte> valueJson, UInt128 hash)
+    public static byte[] ValueEvent(ReadOnlySpan<char> path, ReadOnlySpan<byte> valueJson, UInt128 hash)
     {
         Span<byte> text = stackalloc byte[ValueHash.TextLength + 2];
         return ValueEvent(path, valueJson, ValueHash.ToUtf8(hash, text));
     }
 
-    private static byte[] ValueEvent(string path, ReadOnlySpan<byte> valueJson, ReadOnlySpan<char> hash)
-    {
-        var w = Start(valueJson.Length + path.Length * 3);
-        w.WriteString("ev", Wire.Events.Value);
-        w.WriteString("path", path);
-        w.WritePropertyName("value");
-        w.WriteRawValue(valueJson, skipInputValidation: true);
-        w.WriteString("hash", hash);
-        return Finish(w);
-    }
-
-    private static byte[] ValueEvent(string path, ReadOnlySpan<byte> valueJson, ReadOnlySpan<byte> hashUtf8)
+    private static byte[] ValueEvent(ReadOnlySpan<char> path, ReadOnlySpan<byte> valueJson, ReadOnlySpan<byte> hashUtf8)
     {
         var w = Start(valueJson.Length + path.Length * 3);
         w.WriteString("ev", Wire.Events.Value);
@@ -99,7 +85,7 @@ internal static class Frames
         return Finish(w);
     }
 
-    public static byte[] ChildChangedEvent(string path, string key, ReadOnlySpan<byte> valueJson)
+    public static byte[] ChildChangedEvent(ReadOnlySpan<char> path, string key, ReadOnlySpan<byte> valueJson)
     {
         var w = Start(valueJson.Length + (path.Length + key.Length) * 3);
         w.WriteString("ev", Wire.Events.ChildChanged);
