@@ -25,10 +25,10 @@ internal sealed class ListenerRegistry
     {
         var isValue = kind == Wire.Kinds.Value;
         var existing = FindPoint(keys);
-        if (existing is not null && session.Subscriptions.ContainsKey((existing, isValue))) return;
+        if (existing is not null && Of(session, existing, isValue) is not null) return;
         var point = existing ?? PointAt(keys);
         var sub = new Subscription(session, point, isValue);
-        session.Subscriptions.Add((point, isValue), sub);
+        session.Subscriptions.Add(sub);
         if (isValue)
         {
             point.ValueSubs.Add(sub);
@@ -52,20 +52,21 @@ internal sealed class ListenerRegistry
     public void Remove(RealtimeSession session, string path, string kind)
     {
         var point = FindPoint(path.Length == 0 ? [] : path.Split('/'));
-        if (point is null || !session.Subscriptions.Remove((point, kind == Wire.Kinds.Value), out var sub)) return;
+        if (point is null || Of(session, point, kind == Wire.Kinds.Value) is not { } sub) return;
+        session.Subscriptions.Remove(sub);
         Detach(sub);
     }
 
     public void RemoveAll(RealtimeSession session)
     {
-        foreach (var sub in session.Subscriptions.Values) Detach(sub);
+        foreach (var sub in session.Subscriptions) Detach(sub);
         session.Subscriptions.Clear();
     }
 
     /// <summary>Ends every listener of <paramref name="session"/>, telling the client why.</summary>
     public void CancelAll(RealtimeSession session, string code, string message)
     {
-        foreach (var sub in session.Subscriptions.Values.ToList()) Cancel(sub, code, message);
+        foreach (var sub in session.Subscriptions.ToList()) Cancel(sub, code, message);
     }
 
     /// <summary>Checks the readers of everything listened at or below each region again, ending the listeners that lost access.</summary>
@@ -94,10 +95,14 @@ internal sealed class ListenerRegistry
 
     private void Cancel(Subscription sub, string code, string message)
     {
-        if (!sub.Session.Subscriptions.Remove((sub.Point, sub.IsValue))) return;
+        if (!sub.Session.Subscriptions.Remove(sub)) return;
         Detach(sub);
         sub.Session.Send(Frames.CancelledEvent(sub.Point.Path, sub.Kind, code, message));
     }
+
+    /// <summary>The listener of <paramref name="session"/> at <paramref name="point"/>, found among the point's few.</summary>
+    private static Subscription? Of(RealtimeSession session, ListenPoint point, bool isValue) =>
+        (isValue ? point.ValueSubs : point.ChildSubs).Find(sub => sub.Session == session);
 
     private ListenPoint? FindPoint(ReadOnlySpan<string> keys)
     {

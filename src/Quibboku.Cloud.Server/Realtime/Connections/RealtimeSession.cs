@@ -95,8 +95,8 @@ internal sealed class RealtimeSession
     /// <summary>1 while the connection is in the commit queue's line of connections with requests waiting.</summary>
     public int Scheduled;
 
-    /// <summary>Loop-owned: this connection's listeners by path and kind.</summary>
-    public Dictionary<(ListenPoint Point, bool IsValue), Subscription> Subscriptions { get; } = [];
+    /// <summary>Loop-owned: this connection's listeners (each point holds its own, so none is looked up here).</summary>
+    public List<Subscription> Subscriptions { get; } = [];
 
     /// <summary>Loop-owned: writes to make when the connection ends, in the order registered.</summary>
     public List<PendingWrite> OnDisconnect { get; } = [];
