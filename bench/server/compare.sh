@@ -3,7 +3,8 @@
 # fan-out server (bench/node-fanout) with the same load, one after the other in one run, and
 # prints each side's CPU, memory and fan-out latency. Usage: bench/server/compare.sh
 # Settings: CONNECTIONS (10000), WRITES (5000 a second), DURATION (20 s), ADDRESSES (4), PORT (5099),
-# ROUNDS (1: each round runs both sides once), SIDES ("quibboku node").
+# ROUNDS (1: each round runs both sides once), SIDES ("quibboku node"), SERVER_DLL (another build of
+# the server to drive instead of this tree's, say an older one for a before-and-after).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 connections=${CONNECTIONS:-10000}
@@ -14,10 +15,10 @@ port=${PORT:-5099}
 rounds=${ROUNDS:-1}
 read -r -a sides <<<"${SIDES:-quibboku node}"
 ulimit -n "$(ulimit -Hn)"
-dotnet build -c Release src/Quibboku.Cloud.Server >/dev/null
+[ -n "${SERVER_DLL:-}" ] || dotnet build -c Release src/Quibboku.Cloud.Server >/dev/null
 dotnet build -c Release bench/Quibboku.LoadGenerator >/dev/null
 [ -d bench/node-fanout/node_modules ] || (cd bench/node-fanout && npm ci --no-audit --no-fund >/dev/null)
-server_dll=src/Quibboku.Cloud.Server/bin/Release/net10.0/Quibboku.Cloud.Server.dll
+server_dll=${SERVER_DLL:-src/Quibboku.Cloud.Server/bin/Release/net10.0/Quibboku.Cloud.Server.dll}
 gen=bench/Quibboku.LoadGenerator/bin/Release/net10.0/Quibboku.LoadGenerator.dll
 work=$(mktemp -d)
 server=
