@@ -43,10 +43,22 @@ start_server() {
   esac
 }
 
+# A server that did not come up (a port taken, say) must not leave the generator driving whatever holds the port.
+check_started() {
+  if ! kill -0 "$server" 2>/dev/null; then
+    echo "The $1 server did not start (is port $port taken? set PORT):" >&2
+    tail -5 "$work/server.log" >&2
+    server=
+    exit 1
+  fi
+}
+
 summary=()
 for round in $(seq "$rounds"); do
   for side in "${sides[@]}"; do
+    if ss -ltn "sport = :$port" | grep -q LISTEN; then echo "Port $port is taken; set PORT to a free one." >&2; exit 1; fi
     start_server "$side"
+    check_started "$side"
     dotnet "$gen" --server "http://127.0.0.1:$port/" --connections "$connections" --addresses "$addresses" \
       --writes "$writes" --seconds "$seconds" --server-pid "$server" >"$work/$side.log" 2>&1 || true
     kill "$server" 2>/dev/null || true
