@@ -19,4 +19,16 @@ public class ListenPointTests
         Assert.Equal(string.Join('/', [.. keys, new string('x', 500)]), longer.PathChars().ToString());
         Assert.Equal(string.Join('/', keys), point.PathChars().ToString());
     }
+
+    [Fact]
+    public void A_listener_keeps_all_16_bytes_of_the_fingerprint_it_was_last_sent()
+    {
+        var point = new ListenPoint("", null);
+        var sub = new Subscription(null!, point, isValue: true);
+        foreach (var hash in new[] { UInt128.MaxValue, new UInt128(0x0123456789ABCDEF, 0xFEDCBA9876543210), UInt128.One << 64, UInt128.One })
+        {
+            sub.LastHash = hash;
+            Assert.Equal(hash, sub.LastHash);
+        }
+    }
 }

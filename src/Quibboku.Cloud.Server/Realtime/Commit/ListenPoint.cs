@@ -15,8 +15,16 @@ internal sealed class Subscription(RealtimeSession session, ListenPoint point, b
 
     public string Kind => IsValue ? Wire.Kinds.Value : Wire.Kinds.ChildChanged;
 
+    // Two halves rather than one 16-byte field, which the runtime would align (and pad) to 16 bytes.
+    private ulong _lastHashHigh;
+    private ulong _lastHashLow;
+
     /// <summary>Fingerprint of the value last sent, so an unchanged value is not sent again.</summary>
-    public UInt128 LastHash { get; set; }
+    public UInt128 LastHash
+    {
+        get => new(_lastHashHigh, _lastHashLow);
+        set => (_lastHashHigh, _lastHashLow) = ((ulong)(value >> 64), (ulong)value);
+    }
 }
 
 /// <summary>A value event built once and shared by every listener sent the same value.</summary>
@@ -35,8 +43,21 @@ internal sealed class ListenPoint(string key, ListenPoint? parent)
     /// <summary>The points one key below; null while there are none.</summary>
     public Dictionary<string, ListenPoint>? Children { get; private set; }
 
+    private static readonly List<Subscription> s_noSubs = [];
+    private List<Subscription>? _childSubs;
+
     public List<Subscription> ValueSubs { get; } = new(0);
-    public List<Subscription> ChildSubs { get; } = new(0);
+
+    /// <summary>The child-changed listeners: few points have any, so the list is made for the first.</summary>
+    public IReadOnlyList<Subscription> ChildSubs => _childSubs ?? s_noSubs;
+
+    public void Add(Subscription sub) => (sub.IsValue ? ValueSubs : _childSubs ??= new(1)).Add(sub);
+
+    public void Remove(Subscription sub)
+    {
+        if (sub.IsValue) ValueSubs.Remove(sub);
+        else if (_childSubs is not null && _childSubs.Remove(sub) && _childSubs.Count == 0) _childSubs = null;
+    }
 
     /// <summary>
     /// A large value event last built here, shared by every listener sent the same value (slow

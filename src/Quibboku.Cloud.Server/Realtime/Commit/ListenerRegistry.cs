@@ -31,7 +31,7 @@ internal sealed class ListenerRegistry
         session.Subscriptions.Add(sub);
         if (isValue)
         {
-            point.ValueSubs.Add(sub);
+            point.Add(sub);
             if (point.LastValueEvent is { } shared)
             {
                 sub.LastHash = shared.Hash;
@@ -45,7 +45,7 @@ internal sealed class ListenerRegistry
         else
         {
             if (point.ChildSubs.Count == 0) point.ChildHashes = HashChildren(tree.Get(keys));
-            point.ChildSubs.Add(sub);
+            point.Add(sub);
         }
     }
 
@@ -101,8 +101,12 @@ internal sealed class ListenerRegistry
     }
 
     /// <summary>The listener of <paramref name="session"/> at <paramref name="point"/>, found among the point's few.</summary>
-    private static Subscription? Of(RealtimeSession session, ListenPoint point, bool isValue) =>
-        (isValue ? point.ValueSubs : point.ChildSubs).Find(sub => sub.Session == session);
+    private static Subscription? Of(RealtimeSession session, ListenPoint point, bool isValue)
+    {
+        foreach (var sub in isValue ? point.ValueSubs : point.ChildSubs)
+            if (sub.Session == session) return sub;
+        return null;
+    }
 
     private ListenPoint? FindPoint(ReadOnlySpan<string> keys)
     {
@@ -118,7 +122,7 @@ internal sealed class ListenerRegistry
     private static void Detach(Subscription sub)
     {
         var point = sub.Point;
-        (sub.IsValue ? point.ValueSubs : point.ChildSubs).Remove(sub);
+        point.Remove(sub);
         if (point.ChildSubs.Count == 0) point.ChildHashes = null;
         if (point.ValueSubs.Count == 0) point.LastValueEvent = null;
         while (point.Parent is { } parent && point.IsEmpty)

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Quibboku.Cloud.Server.Realtime.Commit;
 using Quibboku.Cloud.Server.Realtime.Rules;
 
@@ -90,7 +88,7 @@ internal sealed class RealtimeSession
     }
 
     /// <summary>This connection's requests waiting for the commit loop, in order (see <see cref="CommitQueue"/>).</summary>
-    public ConcurrentQueue<QueuedRequest> Waiting { get; } = new();
+    public WaitingRequests Waiting { get; } = new();
 
     /// <summary>1 while the connection is in the commit queue's line of connections with requests waiting.</summary>
     public int Scheduled;
