@@ -228,7 +228,9 @@ internal sealed class RealtimeSession
         }
     }
 
-    private static bool IsConnectionEnd(Exception e) => e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException;
+    // What a send on a connection that is closing or gone throws.
+    private static bool IsConnectionEnd(Exception e) =>
+        e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException;
 
     /// <summary>Ends the writer, letting go of what a dropped client never read.</summary>
     private void Stop()
