@@ -29,9 +29,6 @@ internal sealed class TreeNode
     /// <param name="capacity">The number of children it is about to get.</param>
     public static TreeNode NewMap(int capacity = 0) => new(new TreeChildren(capacity));
 
-    /// <summary>True when this subtree still holds a timestamp placeholder.</summary>
-    public bool HasServerValues { get; set; }
-
     /// <summary>Turns this node into a map (dropping a leaf value) so a child can be set below it.</summary>
     public void MakeMap()
     {
@@ -39,22 +36,22 @@ internal sealed class TreeNode
         _value = new TreeChildren();
     }
 
-    /// <summary>Replaces placeholders with <paramref name="nowMillis"/>.</summary>
+    /// <summary>
+    /// Replaces placeholders with <paramref name="nowMillis"/>. It walks the whole value (a written
+    /// one, just parsed), so that no node needs a flag of its own: most nodes are stored leaves.
+    /// </summary>
     public void ResolveServerValues(long nowMillis)
     {
-        if (!HasServerValues) return;
-        HasServerValues = false;
-        if (ReferenceEquals(Leaf, TimestampPlaceholder)) _value = nowMillis.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Children is not null)
-            foreach (var child in Children.Values) child.ResolveServerValues(nowMillis);
+        if (_value is TreeChildren children)
+            foreach (var (_, child) in children) child.ResolveServerValues(nowMillis);
+        else if (ReferenceEquals(_value, TimestampPlaceholder)) _value = nowMillis.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A deep copy, so a stored value can be reused (on-disconnect writes) without sharing nodes.</summary>
     public TreeNode Clone()
     {
-        if (Children is null) return new TreeNode(Leaf!) { HasServerValues = HasServerValues };
+        if (Children is null) return new TreeNode(Leaf!);
         var copy = NewMap(Children.Count);
-        copy.HasServerValues = HasServerValues;
         foreach (var (key, child) in Children) copy.Children!.Add(key, child.Clone());
         return copy;
     }

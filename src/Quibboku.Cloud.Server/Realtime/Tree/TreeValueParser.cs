@@ -47,7 +47,7 @@ internal static class TreeValueParser
                 if (map.Count == 1 && map[".sv"] is JsonValue sv && sv.TryGetValue<string>(out var name) && name == "timestamp")
                 {
                     budget.Spend(16);
-                    return Mark(TreeNode.NewLeaf(TreeNode.TimestampPlaceholder));
+                    return TreeNode.NewLeaf(TreeNode.TimestampPlaceholder);
                 }
                 throw new InvalidValueException("the only server value is {\".sv\":\"timestamp\"}");
             case JsonObject map:
@@ -74,7 +74,6 @@ internal static class TreeValueParser
         if (child is null) return;
         map ??= TreeNode.NewMap(count);
         map.Children!.Add(key, child);
-        if (child.HasServerValues) map.HasServerValues = true;
     }
 
     /// <summary>The primitive's JSON as the server writes it, shared when the same text is stored elsewhere.</summary>
@@ -99,12 +98,6 @@ internal static class TreeValueParser
 
     [ThreadStatic]
     private static Utf8JsonWriter? t_writer;
-
-    private static TreeNode Mark(TreeNode leaf)
-    {
-        leaf.HasServerValues = true;
-        return leaf;
-    }
 
     private sealed class Budget(int maxBytes)
     {
