@@ -11,7 +11,8 @@ public sealed class WatchedFile<T> : IDisposable where T : class
     private readonly Func<string, T> _parse;
     private readonly Func<T, string> _describe;
     private readonly ILogger _logger;
-    private readonly FileSystemWatcher? _watcher;
+    private static readonly TimeSpan PollEvery = TimeSpan.FromSeconds(2);
+    private readonly Timer _poll;
     private readonly object _gate = new();
     private T _current;
     private DateTimeOffset _loadedAt = DateTimeOffset.UtcNow;
@@ -33,22 +34,8 @@ public sealed class WatchedFile<T> : IDisposable where T : class
             _logger.LogInformation("Created {File} for the operators to fill in", FilePath);
         }
         Refresh();
-        try
-        {
-            _watcher = new FileSystemWatcher(folder, fileName)
-            {
-                NotifyFilter = NotifyFilters.LastWrite | NotifyFilters.FileName | NotifyFilters.Size,
-            };
-            // Editors write in bursts; a short pause lets the last write land before reading.
-            _watcher.Changed += (_, _) => RefreshSoon();
-            _watcher.Created += (_, _) => RefreshSoon();
-            _watcher.Renamed += (_, _) => RefreshSoon();
-            _watcher.EnableRaisingEvents = true;
-        }
-        catch (IOException e)
-        {
-            _logger.LogWarning(e, "Cannot watch {File}; changes are picked up on the next request instead", FilePath);
-        }
+        // Polled: a watcher on the data folder would be woken by every write to the databases beside the file.
+        _poll = new Timer(_ => Refresh(), null, PollEvery, PollEvery);
     }
 
     /// <summary>Name of the file in the data folder.</summary>
@@ -108,7 +95,5 @@ public sealed class WatchedFile<T> : IDisposable where T : class
         _logger.LogError("{Problem}", Problem);
     }
 
-    private void RefreshSoon() => _ = Task.Delay(200).ContinueWith(_ => Refresh(), TaskScheduler.Default);
-
-    public void Dispose() => _watcher?.Dispose();
+    public void Dispose() => _poll.Dispose();
 }

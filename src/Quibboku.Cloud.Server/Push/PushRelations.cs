@@ -93,7 +93,7 @@ internal sealed class PushRelations
     {
         foreach (var key in _parties.Keys.Where(k => (generation is null || k.Generation == generation) && (leader is null || k.Leader == leader)).ToList())
             _parties.Remove(key);
-        var generations = generation is null ? tree.Get(["MultiPlayer"])?.Children ?? [] : new SortedDictionary<string, TreeNode>(StringComparer.Ordinal);
+        var generations = generation is null ? tree.Get(["MultiPlayer"])?.Children ?? [] : new TreeChildren();
         if (generation is not null && tree.Get(["MultiPlayer", generation]) is { } one) generations[generation] = one;
         foreach (var (g, node) in generations)
         {

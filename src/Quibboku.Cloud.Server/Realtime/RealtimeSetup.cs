@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Protocol;
@@ -41,6 +42,10 @@ public static class RealtimeSetup
         services.AddSingleton<ConnectionLimits>();
         services.AddSingleton<ReadPacer>();
         services.AddOptions<KestrelServerOptions>().Configure<ConnectionLimits>((kestrel, limits) => limits.Apply(kestrel));
+        // Two transport queues for all connections: the sends that one batch of changes starts on
+        // thousands of connections are then made by the few pool threads woken for the queues,
+        // rather than by a thread woken for each of the default one-queue-per-core.
+        services.Configure<SocketTransportOptions>(o => o.IOQueueCount = Math.Min(Environment.ProcessorCount, 2));
         services.AddHostedService<HeartbeatMonitor>();
         services.AddSingleton<FrameParser>();
         services.AddSingleton<RealtimeEndpoint>();

@@ -29,6 +29,8 @@ internal sealed class RealtimeEndpoint(
     IOptions<RealtimeOptions> options,
     ILogger<RealtimeEndpoint> log)
 {
+    // Bytes read from the socket at a time.
+    private const int ReceiveBytes = 4096;
     private static readonly JsonDocumentOptions FrameJson = new() { MaxDepth = TreePath.MaxDepth * 2 + 8, AllowDuplicateProperties = false };
     private readonly RealtimeOptions _options = options.Value;
 
@@ -96,42 +98,55 @@ internal sealed class RealtimeEndpoint(
 
     private async Task ReceiveAsync(WebSocket socket, RealtimeSession session, CancellationToken cancel)
     {
-        var buffer = ArrayPool<byte>.Shared.Rent(4096);
-        var message = new ArrayBufferWriter<byte>(4096);
-        try
+        while (true)
         {
-            while (true)
+            // Wait for a frame without a buffer, so an idle connection holds none.
+            var ready = await socket.ReceiveAsync(Memory<byte>.Empty, cancel);
+            if (ready.MessageType == WebSocketMessageType.Close) return;
+            var buffer = ArrayPool<byte>.Shared.Rent(ReceiveBytes);
+            try
             {
-                message.ResetWrittenCount();
-                var tooLarge = false;
-                ValueWebSocketReceiveResult result;
-                do
-                {
-                    result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
-                    if (result.MessageType == WebSocketMessageType.Close) return;
-                    if (message.WrittenCount + result.Count > _options.MaxFrameBytes) tooLarge = true;
-                    if (!tooLarge) message.Write(buffer.AsSpan(0, result.Count));
-                }
-                while (!result.EndOfMessage);
-                session.Heard();
-                await pacer.WaitAsync(session, message.WrittenCount, cancel);
-                if (tooLarge)
-                {
-                    session.Send(Frames.Error(0, Wire.Errors.TooLarge, $"the frame is larger than {_options.MaxFrameBytes} bytes and was ignored"));
-                    continue;
-                }
-                if (result.MessageType != WebSocketMessageType.Text)
-                {
-                    session.Send(Frames.Error(0, Wire.Errors.Malformed, "frames must be JSON text, not binary"));
-                    continue;
-                }
-                await HandleFrameAsync(session, message.WrittenMemory);
+                if (!await ReceiveMessageAsync(socket, session, buffer, ready, cancel)) return;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
-        finally
+    }
+
+    /// <summary>Reads and handles one message; false once the client closed the connection.</summary>
+    private async Task<bool> ReceiveMessageAsync(WebSocket socket, RealtimeSession session, byte[] buffer, ValueWebSocketReceiveResult result, CancellationToken cancel)
+    {
+        // Most frames fit the buffer; a longer one is gathered in a writer of its own.
+        ArrayBufferWriter<byte>? gathered = null;
+        var length = 0;
+        var tooLarge = false;
+        while (!result.EndOfMessage)
         {
-            ArrayPool<byte>.Shared.Return(buffer);
+            result = await socket.ReceiveAsync(buffer.AsMemory(), cancel);
+            if (result.MessageType == WebSocketMessageType.Close) return false;
+            var total = (gathered?.WrittenCount ?? 0) + result.Count;
+            if (total > _options.MaxFrameBytes) tooLarge = true;
+            if (tooLarge) continue;
+            if (gathered is null && result.EndOfMessage) length = result.Count;
+            else (gathered ??= new ArrayBufferWriter<byte>(Math.Max(2 * ReceiveBytes, result.Count))).Write(buffer.AsSpan(0, result.Count));
         }
+        var frame = gathered?.WrittenMemory ?? buffer.AsMemory(0, length);
+        session.Heard();
+        await pacer.WaitAsync(session, frame.Length, cancel);
+        if (tooLarge)
+        {
+            session.Send(Frames.Error(0, Wire.Errors.TooLarge, $"the frame is larger than {_options.MaxFrameBytes} bytes and was ignored"));
+            return true;
+        }
+        if (result.MessageType != WebSocketMessageType.Text)
+        {
+            session.Send(Frames.Error(0, Wire.Errors.Malformed, "frames must be JSON text, not binary"));
+            return true;
+        }
+        await HandleFrameAsync(session, frame);
+        return true;
     }
 
     private async Task HandleFrameAsync(RealtimeSession session, ReadOnlyMemory<byte> frame)

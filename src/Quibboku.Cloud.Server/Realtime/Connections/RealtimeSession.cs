@@ -1,14 +1,15 @@
-using System.Collections.Concurrent;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Quibboku.Cloud.Server.Realtime.Commit;
 using Quibboku.Cloud.Server.Realtime.Rules;
 
 namespace Quibboku.Cloud.Server.Realtime.Connections;
 
 /// <summary>
-/// One client connection. Frames to the client go through a queue drained by one writer; the
-/// listeners and on-disconnect writes belong to the commit loop and are touched only there.
+/// One client connection. Frames to the client go out in order: a frame sent while nothing is
+/// being written goes to the socket at once on the sender's thread (the socket layer copies it and
+/// returns), and only while a send waits on a slow client do frames queue behind it, drained by
+/// whichever send finishes. The listeners and on-disconnect writes belong to the commit loop and
+/// are touched only there.
 /// </summary>
 internal sealed class RealtimeSession
 {
@@ -16,9 +17,18 @@ internal sealed class RealtimeSession
     private static long s_nextId;
     private readonly WebSocket _socket;
     private readonly Action _abortConnection;
-    private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock _outboxLock = new();
+    private readonly Queue<byte[]> _outbox = new(0);
+    private readonly TaskCompletionSource _writerDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly int _maxQueued;
     private readonly long _maxQueuedBytes;
+    private CancellationToken _sendCancel;
+    // Under _outboxLock: the writer has started; a frame is being written; frames are still taken;
+    // the writer was stopped and drops what is queued.
+    private bool _started;
+    private bool _writing;
+    private bool _accepting = true;
+    private bool _stopped;
     private int _queued;
     private long _queuedBytes;
     private int _inFlight;
@@ -78,13 +88,13 @@ internal sealed class RealtimeSession
     }
 
     /// <summary>This connection's requests waiting for the commit loop, in order (see <see cref="CommitQueue"/>).</summary>
-    public ConcurrentQueue<QueuedRequest> Waiting { get; } = new();
+    public WaitingRequests Waiting { get; } = new();
 
     /// <summary>1 while the connection is in the commit queue's line of connections with requests waiting.</summary>
     public int Scheduled;
 
-    /// <summary>Loop-owned: this connection's listeners by path and kind.</summary>
-    public Dictionary<(string Path, string Kind), Subscription> Subscriptions { get; } = [];
+    /// <summary>Loop-owned: this connection's listeners (each point holds its own, so none is looked up here).</summary>
+    public List<Subscription> Subscriptions { get; } = [];
 
     /// <summary>Loop-owned: writes to make when the connection ends, in the order registered.</summary>
     public List<PendingWrite> OnDisconnect { get; } = [];
@@ -96,10 +106,10 @@ internal sealed class RealtimeSession
     public bool Closed { get; set; }
 
     /// <summary>
-    /// Queues a frame; a client that falls too far behind (in frames or bytes) is disconnected
-    /// rather than left to grow memory. A frame of any size is taken while the frames queued before
-    /// it hold less than an eighth of the byte bound, so that one large value (with the answer
-    /// ahead of it) still reaches a client that reads.
+    /// Sends a frame, or queues it behind the one being written; a client that falls too far behind
+    /// (in frames or bytes) is disconnected rather than left to grow memory. A frame of any size is
+    /// taken while the frames queued before it hold less than an eighth of the byte bound, so that
+    /// one large value (with the answer ahead of it) still reaches a client that reads.
     /// </summary>
     public void Send(byte[] frame)
     {
@@ -110,37 +120,145 @@ internal sealed class RealtimeSession
             Abort();
             return;
         }
-        _outbox.Writer.TryWrite(frame);
+        lock (_outboxLock)
+        {
+            if (!_accepting) return;
+            if (!_started || _writing)
+            {
+                _outbox.Enqueue(frame);
+                return;
+            }
+            _writing = true;
+        }
+        WriteFrom(frame);
     }
 
-    /// <summary>Drains the queue to the socket until the connection ends.</summary>
-    public async Task RunWriterAsync(CancellationToken cancel)
+    /// <summary>Starts writing frames to the socket and returns when the connection ends (or <paramref name="cancel"/>).</summary>
+    public Task RunWriterAsync(CancellationToken cancel)
+    {
+        byte[]? first;
+        lock (_outboxLock)
+        {
+            _sendCancel = cancel;
+            _started = true;
+            _outbox.TryDequeue(out first);
+            _writing = first is not null;
+            if (!_accepting && first is null) _writerDone.TrySetResult();
+        }
+        var stop = cancel.Register(() => Stop());
+        _ = _writerDone.Task.ContinueWith(_ => stop.Dispose(), TaskScheduler.Default);
+        if (first is not null) WriteFrom(first);
+        return _writerDone.Task;
+    }
+
+    /// <summary>Writes <paramref name="frame"/> and the frames queued behind it, as long as the socket takes them at once.</summary>
+    private void WriteFrom(byte[] frame)
+    {
+        while (true)
+        {
+            ValueTask send;
+            try
+            {
+                send = frame.Length <= SendPiece
+                    ? _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Text, true, _sendCancel)
+                    : new ValueTask(SendInPiecesAsync(frame));
+            }
+            catch (Exception e) when (IsConnectionEnd(e))
+            {
+                Stop();
+                return;
+            }
+            if (!send.IsCompleted)
+            {
+                _ = FinishThenWriteAsync(send, frame);
+                return;
+            }
+            try
+            {
+                send.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (IsConnectionEnd(e))
+            {
+                Stop();
+                return;
+            }
+            if (Sent(frame) is not { } next) return;
+            frame = next;
+        }
+    }
+
+    private async Task FinishThenWriteAsync(ValueTask send, byte[] frame)
     {
         try
         {
-            await foreach (var frame in _outbox.Reader.ReadAllAsync(cancel))
-            {
-                // In pieces: the socket layer copies what it is given, so a large frame sent whole
-                // to a slow reader would be held twice more for as long as the reader takes.
-                for (var at = 0; at < frame.Length || at == 0; at += SendPiece)
-                {
-                    var piece = frame.AsMemory(at, Math.Min(SendPiece, frame.Length - at));
-                    await _socket.SendAsync(piece, WebSocketMessageType.Text, at + SendPiece >= frame.Length, cancel);
-                }
-                Interlocked.Decrement(ref _queued);
-                Interlocked.Add(ref _queuedBytes, -frame.Length);
-            }
+            await send;
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        catch (Exception e) when (IsConnectionEnd(e))
         {
-            // The reader side sees the same failure and ends the session.
+            Stop();
+            return;
         }
-        // Let go of what a dropped client never read.
-        while (_outbox.Reader.TryRead(out _)) { }
+        if (Sent(frame) is { } next) WriteFrom(next);
     }
 
-    /// <summary>Stops the writer once queued frames are sent.</summary>
-    public void CompleteOutbox() => _outbox.Writer.TryComplete();
+    /// <summary>
+    /// In pieces: the socket layer copies what it is given, so a large frame sent whole to a slow
+    /// reader would be held twice more for as long as the reader takes.
+    /// </summary>
+    private async Task SendInPiecesAsync(byte[] frame)
+    {
+        for (var at = 0; at < frame.Length; at += SendPiece)
+        {
+            var piece = frame.AsMemory(at, Math.Min(SendPiece, frame.Length - at));
+            await _socket.SendAsync(piece, WebSocketMessageType.Text, at + SendPiece >= frame.Length, _sendCancel);
+        }
+    }
+
+    /// <summary>Counts <paramref name="frame"/> as sent; the next frame to write, or null when there is none (or the writer is done).</summary>
+    private byte[]? Sent(byte[] frame)
+    {
+        Interlocked.Decrement(ref _queued);
+        Interlocked.Add(ref _queuedBytes, -frame.Length);
+        lock (_outboxLock)
+        {
+            if (!_stopped && _outbox.TryDequeue(out var next)) return next;
+            _writing = false;
+            if (!_accepting) _writerDone.TrySetResult();
+            return null;
+        }
+    }
+
+    // What a send on a connection that is closing or gone throws.
+    private static bool IsConnectionEnd(Exception e) =>
+        e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException or InvalidOperationException;
+
+    /// <summary>Ends the writer, letting go of what a dropped client never read.</summary>
+    private void Stop()
+    {
+        lock (_outboxLock)
+        {
+            _accepting = false;
+            _stopped = true;
+            _outbox.Clear();
+        }
+        _writerDone.TrySetResult();
+    }
+
+    /// <summary>Takes no more frames; the writer ends once the queued ones are written.</summary>
+    public void CompleteOutbox()
+    {
+        byte[]? first = null;
+        lock (_outboxLock)
+        {
+            if (!_accepting) return;
+            _accepting = false;
+            // A running write ends the writer after the queue; an unstarted writer ends when it starts.
+            if (_writing || !_started) return;
+            if (_outbox.TryDequeue(out first)) _writing = true;
+        }
+        if (first is not null) WriteFrom(first);
+        else _writerDone.TrySetResult();
+    }
 
     /// <summary>Set once the connection is being dropped.</summary>
     public bool Aborted { get; private set; }
@@ -149,7 +267,7 @@ internal sealed class RealtimeSession
     public void Abort()
     {
         Aborted = true;
-        _outbox.Writer.TryComplete();
+        Stop();
         _socket.Abort();
         _abortConnection();
     }

@@ -72,7 +72,7 @@ internal sealed class JsonTree
         node.Children!.TryGetValue(keys[0], out var child);
         var updated = Set(child, keys[1..], value);
         if (updated is null) node.Children.Remove(keys[0]);
-        else node.Children[keys[0]] = updated;
+        else node.Children[SharedStrings.Of(keys[0])] = updated;
         return node.Children.Count == 0 ? null : node;
     }
 }

@@ -13,49 +13,45 @@ internal sealed class TreeNode
     /// <summary>Marks a leaf whose value is the commit time, until <see cref="ResolveServerValues"/> replaces it.</summary>
     internal static readonly string TimestampPlaceholder = new(['.', 's', 'v']);
 
-    private TreeNode(string? leaf, SortedDictionary<string, TreeNode>? children)
-    {
-        Leaf = leaf;
-        Children = children;
-    }
+    // The leaf's JSON text or the map's children, in one field: most nodes are leaves.
+    private object _value;
+
+    private TreeNode(object value) => _value = value;
 
     /// <summary>The JSON text of a primitive (string, number, boolean), or null for a map.</summary>
-    public string? Leaf { get; private set; }
+    public string? Leaf => _value as string;
 
     /// <summary>The children of a map, ordered by key; null for a leaf.</summary>
-    public SortedDictionary<string, TreeNode>? Children { get; private set; }
+    public TreeChildren? Children => _value as TreeChildren;
 
-    public static TreeNode NewLeaf(string json) => new(json, null);
+    public static TreeNode NewLeaf(string json) => new(json);
 
-    public static TreeNode NewMap() => new(null, new SortedDictionary<string, TreeNode>(StringComparer.Ordinal));
-
-    /// <summary>True when this subtree still holds a timestamp placeholder.</summary>
-    public bool HasServerValues { get; set; }
+    /// <param name="capacity">The number of children it is about to get.</param>
+    public static TreeNode NewMap(int capacity = 0) => new(new TreeChildren(capacity));
 
     /// <summary>Turns this node into a map (dropping a leaf value) so a child can be set below it.</summary>
     public void MakeMap()
     {
         if (Children is not null) return;
-        Leaf = null;
-        Children = new SortedDictionary<string, TreeNode>(StringComparer.Ordinal);
+        _value = new TreeChildren();
     }
 
-    /// <summary>Replaces placeholders with <paramref name="nowMillis"/>.</summary>
+    /// <summary>
+    /// Replaces placeholders with <paramref name="nowMillis"/>. It walks the whole value (a written
+    /// one, just parsed), so that no node needs a flag of its own: most nodes are stored leaves.
+    /// </summary>
     public void ResolveServerValues(long nowMillis)
     {
-        if (!HasServerValues) return;
-        HasServerValues = false;
-        if (ReferenceEquals(Leaf, TimestampPlaceholder)) Leaf = nowMillis.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Children is not null)
-            foreach (var child in Children.Values) child.ResolveServerValues(nowMillis);
+        if (_value is TreeChildren children)
+            foreach (var (_, child) in children) child.ResolveServerValues(nowMillis);
+        else if (ReferenceEquals(_value, TimestampPlaceholder)) _value = nowMillis.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A deep copy, so a stored value can be reused (on-disconnect writes) without sharing nodes.</summary>
     public TreeNode Clone()
     {
-        if (Children is null) return new TreeNode(Leaf, null) { HasServerValues = HasServerValues };
-        var copy = NewMap();
-        copy.HasServerValues = HasServerValues;
+        if (Children is null) return new TreeNode(Leaf!);
+        var copy = NewMap(Children.Count);
         foreach (var (key, child) in Children) copy.Children!.Add(key, child.Clone());
         return copy;
     }
@@ -71,7 +67,7 @@ internal sealed class TreeNode
         if (IsArrayLike())
         {
             writer.WriteStartArray();
-            for (var i = 0; i < Children.Count; i++) Children[i.ToString(System.Globalization.CultureInfo.InvariantCulture)].WriteTo(writer);
+            for (var i = 0; i < Children.Count; i++) Children[SharedStrings.Index(i)].WriteTo(writer);
             writer.WriteEndArray();
             return;
         }
@@ -108,20 +104,33 @@ internal sealed class TreeNode
     }
 
     /// <summary>The JSON text of <paramref name="node"/> ("null" when absent) as UTF-8.</summary>
-    public static byte[] ToJsonBytes(TreeNode? node)
+    public static byte[] ToJsonBytes(TreeNode? node) => node is null ? "null"u8.ToArray() : JsonOf(node).ToArray();
+
+    /// <summary>
+    /// The JSON text of <paramref name="node"/> ("null" when absent) as UTF-8, in a buffer of this
+    /// thread's that the next call on the same thread reuses.
+    /// </summary>
+    public static ReadOnlySpan<byte> JsonOf(TreeNode? node)
     {
-        if (node is null) return "null"u8.ToArray();
-        // One buffer per thread, so a large value is copied once instead of at every doubling.
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(4096);
+        if (node is null) return "null"u8;
+        // One buffer per thread, so a large value is copied once instead of at every doubling; one
+        // grown past MaxKeptBuffer is let go at the next call.
+        var buffer = t_buffer;
+        if (buffer is null || buffer.Capacity > MaxKeptBuffer) t_buffer = buffer = new ArrayBufferWriter<byte>(4096);
         buffer.ResetWrittenCount();
-        using (var writer = new Utf8JsonWriter(buffer)) node.WriteTo(writer);
-        var json = buffer.WrittenSpan.ToArray();
-        if (buffer.Capacity > MaxKeptBuffer) t_buffer = null;
-        return json;
+        var writer = t_writer;
+        if (writer is null) t_writer = writer = new Utf8JsonWriter(buffer);
+        else writer.Reset(buffer);
+        node.WriteTo(writer);
+        writer.Flush();
+        return buffer.WrittenSpan;
     }
 
     private const int MaxKeptBuffer = 1 << 20;
 
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? t_buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
 }

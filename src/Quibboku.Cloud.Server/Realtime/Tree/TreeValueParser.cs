@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -39,49 +40,64 @@ internal static class TreeValueParser
                     throw new InvalidValueException($"a value of kind {kind} cannot be stored");
                 // Decoding a text checks it (a lone surrogate throws); the stored form is its JSON.
                 if (kind == JsonValueKind.String) _ = primitive.GetValue<string>();
-                var text = primitive.ToJsonString();
+                var text = JsonText(primitive);
                 budget.Spend(text.Length);
                 return TreeNode.NewLeaf(text);
             case JsonObject map when map.ContainsKey(".sv"):
                 if (map.Count == 1 && map[".sv"] is JsonValue sv && sv.TryGetValue<string>(out var name) && name == "timestamp")
                 {
                     budget.Spend(16);
-                    return Mark(TreeNode.NewLeaf(TreeNode.TimestampPlaceholder));
+                    return TreeNode.NewLeaf(TreeNode.TimestampPlaceholder);
                 }
                 throw new InvalidValueException("the only server value is {\".sv\":\"timestamp\"}");
             case JsonObject map:
-                return ParseChildren(map.Select(p => (p.Key, p.Value)), depth, budget);
+                TreeNode? fromMap = null;
+                foreach (var (key, item) in map) AddChild(ref fromMap, map.Count, SharedStrings.Of(key), item, depth, budget);
+                return fromMap;
             case JsonArray array:
-                return ParseChildren(array.Select((item, i) => (i.ToString(System.Globalization.CultureInfo.InvariantCulture), item)), depth, budget);
+                TreeNode? fromArray = null;
+                for (var i = 0; i < array.Count; i++) AddChild(ref fromArray, array.Count, SharedStrings.Index(i), array[i], depth, budget);
+                return fromArray;
             default:
                 throw new InvalidValueException("the value is not JSON");
         }
     }
 
-    private static TreeNode? ParseChildren(IEnumerable<(string Key, JsonNode? Value)> entries, int depth, Budget budget)
+    private static void AddChild(ref TreeNode? map, int count, string key, JsonNode? item, int depth, Budget budget)
     {
-        TreeNode? map = null;
-        foreach (var (key, item) in entries)
-        {
-            var keyError = TreePath.CheckKey(key);
-            if (keyError is not null) throw new InvalidValueException(keyError);
-            if (depth + 1 > TreePath.MaxDepth)
-                throw new InvalidValueException($"the value reaches deeper than {TreePath.MaxDepth} keys below the root");
-            budget.Spend(Encoding.UTF8.GetByteCount(key) + 4);
-            var child = ParseNode(item, depth + 1, budget);
-            if (child is null) continue;
-            map ??= TreeNode.NewMap();
-            map.Children!.Add(key, child);
-            if (child.HasServerValues) map.HasServerValues = true;
-        }
-        return map;
+        var keyError = TreePath.CheckKey(key);
+        if (keyError is not null) throw new InvalidValueException(keyError);
+        if (depth + 1 > TreePath.MaxDepth)
+            throw new InvalidValueException($"the value reaches deeper than {TreePath.MaxDepth} keys below the root");
+        budget.Spend(Encoding.UTF8.GetByteCount(key) + 4);
+        var child = ParseNode(item, depth + 1, budget);
+        if (child is null) return;
+        map ??= TreeNode.NewMap(count);
+        map.Children!.Add(key, child);
     }
 
-    private static TreeNode Mark(TreeNode leaf)
+    /// <summary>The primitive's JSON as the server writes it, shared when the same text is stored elsewhere.</summary>
+    private static string JsonText(JsonValue primitive)
     {
-        leaf.HasServerValues = true;
-        return leaf;
+        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = t_writer;
+        if (writer is null) t_writer = writer = new Utf8JsonWriter(buffer);
+        else writer.Reset(buffer);
+        primitive.WriteTo(writer);
+        writer.Flush();
+        var text = SharedStrings.Of(buffer.WrittenSpan);
+        if (buffer.Capacity > MaxKeptBuffer) t_buffer = null;
+        return text;
     }
+
+    private const int MaxKeptBuffer = 64 << 10;
+
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? t_buffer;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? t_writer;
 
     private sealed class Budget(int maxBytes)
     {
