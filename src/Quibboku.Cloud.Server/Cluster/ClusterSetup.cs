@@ -49,13 +49,16 @@ public static class ClusterSetup
         });
         builder.Services.AddHostedService<ClusterStopGuard>();
         builder.Services.AddSingleton<MinuteLimiters, RedisMinuteLimiters>();
+        builder.Services.AddSingleton<Push.IPushState, RedisPushState>();
+        builder.Services.AddSingleton<Push.IPushRelay, RedisPushRelay>();
         builder.Services.AddSingleton<TreeWriterClient>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TreeWriterClient>());
         builder.Services.AddHealthChecks().AddCheck<RedisHealthCheck>("cluster-redis");
-        // The tree lives in Redis: the local tree file is neither opened nor probed.
+        // The tree and push live in Redis: their local files are neither opened nor probed.
         builder.Services.PostConfigure<HealthCheckServiceOptions>(o =>
         {
-            foreach (var check in o.Registrations.Where(r => r.Name == "realtime-storage").ToList()) o.Registrations.Remove(check);
+            foreach (var check in o.Registrations.Where(r => r.Name is "realtime-storage" or "push-storage" or "push-pending-storage").ToList())
+                o.Registrations.Remove(check);
         });
     }
 

@@ -10,32 +10,17 @@ namespace Quibboku.Cloud.Server.Push;
 /// Registration tokens, topics, and delivery of messages over the subscribers' realtime connections. A
 /// subscriber that is not connected gets the message when it next attaches, within its time to live.
 /// </summary>
-internal sealed class PushHub
+internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? relay = null)
 {
-    private readonly PushStore _store;
-    private readonly TimeProvider _clock;
-    private readonly PendingPushStore _pending;
     private readonly Lock _lock = new();
-    private readonly Dictionary<string, string> _tokenUsers = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, HashSet<string>> _topicTokens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<RealtimeSession>> _tokenSessions = new(StringComparer.Ordinal);
     private readonly Dictionary<RealtimeSession, HashSet<string>> _sessionTokens = [];
-
-    public PushHub(PushStore store, PendingPushStore pending, TimeProvider clock)
-    {
-        _store = store;
-        _pending = pending;
-        _clock = clock;
-        foreach (var (token, user) in store.LoadTokens()) _tokenUsers[token] = user;
-        foreach (var (token, topic) in store.LoadSubscriptions()) TopicSet(topic).Add(token);
-    }
 
     /// <summary>Issues a new registration token for one install of <paramref name="userId"/>.</summary>
     public string Register(string userId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        _store.AddToken(token, userId);
-        lock (_lock) _tokenUsers[token] = userId;
+        state.AddToken(token, userId);
         return token;
     }
 
@@ -44,13 +29,10 @@ internal sealed class PushHub
     {
         var user = session.Caller.UserId;
         if (user is null) return Frames.NotSignedIn(op.Id);
-        if (session.Caller.Expires <= _clock.GetUtcNow())
+        if (session.Caller.Expires <= clock.GetUtcNow())
             return Frames.Error(op.Id, Wire.Errors.TokenExpired, "the sign-in token has expired; refresh it and send a new auth frame");
-        lock (_lock)
-        {
-            if (!_tokenUsers.TryGetValue(op.Token, out var owner) || owner != user)
-                return Frames.Error(op.Id, Wire.Errors.PermissionDenied, "the push token is unknown or belongs to another user; register a new one");
-        }
+        if (state.OwnerOf(op.Token) != user)
+            return Frames.Error(op.Id, Wire.Errors.PermissionDenied, "the push token is unknown or belongs to another user; register a new one");
         if (op.Topic is { } topic)
         {
             var error = CheckTopic(topic);
@@ -59,24 +41,21 @@ internal sealed class PushHub
             {
                 if (!TopicRules.CanSubscribe(user, topic))
                     return Frames.Error(op.Id, Wire.Errors.PermissionDenied, "a topic named by a user id is that user's own; subscribe to your own id");
-                _store.Subscribe(op.Token, topic);
-                lock (_lock) TopicSet(topic).Add(op.Token);
+                state.Subscribe(op.Token, topic);
             }
-            else
-            {
-                _store.Unsubscribe(op.Token, topic);
-                lock (_lock)
-                    if (_topicTokens.TryGetValue(topic, out var set) && set.Remove(op.Token) && set.Count == 0) _topicTokens.Remove(topic);
-            }
+            else state.Unsubscribe(op.Token, topic);
         }
         else
         {
             lock (_lock)
             {
-                Set(_tokenSessions, op.Token).Add(session);
+                var sessions = Set(_tokenSessions, op.Token);
+                // Listening before the kept messages are taken: a message sent meanwhile is either heard or kept.
+                if (sessions.Count == 0) relay?.Listen(op.Token, message => SendHere(op.Token, message));
+                sessions.Add(session);
                 Set(_sessionTokens, session).Add(op.Token);
             }
-            foreach (var kept in _pending.Take(op.Token)) session.Send(PushFrame(kept));
+            foreach (var kept in state.TakePending(op.Token)) session.Send(PushFrame(kept));
         }
         return Frames.Ok(op.Id);
     }
@@ -88,7 +67,11 @@ internal sealed class PushHub
         {
             if (!_sessionTokens.Remove(session, out var tokens)) return;
             foreach (var token in tokens)
-                if (_tokenSessions.TryGetValue(token, out var set) && set.Remove(session) && set.Count == 0) _tokenSessions.Remove(token);
+                if (_tokenSessions.TryGetValue(token, out var set) && set.Remove(session) && set.Count == 0)
+                {
+                    _tokenSessions.Remove(token);
+                    relay?.StopListening(token);
+                }
         }
     }
 
@@ -99,23 +82,32 @@ internal sealed class PushHub
     public PushDelivery Deliver(string? topic, string? token, JsonObject message, TimeSpan timeToLive, string collapseKey)
     {
         var text = message.ToJsonString();
-        var frame = PushFrame(text);
-        var targets = new List<RealtimeSession>();
+        IReadOnlyCollection<string> tokens = topic is not null
+            ? state.TokensOf(topic)
+            : token is not null && state.OwnerOf(token) is not null ? [token] : [];
+        int delivered = 0;
         var absent = new List<string>();
-        lock (_lock)
+        foreach (var t in tokens)
         {
-            IEnumerable<string> tokens = topic is not null
-                ? _topicTokens.TryGetValue(topic, out var set) ? set : []
-                : token is not null && _tokenUsers.ContainsKey(token) ? [token] : [];
-            foreach (var t in tokens)
-                if (_tokenSessions.TryGetValue(t, out var sessions)) targets.AddRange(sessions);
-                else absent.Add(t);
+            var reached = relay?.Send(t, text) ?? SendHere(t, text);
+            if (reached > 0) delivered += reached;
+            else absent.Add(t);
         }
-        foreach (var session in targets.Distinct()) session.Send(frame);
         int dropped = 0;
         if (timeToLive > TimeSpan.Zero)
-            foreach (var t in absent) dropped += _pending.Add(t, collapseKey, timeToLive, text);
-        return new PushDelivery(targets.Count, timeToLive > TimeSpan.Zero ? absent.Count : 0, dropped);
+            foreach (var t in absent) dropped += state.AddPending(t, collapseKey, timeToLive, text);
+        return new PushDelivery(delivered, timeToLive > TimeSpan.Zero ? absent.Count : 0, dropped);
+    }
+
+    // Sends to this node's connections that attached the token; returns how many.
+    private int SendHere(string token, string message)
+    {
+        RealtimeSession[] targets;
+        lock (_lock) targets = _tokenSessions.TryGetValue(token, out var sessions) ? [.. sessions] : [];
+        if (targets.Length == 0) return 0;
+        var frame = PushFrame(message);
+        foreach (var session in targets) session.Send(frame);
+        return targets.Length;
     }
 
     private static byte[] PushFrame(string message) =>
@@ -126,8 +118,6 @@ internal sealed class PushHub
         topic.Length is 0 or > 900 || topic.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '~' or '%'))
             ? "a topic name is 1 to 900 characters of letters, digits and - _ . ~ %"
             : null;
-
-    private HashSet<string> TopicSet(string topic) => Set(_topicTokens, topic);
 
     private static HashSet<TValue> Set<TKey, TValue>(Dictionary<TKey, HashSet<TValue>> map, TKey key) where TKey : notnull
     {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Hosting;
 
@@ -16,7 +17,10 @@ public static class PushSetup
         services.AddSingleton(sp => new PendingPushStore(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir,
             sp.GetService<TimeProvider>() ?? TimeProvider.System, sp.GetRequiredService<IOptions<PushOptions>>().Value.MaxPendingPerInstall));
         SqliteHealthCheck.Add<PendingPushStore>(services.AddHealthChecks(), "push-pending-storage", s => s.Database);
-        services.AddSingleton<PushHub>();
+        // Cluster mode registers its shared state and relay first.
+        services.TryAddSingleton<IPushState>(sp => new LocalPushState(sp.GetRequiredService<PushStore>(), sp.GetRequiredService<PendingPushStore>()));
+        services.AddSingleton(sp => new PushHub(sp.GetRequiredService<IPushState>(), sp.GetService<TimeProvider>() ?? TimeProvider.System,
+            sp.GetService<IPushRelay>()));
         services.AddSingleton<PushRelations>();
         services.AddSingleton<PushSendLimiter>();
         return services;
@@ -25,7 +29,7 @@ public static class PushSetup
     public static IEndpointRouteBuilder MapPush(this IEndpointRouteBuilder app)
     {
         // Open the store and load it at start-up, so a damaged push.db stops the server with the reason.
-        _ = app.ServiceProvider.GetRequiredService<PushHub>();
+        _ = app.ServiceProvider.GetRequiredService<IPushState>();
         // Made now, so that it follows the tree's changes from the start.
         app.ServiceProvider.GetRequiredService<PushRelations>();
         PushEndpoints.Map(app);

@@ -4,12 +4,14 @@ namespace Quibboku.Cloud.Tests.Cluster;
 
 /// <summary>
 /// Three server nodes in cluster mode on their own Redis. On one machine they share one data folder,
-/// so the accounts, links and push stores (SQLite, several processes at once) are the same on each.
+/// so the accounts and links (SQLite, several processes at once) are the same on each; push is kept in Redis.
 /// </summary>
 public sealed class ClusterNodes : IAsyncLifetime
 {
     // 32 bytes of base64: the nodes must sign and check tokens with one key.
     private const string SigningKey = "cXVpYmJva3UtY2x1c3Rlci10ZXN0cy1zaWduaW5nLWtleQ==";
+
+    public const string PushServerKey = "cluster-push-key";
 
     public RedisProcess Redis { get; private set; } = null!;
 
@@ -32,6 +34,7 @@ public sealed class ClusterNodes : IAsyncLifetime
         ["Cloud__Cluster__DeathTimeout"] = "00:00:02",
         ["Cloud__Auth__SigningKey"] = SigningKey,
         ["Cloud__Realtime__HeartbeatTimeout"] = "00:00:05",
+        ["Cloud__Push__ServerKey"] = PushServerKey,
         // Low enough for a test to reach it through several nodes.
         ["Cloud__Links__CreatePerMinutePerAddress"] = ClusterTests.LinksPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
     });

@@ -1,0 +1,24 @@
+using Microsoft.Extensions.Options;
+using Quibboku.Cloud.Server.Push;
+using StackExchange.Redis;
+
+namespace Quibboku.Cloud.Server.Cluster;
+
+/// <summary>
+/// Push delivery across nodes: a Redis channel per registration token, subscribed by each node while one of
+/// its connections has that token attached. A publish answers how many nodes heard it; when a node dies its
+/// Redis connection and so its subscriptions go with it, and its installs count as absent again.
+/// </summary>
+internal sealed class RedisPushRelay(IConnectionMultiplexer redis, IOptions<ClusterSettings> settings) : IPushRelay
+{
+    private readonly string _prefix = settings.Value.Name + ":push:to:";
+
+    private RedisChannel Channel(string token) => RedisChannel.Literal(_prefix + token);
+
+    public void Listen(string token, Action<string> deliver) =>
+        redis.GetSubscriber().Subscribe(Channel(token), (_, message) => deliver(message!));
+
+    public void StopListening(string token) => redis.GetSubscriber().Unsubscribe(Channel(token));
+
+    public int Send(string token, string message) => (int)redis.GetSubscriber().Publish(Channel(token), message);
+}

@@ -1,0 +1,85 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.Extensions.Options;
+using Quibboku.Cloud.Server.Push;
+using StackExchange.Redis;
+
+namespace Quibboku.Cloud.Server.Cluster;
+
+/// <summary>
+/// Push state of a cluster, in Redis: a hash of token to user, a set of tokens per topic, and a list of
+/// kept messages per token (each entry its expiry, collapse key and message), so a token registered or a
+/// topic subscribed through one node counts on every node.
+/// </summary>
+internal sealed class RedisPushState(IConnectionMultiplexer redis, IOptions<ClusterSettings> settings, IOptions<PushOptions> options,
+    TimeProvider? clock = null) : IPushState
+{
+    // Drops expired entries and those of the same collapse key, appends the new one, keeps the newest ARGV[5];
+    // returns how many were dropped for room.
+    private const string AddScript = """
+        local now = tonumber(ARGV[1])
+        local kept = {}
+        for _, item in ipairs(redis.call('LRANGE', KEYS[1], 0, -1)) do
+          local entry = cjson.decode(item)
+          if entry.x > now and (ARGV[2] == '' or entry.k ~= ARGV[2]) then table.insert(kept, item) end
+        end
+        table.insert(kept, ARGV[4])
+        local max = tonumber(ARGV[5])
+        local dropped = 0
+        if #kept > max then dropped = #kept - max end
+        redis.call('DEL', KEYS[1])
+        for i = dropped + 1, #kept do redis.call('RPUSH', KEYS[1], kept[i]) end
+        local last = tonumber(redis.call('PEXPIRETIME', KEYS[1]))
+        if last < tonumber(ARGV[3]) then redis.call('PEXPIREAT', KEYS[1], ARGV[3]) end
+        return dropped
+        """;
+
+    private const string TakeScript = """
+        local items = redis.call('LRANGE', KEYS[1], 0, -1)
+        redis.call('DEL', KEYS[1])
+        return items
+        """;
+
+    private readonly string _prefix = settings.Value.Name + ":push";
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+
+    private IDatabase Db => redis.GetDatabase();
+
+    private RedisKey Tokens => _prefix + ":tokens";
+
+    private RedisKey Topic(string topic) => $"{_prefix}:topic:{topic}";
+
+    private RedisKey Pending(string token) => $"{_prefix}:pending:{token}";
+
+    public void AddToken(string token, string userId) => Db.HashSet(Tokens, token, userId);
+
+    public string? OwnerOf(string token) => Db.HashGet(Tokens, token) is { IsNull: false } user ? (string?)user : null;
+
+    public void Subscribe(string token, string topic) => Db.SetAdd(Topic(topic), token);
+
+    public void Unsubscribe(string token, string topic) => Db.SetRemove(Topic(topic), token);
+
+    public IReadOnlyCollection<string> TokensOf(string topic) => [.. Db.SetMembers(Topic(topic)).Select(t => (string)t!)];
+
+    public int AddPending(string token, string collapseKey, TimeSpan timeToLive, string message)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var expires = now + (long)timeToLive.TotalMilliseconds;
+        var entry = JsonSerializer.Serialize(new Entry(expires, collapseKey, message));
+        return (int)Db.ScriptEvaluate(AddScript, [Pending(token)],
+            [now, collapseKey, expires, entry, Math.Max(1, options.Value.MaxPendingPerInstall)]);
+    }
+
+    public List<string> TakePending(string token)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var items = (RedisResult[])Db.ScriptEvaluate(TakeScript, [Pending(token)])!;
+        return [.. items.Select(i => JsonSerializer.Deserialize<Entry>((string)i!)!).Where(e => e.Expires > now).Select(e => e.Message)];
+    }
+
+    // Short names: the script reads them.
+    private sealed record Entry(
+        [property: JsonPropertyName("x")] long Expires,
+        [property: JsonPropertyName("k")] string CollapseKey,
+        [property: JsonPropertyName("m")] string Message);
+}

@@ -1,0 +1,42 @@
+namespace Quibboku.Cloud.Server.Push;
+
+/// <summary>
+/// What push keeps besides the live connections: registration tokens and their users, topic subscriptions,
+/// and the messages kept for installs that were not connected. One node keeps it in its data folder; a
+/// cluster keeps it in Redis, so every node sees the same.
+/// </summary>
+internal interface IPushState
+{
+    void AddToken(string token, string userId);
+
+    /// <summary>The user of <paramref name="token"/>, or null when it was never issued.</summary>
+    string? OwnerOf(string token);
+
+    void Subscribe(string token, string topic);
+
+    void Unsubscribe(string token, string topic);
+
+    /// <summary>The tokens subscribed to <paramref name="topic"/>.</summary>
+    IReadOnlyCollection<string> TokensOf(string topic);
+
+    /// <summary>Keeps a message for an absent install; returns how many older messages were dropped to make room.</summary>
+    int AddPending(string token, string collapseKey, TimeSpan timeToLive, string message);
+
+    /// <summary>Takes every message still alive for <paramref name="token"/>, oldest first.</summary>
+    List<string> TakePending(string token);
+}
+
+/// <summary>
+/// Carries messages to installs attached to other nodes. A node listens for a token while one of its
+/// connections has it attached; sending reports how many nodes heard it, so none means the install is absent.
+/// </summary>
+internal interface IPushRelay
+{
+    /// <summary>Starts hearing <paramref name="token"/>'s messages, handing them to <paramref name="deliver"/>; returns once listening.</summary>
+    void Listen(string token, Action<string> deliver);
+
+    void StopListening(string token);
+
+    /// <summary>Sends <paramref name="message"/> to every node listening for <paramref name="token"/>; returns how many did.</summary>
+    int Send(string token, string message);
+}
