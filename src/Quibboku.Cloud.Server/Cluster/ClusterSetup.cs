@@ -51,6 +51,7 @@ public static class ClusterSetup
         builder.Services.AddSingleton<MinuteLimiters, RedisMinuteLimiters>();
         builder.Services.AddSingleton<Push.IPushState, RedisPushState>();
         builder.Services.AddSingleton<Push.IPushRelay, RedisPushRelay>();
+        builder.Services.AddSingleton<KeyFailures, RedisKeyFailures>();
         builder.Services.AddSingleton<TreeWriterClient>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TreeWriterClient>());
         builder.Services.AddHealthChecks().AddCheck<RedisHealthCheck>("cluster-redis");

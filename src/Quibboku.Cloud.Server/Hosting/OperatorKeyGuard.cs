@@ -18,25 +18,24 @@ public enum KeyCheck
 /// <see cref="FailuresPerMinute"/> times is refused outright for the rest of the minute, so the keys
 /// cannot be guessed at speed.
 /// </summary>
-public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log) : IDisposable
+public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log, KeyFailures? failures = null) : IDisposable
 {
     public const int FailuresPerMinute = 10;
 
-    private readonly PartitionedRateLimiter<string> _failures =
-        PartitionedRateLimiter.Create<string, string>(address => PerMinuteLimit.Partition(address, FailuresPerMinute));
+    private readonly KeyFailures _failures = failures ?? new LocalKeyFailures();
 
     /// <summary>Checks <paramref name="presented"/> against <paramref name="configured"/> for a caller at <paramref name="address"/>.</summary>
     public KeyCheck Check(string address, string? presented, string configured, string purpose)
     {
-        if (_failures.GetStatistics(address)?.CurrentAvailablePermits == 0)
+        if (_failures.Count(address) >= FailuresPerMinute)
         {
             log.LogDebug("Refused {Purpose} from {Address} without checking it: too many wrong keys this minute", purpose, address);
             return KeyCheck.Throttled;
         }
         if (presented is not null && ConfiguredKey.Matches(presented, configured)) return KeyCheck.Accepted;
-        using (_failures.AttemptAcquire(address)) { }
+        var count = _failures.Add(address);
         log.LogWarning("Refused a wrong {Purpose} from {Address}", purpose, address);
-        if (_failures.GetStatistics(address)?.CurrentAvailablePermits == 0)
+        if (count == FailuresPerMinute)
             log.LogWarning("{Address} gave {Count} wrong keys within a minute; every key from it is refused until the minute is over", address, FailuresPerMinute);
         return KeyCheck.Refused;
     }
@@ -60,6 +59,34 @@ public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log) : IDisposabl
         if (!authorization.StartsWith("key", StringComparison.OrdinalIgnoreCase)) return null;
         var rest = authorization[3..].TrimStart();
         return rest.StartsWith('=') ? rest[1..].Trim() : null;
+    }
+
+    public void Dispose() => (_failures as IDisposable)?.Dispose();
+}
+
+/// <summary>Wrong keys per address in the current minute: one node counts its own; a cluster counts them together.</summary>
+public abstract class KeyFailures
+{
+    /// <summary>The wrong keys from <paramref name="address"/> this minute.</summary>
+    public abstract long Count(string address);
+
+    /// <summary>Counts one more wrong key from <paramref name="address"/>; returns the count this minute.</summary>
+    public abstract long Add(string address);
+}
+
+/// <summary>Wrong keys counted by this node alone.</summary>
+internal sealed class LocalKeyFailures : KeyFailures, IDisposable
+{
+    private readonly PartitionedRateLimiter<string> _failures =
+        PartitionedRateLimiter.Create<string, string>(address => PerMinuteLimit.Partition(address, OperatorKeyGuard.FailuresPerMinute));
+
+    public override long Count(string address) =>
+        OperatorKeyGuard.FailuresPerMinute - (_failures.GetStatistics(address)?.CurrentAvailablePermits ?? OperatorKeyGuard.FailuresPerMinute);
+
+    public override long Add(string address)
+    {
+        using (_failures.AttemptAcquire(address)) { }
+        return Count(address);
     }
 
     public void Dispose() => _failures.Dispose();

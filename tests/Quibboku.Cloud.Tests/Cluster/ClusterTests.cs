@@ -34,6 +34,28 @@ public class ClusterTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
     }
 
     [ClusterFact]
+    public async Task Wrong_operator_keys_sent_to_every_node_meet_one_pause()
+    {
+        using var http = new HttpClient();
+        async Task<System.Net.HttpStatusCode> SendAsync(int node, string key)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Node(node), "push/send"))
+            {
+                Content = new StringContent("""{"to":"/topics/anyone","data":{}}"""),
+            };
+            request.Headers.TryAddWithoutValidation("Authorization", "key=" + key);
+            using var answer = await http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        if (DateTime.UtcNow.Second >= 57) await Task.Delay(TimeSpan.FromSeconds(4));
+        for (var i = 0; i < Quibboku.Cloud.Server.Hosting.OperatorKeyGuard.FailuresPerMinute; i++)
+            Assert.Equal(System.Net.HttpStatusCode.Unauthorized, await SendAsync(i % 3, "guess-" + i));
+        // Even the right key waits out the minute, on every node.
+        for (var node = 0; node < 3; node++)
+            Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await SendAsync(node, ClusterNodes.PushServerKey));
+    }
+
+    [ClusterFact]
     public async Task A_write_through_one_node_reaches_listeners_on_the_others()
     {
         var store = new MemoryCredentialStore();
