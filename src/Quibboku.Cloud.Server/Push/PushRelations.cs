@@ -8,19 +8,32 @@ namespace Quibboku.Cloud.Server.Push;
 /// <summary>
 /// Who may invite whom by push: friends (<c>friends/{a}/{b}</c> either way) and members of one party
 /// (<c>MultiPlayer/{G}/party/{leader}/guests</c>). Read from the stored tree when the server starts (before the
-/// commit loop runs), then kept from the tree's committed changes, which arrive on the commit loop's thread —
-/// the only thread that may read the tree. Sends read it from any thread.
+/// commit loop runs; in cluster mode from the cluster's tree in Redis), then kept from the tree's committed
+/// changes, which arrive on the commit loop's thread — the only thread that may read the tree. Sends read it
+/// from any thread, looking only at the parties of the sender.
 /// </summary>
 internal sealed class PushRelations
 {
     private readonly Lock _lock = new();
     private readonly Dictionary<string, HashSet<string>> _friends = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Generation, string Leader), string[]> _parties = [];
+    // The parties each user leads or is a guest of, so a check looks at that user's parties only.
+    private readonly Dictionary<string, HashSet<(string Generation, string Leader)>> _partiesOf = new(StringComparer.Ordinal);
 
-    public PushRelations(IChangeFanout fanout, ITreeStore store)
+    public PushRelations(IChangeFanout fanout, ITreeStore store, Cluster.RedisTreeLog? clusterTree = null)
     {
-        foreach (var (path, json) in store.LoadLeaves()) Load(path.Split('/'), json);
+        if (clusterTree is null)
+        {
+            foreach (var (path, json) in store.LoadLeaves()) Load(path.Split('/'), json);
+            fanout.Subscribe(OnCommitted);
+            return;
+        }
+        // A node's copy of the cluster's tree is already replaying: follow it first, then read the stored tree,
+        // which is at least as new as any change missed; a change replayed later reads the copy afresh.
         fanout.Subscribe(OnCommitted);
+        var leaves = clusterTree.LoadAsync().GetAwaiter().GetResult().Leaves;
+        lock (_lock)
+            foreach (var (path, json) in leaves) Load(path.Split('/'), json);
     }
 
     /// <summary>True when <paramref name="sender"/> and <paramref name="target"/> are friends or in one party.</summary>
@@ -30,12 +43,28 @@ internal sealed class PushRelations
         {
             if (_friends.TryGetValue(sender, out var of) && of.Contains(target)) return true;
             if (_friends.TryGetValue(target, out var back) && back.Contains(sender)) return true;
-            return _parties.Any(p => Member(p, sender) && Member(p, target));
+            return _partiesOf.TryGetValue(sender, out var parties)
+                && parties.Any(p => p.Leader == target || _parties[p].Contains(target));
         }
     }
 
-    private static bool Member(KeyValuePair<(string Generation, string Leader), string[]> party, string user) =>
-        party.Key.Leader == user || party.Value.Contains(user);
+    private void SetParty((string Generation, string Leader) key, string[] guests)
+    {
+        RemoveParty(key);
+        _parties[key] = guests;
+        foreach (var member in guests.Append(key.Leader))
+        {
+            if (!_partiesOf.TryGetValue(member, out var set)) _partiesOf[member] = set = [];
+            set.Add(key);
+        }
+    }
+
+    private void RemoveParty((string Generation, string Leader) key)
+    {
+        if (!_parties.Remove(key, out var guests)) return;
+        foreach (var member in guests.Append(key.Leader))
+            if (_partiesOf.TryGetValue(member, out var set) && set.Remove(key) && set.Count == 0) _partiesOf.Remove(member);
+    }
 
     private void OnCommitted(CommittedBatch batch)
     {
@@ -63,7 +92,7 @@ internal sealed class PushRelations
             set.Add(friend);
         }
         else if (keys is ["MultiPlayer", var generation, "party", var leader, "guests", _] && GuestId(json) is { } guest)
-            _parties[(generation, leader)] = [.. _parties.GetValueOrDefault((generation, leader)) ?? [], guest];
+            SetParty((generation, leader), [.. _parties.GetValueOrDefault((generation, leader)) ?? [], guest]);
     }
 
     private static string? GuestId(string? leaf) => leaf is not null && leaf.StartsWith('"') ? JsonSerializer.Deserialize<string>(leaf) : null;
@@ -92,7 +121,7 @@ internal sealed class PushRelations
     private void ReadParties(JsonTree tree, string? generation, string? leader)
     {
         foreach (var key in _parties.Keys.Where(k => (generation is null || k.Generation == generation) && (leader is null || k.Leader == leader)).ToList())
-            _parties.Remove(key);
+            RemoveParty(key);
         var generations = generation is null ? tree.Get(["MultiPlayer"])?.Children ?? [] : new TreeChildren();
         if (generation is not null && tree.Get(["MultiPlayer", generation]) is { } one) generations[generation] = one;
         foreach (var (g, node) in generations)
@@ -104,7 +133,7 @@ internal sealed class PushRelations
                 var guests = (party.Children?.GetValueOrDefault("guests")?.Children ?? []).Values
                     .Select(v => GuestId(v.Leaf))
                     .OfType<string>().ToArray();
-                if (guests.Length > 0) _parties[(g, id)] = guests;
+                if (guests.Length > 0) SetParty((g, id), guests);
             }
         }
     }

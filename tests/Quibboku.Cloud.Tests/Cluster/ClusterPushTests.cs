@@ -64,6 +64,31 @@ public class ClusterPushTests(ClusterNodes cluster) : IClassFixture<ClusterNodes
         Assert.Equal("while away", Take(inbox).Data["text"]);
     }
 
+    [ClusterFact]
+    public async Task A_node_started_later_knows_the_friends_and_parties_already_stored()
+    {
+        await using var friend = await TestClient.SignInAsync(Node(1));
+        var inbox = new BlockingCollection<PushMessage>();
+        var friendPush = new PushClient(friend.Database, storedToken: null);
+        friendPush.MessageReceived += (_, m) => inbox.Add(m);
+        await friendPush.StartAsync();
+        await friendPush.SubscribeAsync(friend.UserId);
+        var (leaderStore, partyStore) = (new MemoryCredentialStore(), new MemoryCredentialStore());
+        await using (var leader = await TestClient.SignInAsync(Node(0), leaderStore))
+            await leader.Ref($"friends/{leader.UserId}/{friend.UserId}").SetValueAsync(true);
+        await using (var partyLeader = await TestClient.SignInAsync(Node(0), partyStore))
+            await partyLeader.Ref($"MultiPlayer/20270101/party/{partyLeader.UserId}/guests").SetValueAsync(new JsonObject { ["player1"] = friend.UserId });
+
+        await using var later = await cluster.StartNodeAsync();
+        foreach (var store in new[] { leaderStore, partyStore })
+        {
+            await using var sender = await TestClient.SignInAsync(later.BaseUri, store);
+            await new PushClient(sender.Database, null).SendAsync(
+                $$$"""{"to":"/topics/{{{friend.UserId}}}","data":{"multiplayerInvite":"{{{sender.UserId}}}"}}""");
+            Assert.Equal(sender.UserId, Take(inbox).Data["multiplayerInvite"]);
+        }
+    }
+
     private static PushMessage Take(BlockingCollection<PushMessage> inbox) =>
         inbox.TryTake(out var message, TimeSpan.FromSeconds(10)) ? message : throw new TimeoutException("no push message arrived");
 
