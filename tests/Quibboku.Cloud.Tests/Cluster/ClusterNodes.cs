@@ -27,7 +27,8 @@ public sealed class ClusterNodes : IAsyncLifetime
         for (var i = 0; i < 3; i++) Nodes.Add(await StartNodeAsync());
     }
 
-    public Task<CloudServerProcess> StartNodeAsync() => CloudServerProcess.StartAsync(DataDir, environment: new Dictionary<string, string>
+    /// <summary>Starts one more node, on the shared data folder unless given one of its own.</summary>
+    public Task<CloudServerProcess> StartNodeAsync(string? dataDir = null) => CloudServerProcess.StartAsync(dataDir ?? DataDir, environment: new Dictionary<string, string>
     {
         ["Cloud__Cluster__Redis"] = Redis.Endpoint,
         ["Cloud__Cluster__NodePort"] = RedisProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
