@@ -16,9 +16,14 @@ internal sealed class RedisPushRelay(IConnectionMultiplexer redis, IOptions<Clus
     private RedisChannel Channel(string token) => RedisChannel.Literal(_prefix + token);
 
     public void Listen(string token, Action<string> deliver) =>
-        redis.GetSubscriber().Subscribe(Channel(token), (_, message) => deliver(message!));
+        RedisPushState.Redis(() =>
+        {
+            redis.GetSubscriber().Subscribe(Channel(token), (_, message) => deliver(message!));
+            return true;
+        });
 
-    public void StopListening(string token) => redis.GetSubscriber().Unsubscribe(Channel(token));
+    // A failed unsubscribe is left to Redis: the subscription ends with this node's connection at the latest.
+    public void StopListening(string token) => redis.GetSubscriber().Unsubscribe(Channel(token), flags: CommandFlags.FireAndForget);
 
-    public int Send(string token, string message) => (int)redis.GetSubscriber().Publish(Channel(token), message);
+    public int Send(string token, string message) => RedisPushState.Redis(() => (int)redis.GetSubscriber().Publish(Channel(token), message));
 }

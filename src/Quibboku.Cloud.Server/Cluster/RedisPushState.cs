@@ -51,30 +51,42 @@ internal sealed class RedisPushState(IConnectionMultiplexer redis, IOptions<Clus
 
     private RedisKey Pending(string token) => $"{_prefix}:pending:{token}";
 
-    public void AddToken(string token, string userId) => Db.HashSet(Tokens, token, userId);
+    public void AddToken(string token, string userId) => Redis(() => Db.HashSet(Tokens, token, userId));
 
-    public string? OwnerOf(string token) => Db.HashGet(Tokens, token) is { IsNull: false } user ? (string?)user : null;
+    public string? OwnerOf(string token) => Redis(() => Db.HashGet(Tokens, token) is { IsNull: false } user ? (string?)user : null);
 
-    public void Subscribe(string token, string topic) => Db.SetAdd(Topic(topic), token);
+    public void Subscribe(string token, string topic) => Redis(() => Db.SetAdd(Topic(topic), token));
 
-    public void Unsubscribe(string token, string topic) => Db.SetRemove(Topic(topic), token);
+    public void Unsubscribe(string token, string topic) => Redis(() => Db.SetRemove(Topic(topic), token));
 
-    public IReadOnlyCollection<string> TokensOf(string topic) => [.. Db.SetMembers(Topic(topic)).Select(t => (string)t!)];
+    public IReadOnlyCollection<string> TokensOf(string topic) => Redis(() => Db.SetMembers(Topic(topic)).Select(t => (string)t!).ToList());
 
     public int AddPending(string token, string collapseKey, TimeSpan timeToLive, string message)
     {
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         var expires = now + (long)timeToLive.TotalMilliseconds;
         var entry = JsonSerializer.Serialize(new Entry(expires, collapseKey, message));
-        return (int)Db.ScriptEvaluate(AddScript, [Pending(token)],
-            [now, collapseKey, expires, entry, Math.Max(1, options.Value.MaxPendingPerInstall)]);
+        return Redis(() => (int)Db.ScriptEvaluate(AddScript, [Pending(token)],
+            [now, collapseKey, expires, entry, Math.Max(1, options.Value.MaxPendingPerInstall)]));
     }
 
     public List<string> TakePending(string token)
     {
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var items = (RedisResult[])Db.ScriptEvaluate(TakeScript, [Pending(token)])!;
+        var items = Redis(() => (RedisResult[])Db.ScriptEvaluate(TakeScript, [Pending(token)])!);
         return [.. items.Select(i => JsonSerializer.Deserialize<Entry>((string)i!)!).Where(e => e.Expires > now).Select(e => e.Message)];
+    }
+
+    internal static T Redis<T>(Func<T> call)
+    {
+        try
+        {
+            return call();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw new PushUnavailableException($"Push's Redis did not answer ({e.Message})", e);
+        }
     }
 
     // Short names: the script reads them.

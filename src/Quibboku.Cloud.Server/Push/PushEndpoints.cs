@@ -20,15 +20,24 @@ internal static class PushEndpoints
         var group = app.MapGroup("/push");
         group.MapPost("/tokens", Register).RequireAuthorization()
             .Describe("Push", "Issues a push registration token for this install (Bearer sign-in token).", null, typeof(RegistrationAnswer),
-                errors: StatusCodes.Status401Unauthorized);
+                errors: [StatusCodes.Status401Unauthorized, StatusCodes.Status503ServiceUnavailable]);
         group.MapPost("/send", SendAsync)
             .Describe("Push", "Sends a message to a topic or a registration token (Bearer sign-in token or key=SERVERKEY).", null, typeof(SendAnswer),
-                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status429TooManyRequests]);
+                errors: [StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status403Forbidden, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status429TooManyRequests, StatusCodes.Status503ServiceUnavailable]);
     }
 
     /// <summary>Issues a registration token for this install of the signed-in user.</summary>
-    internal static Ok<RegistrationAnswer> Register(HttpContext context, PushHub hub) =>
-        TypedResults.Ok(new RegistrationAnswer(hub.Register(context.User.FindFirst(JwtRegisteredClaimNames.Sub)!.Value)));
+    internal static IResult Register(HttpContext context, PushHub hub)
+    {
+        try
+        {
+            return TypedResults.Ok(new RegistrationAnswer(hub.Register(context.User.FindFirst(JwtRegisteredClaimNames.Sub)!.Value)));
+        }
+        catch (PushUnavailableException)
+        {
+            return Problem(StatusCodes.Status503ServiceUnavailable, "Push registration is unavailable for a moment; try again shortly.");
+        }
+    }
 
     /// <summary>
     /// Sends a message to a topic ("to": "/topics/NAME") or one registration token, authorised by the
@@ -89,7 +98,17 @@ internal static class PushEndpoints
             ["messageId"] = messageId,
             ["collapseKey"] = body["collapse_key"] is JsonValue ck && ck.TryGetValue<string>(out var collapse) ? collapse : "",
         };
-        var delivery = hub.Deliver(topic, token, message, timeToLive, (string)message["collapseKey"]!);
+        PushDelivery delivery;
+        try
+        {
+            delivery = hub.Deliver(topic, token, message, timeToLive, (string)message["collapseKey"]!);
+        }
+        catch (PushUnavailableException e)
+        {
+            log.LogWarning("Push {MessageId} was not sent: {Reason}", messageId, e.Message);
+            return Problem(StatusCodes.Status503ServiceUnavailable,
+                "Push is unavailable for a moment and the message was not sent to every install; send it again shortly.");
+        }
         Metrics.ServerMetrics.PushSent(topic is not null, delivery.Delivered);
         log.LogInformation("Push {MessageId} to {Target} delivered to {Count} connections, kept for {Queued} installs ({Dropped} older dropped)",
             messageId, topic is null ? "a token" : "topic " + topic, delivery.Delivered, delivery.Queued, delivery.Dropped);

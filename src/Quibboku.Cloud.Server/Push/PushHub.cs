@@ -27,6 +27,18 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
     /// <summary>Answers a push operation of a realtime connection.</summary>
     public byte[] Handle(RealtimeSession session, ParsedFrame.PushOp op)
     {
+        try
+        {
+            return HandleShared(session, op);
+        }
+        catch (PushUnavailableException)
+        {
+            return Frames.Error(op.Id, Wire.Errors.Unavailable, PushUnavailableException.Advice);
+        }
+    }
+
+    private byte[] HandleShared(RealtimeSession session, ParsedFrame.PushOp op)
+    {
         var user = session.Caller.UserId;
         if (user is null) return Frames.NotSignedIn(op.Id);
         if (session.Caller.Expires <= clock.GetUtcNow())
@@ -49,10 +61,9 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
         {
             lock (_lock)
             {
-                var sessions = Set(_tokenSessions, op.Token);
                 // Listening before the kept messages are taken: a message sent meanwhile is either heard or kept.
-                if (sessions.Count == 0) relay?.Listen(op.Token, message => SendHere(op.Token, message));
-                sessions.Add(session);
+                if (!_tokenSessions.ContainsKey(op.Token)) relay?.Listen(op.Token, message => SendHere(op.Token, message));
+                Set(_tokenSessions, op.Token).Add(session);
                 Set(_sessionTokens, session).Add(op.Token);
             }
             foreach (var kept in state.TakePending(op.Token)) session.Send(PushFrame(kept));

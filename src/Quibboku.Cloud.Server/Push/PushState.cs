@@ -40,3 +40,9 @@ internal interface IPushRelay
     /// <summary>Sends <paramref name="message"/> to every node listening for <paramref name="token"/>; returns how many did.</summary>
     int Send(string token, string message);
 }
+
+/// <summary>The shared push state or relay could not be reached; nothing was changed or sent by the failed call.</summary>
+internal sealed class PushUnavailableException(string message, Exception inner) : Exception(message, inner)
+{
+    public const string Advice = "push is unavailable for a moment (its shared store does not answer); try again shortly";
+}
