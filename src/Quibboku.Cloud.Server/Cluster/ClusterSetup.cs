@@ -53,6 +53,7 @@ public static class ClusterSetup
         builder.Services.AddSingleton<Push.IPushRelay, RedisPushRelay>();
         builder.Services.AddSingleton<KeyFailures, RedisKeyFailures>();
         builder.Services.AddSingleton<Config.IRemoteConfigShare, RedisRemoteConfigShare>();
+        builder.Services.AddSingleton<Config.FetchThrottle, RedisFetchThrottle>();
         builder.Services.AddSingleton<TreeWriterClient>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TreeWriterClient>());
         builder.Services.AddHealthChecks().AddCheck<RedisHealthCheck>("cluster-redis");

@@ -2,15 +2,20 @@ using Microsoft.Extensions.Options;
 
 namespace Quibboku.Cloud.Server.Config;
 
-/// <summary>Allows each install one fetch per minimum fetch interval.</summary>
-public sealed class FetchThrottle(IOptions<RemoteConfigOptions> options, TimeProvider clock)
+/// <summary>Allows each install one fetch per minimum fetch interval (counted by this node; a cluster counts in Redis).</summary>
+public class FetchThrottle(IOptions<RemoteConfigOptions> options, TimeProvider clock)
 {
     private const int PruneAbove = 100_000;
     private readonly TimeSpan _interval = TimeSpan.FromSeconds(Math.Max(0, options.Value.MinimumFetchIntervalSeconds));
+
+    /// <summary>The shortest time between two fetches of one install.</summary>
+    protected TimeSpan Interval => _interval;
+
+    protected TimeProvider Clock => clock;
     private readonly Dictionary<string, DateTimeOffset> _lastFetch = new(StringComparer.Ordinal);
 
     /// <summary>True when <paramref name="installId"/> may fetch now (and counts the fetch); else when it may try again.</summary>
-    public bool TryAcquire(string installId, out DateTimeOffset retryAt)
+    public virtual bool TryAcquire(string installId, out DateTimeOffset retryAt)
     {
         var now = clock.GetUtcNow();
         retryAt = now;

@@ -13,7 +13,7 @@ public static class RemoteConfigSetup
             .AtLeast(nameof(o.MinimumFetchIntervalSeconds), o.MinimumFetchIntervalSeconds, 0));
         services.AddSingleton<RemoteConfigFile>();
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton<FetchThrottle>();
+        services.TryAddSingleton<FetchThrottle>();
         services.AddHealthChecks().AddCheck<RemoteConfigHealthCheck>("remote-config");
         return services;
     }

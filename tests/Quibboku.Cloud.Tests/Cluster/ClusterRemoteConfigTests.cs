@@ -27,6 +27,23 @@ public class ClusterRemoteConfigTests(ClusterNodes cluster) : IClassFixture<Clus
         }
     }
 
+    [ClusterFact]
+    public async Task The_pause_between_fetches_of_one_install_holds_on_every_node()
+    {
+        using var http = new HttpClient();
+        var install = $"install-{Guid.NewGuid():N}";
+        async Task<System.Net.HttpStatusCode> FetchAsync(int node)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(cluster.Nodes[node].BaseUri, RemoteConfigDocument.Path));
+            request.Headers.Add(CloudHeaders.InstallId, install);
+            using var answer = await http.SendAsync(request);
+            return answer.StatusCode;
+        }
+        Assert.Equal(
+            [System.Net.HttpStatusCode.OK, System.Net.HttpStatusCode.TooManyRequests, System.Net.HttpStatusCode.TooManyRequests],
+            [await FetchAsync(0), await FetchAsync(1), await FetchAsync(2)]);
+    }
+
     private static async Task EventuallyAsync(Uri node, string level)
     {
         using var http = new HttpClient();
