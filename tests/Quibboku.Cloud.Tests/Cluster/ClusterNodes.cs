@@ -28,9 +28,12 @@ public sealed class ClusterNodes : IAsyncLifetime
     }
 
     /// <summary>Starts one more node, on the shared data folder unless given one of its own.</summary>
-    public Task<CloudServerProcess> StartNodeAsync(string? dataDir = null) => CloudServerProcess.StartAsync(dataDir ?? DataDir, environment: new Dictionary<string, string>
+    public Task<CloudServerProcess> StartNodeAsync(string? dataDir = null) => CloudServerProcess.StartAsync(dataDir ?? DataDir, environment: Settings(Redis));
+
+    /// <summary>The settings of a test node in cluster mode on <paramref name="redis"/>.</summary>
+    public static Dictionary<string, string> Settings(RedisProcess redis) => new()
     {
-        ["Cloud__Cluster__Redis"] = Redis.Endpoint,
+        ["Cloud__Cluster__Redis"] = redis.Endpoint,
         ["Cloud__Cluster__NodePort"] = RedisProcess.FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["Cloud__Cluster__DeathTimeout"] = "00:00:02",
         ["Cloud__Auth__SigningKey"] = SigningKey,
@@ -38,7 +41,7 @@ public sealed class ClusterNodes : IAsyncLifetime
         ["Cloud__Push__ServerKey"] = PushServerKey,
         // Low enough for a test to reach it through several nodes.
         ["Cloud__Links__CreatePerMinutePerAddress"] = ClusterTests.LinksPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
-    });
+    };
 
     public async Task DisposeAsync()
     {
