@@ -40,6 +40,10 @@ internal sealed class RedisTreeLog(IConnectionMultiplexer redis, string prefix)
             (await batches).ToDictionary(e => (string)e.Name!, e => (string)e.Value!, StringComparer.Ordinal));
     }
 
+    /// <summary>The stored leaves whose paths match <paramref name="pattern"/> (a Redis glob), read page by page.</summary>
+    public IEnumerable<(string Path, string Json)> ScanLeaves(string pattern) =>
+        Db.HashScan(_leaves, pattern, pageSize: 1000).Select(e => ((string)e.Name!, (string)e.Value!));
+
     public async Task<long> SeqAsync() => ParseSeq(await Db.StringGetAsync(_seq));
 
     /// <summary>

@@ -31,7 +31,7 @@ internal sealed class PushRelations
         // A node's copy of the cluster's tree is already replaying: follow it first, then read the stored tree,
         // which is at least as new as any change missed; a change replayed later reads the copy afresh.
         fanout.Subscribe(OnCommitted);
-        var leaves = clusterTree.LoadAsync().GetAwaiter().GetResult().Leaves;
+        var leaves = clusterTree.ScanLeaves("friends/*").Concat(clusterTree.ScanLeaves("MultiPlayer/*/party/*/guests/*")).ToList();
         lock (_lock)
             foreach (var (path, json) in leaves) Load(path.Split('/'), json);
     }
@@ -91,8 +91,10 @@ internal sealed class PushRelations
             if (!_friends.TryGetValue(user, out var set)) _friends[user] = set = new HashSet<string>(StringComparer.Ordinal);
             set.Add(friend);
         }
-        else if (keys is ["MultiPlayer", var generation, "party", var leader, "guests", _] && GuestId(json) is { } guest)
-            SetParty((generation, leader), [.. _parties.GetValueOrDefault((generation, leader)) ?? [], guest]);
+        // A scan of the stored tree may name a leaf twice.
+        else if (keys is ["MultiPlayer", var generation, "party", var leader, "guests", _] && GuestId(json) is { } guest
+                 && _parties.GetValueOrDefault((generation, leader)) is var guests && guests?.Contains(guest) != true)
+            SetParty((generation, leader), [.. guests ?? [], guest]);
     }
 
     private static string? GuestId(string? leaf) => leaf is not null && leaf.StartsWith('"') ? JsonSerializer.Deserialize<string>(leaf) : null;
