@@ -98,27 +98,39 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
             : token is not null && state.OwnerOf(token) is not null ? [token] : [];
         int delivered = 0;
         var absent = new List<string>();
-        foreach (var t in tokens)
+        if (relay is null)
         {
-            var reached = relay?.Send(t, text) ?? SendHere(t, text);
-            if (reached > 0) delivered += reached;
-            else absent.Add(t);
+            var targets = new List<RealtimeSession>();
+            lock (_lock)
+                foreach (var t in tokens)
+                    if (_tokenSessions.TryGetValue(t, out var sessions)) targets.AddRange(sessions);
+                    else absent.Add(t);
+            // A connection that attached several of the tokens gets the message once.
+            var frame = PushFrame(text);
+            foreach (var session in targets.Distinct()) session.Send(frame);
+            delivered = targets.Count;
         }
+        else
+            foreach (var t in tokens)
+            {
+                var reached = relay.Send(t, text);
+                if (reached > 0) delivered += reached;
+                else absent.Add(t);
+            }
         int dropped = 0;
         if (timeToLive > TimeSpan.Zero)
             foreach (var t in absent) dropped += state.AddPending(t, collapseKey, timeToLive, text);
         return new PushDelivery(delivered, timeToLive > TimeSpan.Zero ? absent.Count : 0, dropped);
     }
 
-    // Sends to this node's connections that attached the token; returns how many.
-    private int SendHere(string token, string message)
+    // Sends a message relayed from another node to this node's connections that attached the token.
+    private void SendHere(string token, string message)
     {
         RealtimeSession[] targets;
         lock (_lock) targets = _tokenSessions.TryGetValue(token, out var sessions) ? [.. sessions] : [];
-        if (targets.Length == 0) return 0;
+        if (targets.Length == 0) return;
         var frame = PushFrame(message);
         foreach (var session in targets) session.Send(frame);
-        return targets.Length;
     }
 
     private static byte[] PushFrame(string message) =>
