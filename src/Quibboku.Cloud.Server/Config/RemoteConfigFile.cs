@@ -29,6 +29,7 @@ public sealed class RemoteConfigFile : IDisposable
         {
             File.WriteAllText(path, "{}\n");
             createdAt = File.GetLastWriteTimeUtc(path);
+            logger.LogInformation("Created {File} for the operators to fill in", path);
         }
         _file = new WatchedFile<RemoteConfigSnapshot>(options.Value.DataDir, FileName, "{}\n",
             new RemoteConfigSnapshot(new Dictionary<string, string>(), DateTimeOffset.UtcNow),
