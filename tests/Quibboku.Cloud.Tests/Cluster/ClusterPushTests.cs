@@ -8,7 +8,8 @@ using Quibboku.Tests.Shared;
 namespace Quibboku.Cloud.Tests.Cluster;
 
 /// <summary>Push through any node reaches an install attached to any other, registered there after the nodes started.</summary>
-public class ClusterPushTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+[Collection(SharedServicesCluster.Name)]
+public class ClusterPushTests(ClusterNodes cluster)
 {
     private Uri Node(int i) => cluster.Nodes[i].BaseUri;
 

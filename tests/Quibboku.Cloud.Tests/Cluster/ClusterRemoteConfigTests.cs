@@ -5,7 +5,8 @@ using Quibboku.Cloud.Http;
 namespace Quibboku.Cloud.Tests.Cluster;
 
 /// <summary>Nodes with data folders of their own serve the operators' most recently changed settings file.</summary>
-public class ClusterRemoteConfigTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
+[Collection(SharedServicesCluster.Name)]
+public class ClusterRemoteConfigTests(ClusterNodes cluster)
 {
     [ClusterFact]
     public async Task Every_node_serves_the_settings_file_last_changed_on_any_node()
