@@ -107,7 +107,10 @@ internal sealed class FrameParser(IOptions<RealtimeOptions> options)
             throw new FrameException(Wire.Errors.Malformed, $"the frame has no \"{field}\" text");
         var error = TreePath.TrySplit(text, out var keys);
         if (error is not null) throw new FrameException(Wire.Errors.InvalidPath, $"path \"{Shorten(text)}\": {error}");
-        path = string.Join('/', keys);
+        // Most paths come without stray slashes; then the text is already the joined keys.
+        var joined = keys.Length - 1;
+        foreach (var key in keys) joined += key.Length;
+        path = text.Length == joined ? text : string.Join('/', keys);
         return keys;
     }
 
