@@ -362,7 +362,7 @@ internal sealed partial class CommitLoop : IHostedService
         {
             var leaves = new List<(string, string)>();
             var path = string.Join('/', keys);
-            _tree.Get(keys)?.VisitLeaves(path, (p, json) => leaves.Add((p, json)));
+            _tree.Get(keys)?.AddLeaves(path, leaves);
             changes.Add(new SubtreeChange(path, leaves, before));
         }
         return changes;
