@@ -4,7 +4,8 @@
 # prints each side's CPU, memory and fan-out latency. Usage: bench/server/compare.sh
 # Settings: CONNECTIONS (10000), WRITES (5000 a second), DURATION (20 s), ADDRESSES (4), PORT (5099),
 # ROUNDS (1: each round runs both sides once), SIDES ("quibboku node"), SERVER_DLL (another build of
-# the server to drive instead of this tree's, say an older one for a before-and-after).
+# the server to drive instead of this tree's, say an older one for a before-and-after), BEFORE_DLL (a
+# build driven as the side "before", so SIDES="before quibboku" compares two builds in one run).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 connections=${CONNECTIONS:-10000}
@@ -24,16 +25,24 @@ work=$(mktemp -d)
 server=
 trap '[ -n "$server" ] && kill "$server" 2>/dev/null; rm -rf "$work"' EXIT
 
+start_dotnet() {
+  rm -rf "$work/data"
+  dotnet "$1" --urls "http://127.0.0.1:$port" --data-dir "$work/data" \
+    --Cloud:Auth:SignInsPerMinutePerAddress=1000000 \
+    --Cloud:Realtime:MaxConnectionsPerAddress=20000 --Cloud:Realtime:NewConnectionsPerSecondPerAddress=100000 \
+    --Logging:LogLevel:Default=Warning --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information >"$work/server.log" 2>&1 &
+  server=$!
+  until grep -q "Now listening" "$work/server.log" 2>/dev/null || ! kill -0 "$server" 2>/dev/null; do sleep 0.2; done
+}
+
 start_server() {
   case $1 in
     quibboku)
-      rm -rf "$work/data"
-      dotnet "$server_dll" --urls "http://127.0.0.1:$port" --data-dir "$work/data" \
-        --Cloud:Auth:SignInsPerMinutePerAddress=1000000 \
-        --Cloud:Realtime:MaxConnectionsPerAddress=20000 --Cloud:Realtime:NewConnectionsPerSecondPerAddress=100000 \
-        --Logging:LogLevel:Default=Warning --Logging:LogLevel:Microsoft.Hosting.Lifetime=Information >"$work/server.log" 2>&1 &
-      server=$!
-      until grep -q "Now listening" "$work/server.log" 2>/dev/null || ! kill -0 "$server" 2>/dev/null; do sleep 0.2; done
+      start_dotnet "$server_dll"
+      ;;
+    before)
+      [ -n "${BEFORE_DLL:-}" ] || { echo "The side \"before\" needs BEFORE_DLL, the server build to drive." >&2; exit 1; }
+      start_dotnet "$BEFORE_DLL"
       ;;
     node)
       node bench/node-fanout/server.js "$port" >"$work/server.log" 2>&1 &

@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -112,7 +113,8 @@ public class OneWriteBenchmarks
             ? $$"""{"r":1,"op":"{{op}}","path":"{{path}}"}"""
             : $$"""{"r":1,"op":"{{op}}","path":"{{path}}","value":{{valueJson}}}""";
         var bytes = Encoding.UTF8.GetBytes(frame);
-        var parsed = (ParsedFrame.Loop)_parser.Parse(session, (JsonObject)JsonNode.Parse(bytes)!);
+        using var document = JsonDocument.Parse(bytes);
+        var parsed = (ParsedFrame.Loop)_parser.Parse(session, document.RootElement);
         _loop.Enqueue(parsed.Request, bytes.Length);
     }
 

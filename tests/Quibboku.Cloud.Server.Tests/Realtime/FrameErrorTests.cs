@@ -43,6 +43,7 @@ public class FrameErrorTests(SignedInConnectionFixture fixture) : IClassFixture<
         { """{"r":5,"op":"set","path":"status/ME","value":{"bad$key":1}}""", "invalid_value" },
         { """{"r":5,"op":"set","path":"status/ME","value":{"k":"\u0001"}}""", "ok" },
         { """{"r":5,"op":"set","path":"status/ME","value":{"\u0007":1}}""", "invalid_value" },
+        { """{"r":5,"op":"set","path":"status/ME","value":{"a\u002Fb":1}}""", "invalid_value" },
         { """{"r":5,"op":"set","path":"status/ME","value":{".sv":"time"}}""", "invalid_value" },
         { """{"r":5,"op":"set","path":"status/ME/""" + new string('k', 769) + "\",\"value\":1}", "invalid_path" },
         { """{"r":5,"op":"set","path":"status/ME/""" + new string('k', 768) + "\",\"value\":1}", "ok" },
@@ -76,6 +77,21 @@ public class FrameErrorTests(SignedInConnectionFixture fixture) : IClassFixture<
             Assert.False(string.IsNullOrWhiteSpace((string?)answer["message"]));
         }
         await AssertUsableAsync(raw);
+    }
+
+    [Theory]
+    [InlineData("""{"\u0041b":1}""", """{"Ab":1}""")]
+    [InlineData("""{"k":"\u00e9\n\"q\" \u003C"}""", """{"k":"é\n\"q\" <"}""")]
+    [InlineData("""{"k":[true,false,-1.5e3,0,"x"]}""", """{"k":[true,false,-1500,0,"x"]}""")]
+    [InlineData("\"\\ud83d\\ude00\"", "\"😀\"")]
+    public async Task Escaped_keys_and_texts_are_stored_as_what_they_spell(string written, string expected)
+    {
+        await using var raw = await SignedInAsync();
+        var path = $"status/{fixture.Client.UserId}/escaped";
+        var answer = await raw.AskAsync($$"""{"r":2,"op":"set","path":"{{path}}","value":{{written}}}""");
+        Assert.True((bool)answer["ok"]!, answer.ToJsonString());
+        var read = await raw.AskAsync($$"""{"r":3,"op":"get","path":"{{path}}"}""");
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse(expected), read["value"]), read.ToJsonString());
     }
 
     [Fact]

@@ -25,6 +25,8 @@ internal sealed partial class CommitLoop : IHostedService
     private readonly StorageUsage _usage;
     private readonly List<TreeUndo> _undo = [];
     private readonly List<Dictionary<string, long>> _usageChanges = [];
+    // Cleared change maps kept from batch to batch, so a write allocates none.
+    private readonly Stack<Dictionary<string, long>> _spareUsageChanges = new();
     private readonly ITreeStore _store;
     private readonly IChangeFanout _fanout;
     private readonly ListenerRegistry _listeners;
@@ -92,7 +94,7 @@ internal sealed partial class CommitLoop : IHostedService
         var count = 0;
         foreach (var (path, json) in _store.LoadLeaves())
         {
-            tree.Set(path.Split('/'), TreeNode.NewLeaf(json));
+            tree.Set(path.Split('/'), TreeNode.NewLeaf(SharedStrings.Of(json)));
             count++;
         }
         _usage.Recount(tree);
@@ -134,6 +136,7 @@ internal sealed partial class CommitLoop : IHostedService
         var written = new List<WrittenNode>();
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         _undo.Clear();
+        foreach (var change in _usageChanges) KeepSpare(change);
         _usageChanges.Clear();
         foreach (var request in batch) Apply(request, now, answers, written);
 
@@ -281,7 +284,7 @@ internal sealed partial class CommitLoop : IHostedService
     private string? TryApply(IReadOnlyList<PendingWrite> writes, Caller caller, long now, List<WrittenNode> written)
     {
         var start = _undo.Count;
-        var change = new Dictionary<string, long>(StringComparer.Ordinal);
+        var change = _spareUsageChanges.TryPop(out var spare) ? spare : new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var write in writes)
         {
             SetInTree(write, now, written);
@@ -291,11 +294,20 @@ internal sealed partial class CommitLoop : IHostedService
         {
             UndoFrom(start);
             written.RemoveRange(start, written.Count - start);
+            KeepSpare(change);
             return full;
         }
         _usage.Apply(change);
         _usageChanges.Add(change);
         return null;
+    }
+
+    private void KeepSpare(Dictionary<string, long> change)
+    {
+        // A map grown by a write across many users is let go.
+        if (change.Count > 16 || _spareUsageChanges.Count >= MaxBatch) return;
+        change.Clear();
+        _spareUsageChanges.Push(change);
     }
 
     /// <summary>Undoes this batch's writes from the <paramref name="start"/>th on, newest first.</summary>
@@ -350,7 +362,7 @@ internal sealed partial class CommitLoop : IHostedService
         {
             var leaves = new List<(string, string)>();
             var path = string.Join('/', keys);
-            _tree.Get(keys)?.VisitLeaves(path, (p, json) => leaves.Add((p, json)));
+            _tree.Get(keys)?.AddLeaves(path, leaves);
             changes.Add(new SubtreeChange(path, leaves, before));
         }
         return changes;

@@ -72,25 +72,26 @@ internal sealed class ListenerRegistry
     /// <summary>Checks the readers of everything listened at or below each region again, ending the listeners that lost access.</summary>
     public void RecheckReads(IEnumerable<string[]> regions, JsonTree tree)
     {
-        var lost = new List<Subscription>();
+        List<Subscription>? lost = null;
         foreach (var region in regions)
         {
             var point = FindPoint(region);
-            if (point is not null) CollectUnreadable(point, tree, lost);
+            if (point is not null) CollectUnreadable(point, tree, ref lost);
         }
+        if (lost is null) return;
         foreach (var sub in lost) Cancel(sub, Wire.Errors.PermissionDenied, $"you may no longer read \"{sub.Point.Path}\"");
     }
 
-    private static void CollectUnreadable(ListenPoint point, JsonTree tree, List<Subscription> lost)
+    private static void CollectUnreadable(ListenPoint point, JsonTree tree, ref List<Subscription>? lost)
     {
         if (point.ValueSubs.Count > 0 || point.ChildSubs.Count > 0)
         {
             var keys = point.Keys;
             foreach (var sub in point.ValueSubs.Concat(point.ChildSubs))
-                if (!AccessRules.CanRead(sub.Session.Caller, keys, tree)) lost.Add(sub);
+                if (!AccessRules.CanRead(sub.Session.Caller, keys, tree)) (lost ??= []).Add(sub);
         }
         if (point.Children is { } children)
-            foreach (var child in children.Values) CollectUnreadable(child, tree, lost);
+            foreach (var child in children.Values) CollectUnreadable(child, tree, ref lost);
     }
 
     private void Cancel(Subscription sub, string code, string message)
@@ -196,10 +197,17 @@ internal sealed class ListenerRegistry
     /// <summary>A listener whose sign-in has expired, or whose connection is being dropped, is sent nothing until it is ended.</summary>
     private static bool Expired(Subscription sub, DateTimeOffset now) => sub.Session.Aborted || sub.Session.Caller.Expires <= now;
 
+    private static bool AllExpired(List<Subscription> subs, DateTimeOffset now)
+    {
+        foreach (var sub in subs)
+            if (!Expired(sub, now)) return false;
+        return true;
+    }
+
     private static void SendValue(ListenPoint point, JsonTree tree, DateTimeOffset now)
     {
         // Writing a large value out costs the loop; not when no listener here would be sent it.
-        if (point.ValueSubs.TrueForAll(sub => Expired(sub, now))) return;
+        if (AllExpired(point.ValueSubs, now)) return;
         var json = TreeNode.JsonOf(point.NodeIn(tree));
         var hash = ValueHash.Digest(json);
         byte[]? frame = null;

@@ -13,11 +13,13 @@ internal static class ReadAccessChanges
 
     public static IEnumerable<string[]> RegionsAffectedBy(IEnumerable<string[]> writtenKeys)
     {
-        var regions = new HashSet<string>(StringComparer.Ordinal);
+        HashSet<string>? regions = null;
         foreach (var keys in writtenKeys)
         {
             var region = RegionOf(keys);
-            if (region is not null && regions.Add(string.Join('/', region))) yield return region;
+            if (region is null) continue;
+            regions ??= new HashSet<string>(StringComparer.Ordinal);
+            if (regions.Add(string.Join('/', region))) yield return region;
         }
     }
 

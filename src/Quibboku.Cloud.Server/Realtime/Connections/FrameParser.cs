@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Protocol;
 using Quibboku.Cloud.Server.Realtime.Commit;
@@ -22,11 +21,12 @@ internal sealed class FrameParser(IOptions<RealtimeOptions> options)
 {
     private readonly int _maxValueBytes = options.Value.MaxValueBytes;
 
-    public ParsedFrame Parse(RealtimeSession session, JsonObject frame)
+    /// <param name="frame">The frame's JSON object.</param>
+    public ParsedFrame Parse(RealtimeSession session, JsonElement frame)
     {
-        if (frame["r"] is not JsonValue rValue || !rValue.TryGetValue<long>(out var id) || id <= 0)
+        if (!frame.TryGetProperty("r", out var rValue) || rValue.ValueKind != JsonValueKind.Number || !rValue.TryGetInt64(out var id) || id <= 0)
             return new ParsedFrame.Invalid(0, Wire.Errors.Malformed, "the frame has no request number \"r\" (a positive integer)");
-        if (frame["op"] is not JsonValue opValue || !opValue.TryGetValue<string>(out var op))
+        if (!frame.TryGetProperty("op", out var opValue) || opValue.ValueKind != JsonValueKind.String || opValue.GetString() is not { } op)
             return new ParsedFrame.Invalid(id, Wire.Errors.Malformed, "the frame has no operation \"op\"");
         try
         {
@@ -54,35 +54,36 @@ internal sealed class FrameParser(IOptions<RealtimeOptions> options)
 
     private static ParsedFrame Loop(LoopRequest request) => new ParsedFrame.Loop(request);
 
-    private static ParsedFrame ParseAuth(long id, JsonObject frame)
+    private static ParsedFrame ParseAuth(long id, JsonElement frame)
     {
-        if (frame["operatorKey"] is JsonValue key && key.TryGetValue<string>(out var operatorKey))
+        if (frame.TryGetProperty("operatorKey", out var key) && key.ValueKind == JsonValueKind.String && key.GetString() is { } operatorKey)
             return new ParsedFrame.Auth(id, null, operatorKey);
         return new ParsedFrame.Auth(id, Text(frame, "token"), null);
     }
 
-    private PendingWrite Write(JsonObject frame, string pathField)
+    private PendingWrite Write(JsonElement frame, string pathField)
     {
         var keys = Path(frame, out var path, pathField);
-        if (!frame.ContainsKey("value"))
+        if (!frame.TryGetProperty("value", out var value))
             throw new FrameException(Wire.Errors.Malformed, "the frame has no \"value\" (use null to remove)");
-        return new PendingWrite(keys, path, Value(frame["value"], keys.Length));
+        return new PendingWrite(keys, path, Value(value, keys.Length));
     }
 
-    private PendingWrite[] Update(JsonObject frame)
+    private PendingWrite[] Update(JsonElement frame)
     {
         var baseKeys = Path(frame, out _);
-        if (frame["values"] is not JsonObject values || values.Count == 0)
+        if (!frame.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object || values.GetPropertyCount() == 0)
             throw new FrameException(Wire.Errors.Malformed, "an update needs \"values\": a map of paths to values");
-        var writes = new List<PendingWrite>(values.Count);
-        foreach (var (relative, value) in values)
+        var writes = new List<PendingWrite>(values.GetPropertyCount());
+        foreach (var property in values.EnumerateObject())
         {
+            var relative = property.Name;
             var error = TreePath.TrySplit(relative, out var relativeKeys);
             if (error is not null) throw new FrameException(Wire.Errors.InvalidPath, $"update path \"{Shorten(relative)}\": {error}");
             string[] keys = [.. baseKeys, .. relativeKeys];
             if (keys.Length > TreePath.MaxDepth)
                 throw new FrameException(Wire.Errors.InvalidPath, $"update path \"{Shorten(relative)}\" is deeper than {TreePath.MaxDepth} keys");
-            writes.Add(new PendingWrite(keys, string.Join('/', keys), Value(value, keys.Length)));
+            writes.Add(new PendingWrite(keys, string.Join('/', keys), Value(property.Value, keys.Length)));
         }
         // Ordered key by key, a path is followed at once by the paths below it ("a", "a/b", "a-x"),
         // which ordering the joined text would not give ("a", "a-x", "a/b").
@@ -93,32 +94,35 @@ internal sealed class FrameParser(IOptions<RealtimeOptions> options)
         return [.. writes];
     }
 
-    private TreeNode? Value(JsonNode? value, int depth)
+    private TreeNode? Value(JsonElement value, int depth)
     {
         var node = TreeValueParser.Parse(value, depth, _maxValueBytes, out var error);
         if (error is not null) throw new FrameException(error.Contains("larger") ? Wire.Errors.TooLarge : Wire.Errors.InvalidValue, error);
         return node;
     }
 
-    private static string[] Path(JsonObject frame, out string path, string field = "path")
+    private static string[] Path(JsonElement frame, out string path, string field = "path")
     {
-        if (frame[field] is not JsonValue value || !value.TryGetValue<string>(out var text))
+        if (!frame.TryGetProperty(field, out var value) || value.ValueKind != JsonValueKind.String || value.GetString() is not { } text)
             throw new FrameException(Wire.Errors.Malformed, $"the frame has no \"{field}\" text");
         var error = TreePath.TrySplit(text, out var keys);
         if (error is not null) throw new FrameException(Wire.Errors.InvalidPath, $"path \"{Shorten(text)}\": {error}");
-        path = string.Join('/', keys);
+        // Most paths come without stray slashes; then the text is already the joined keys.
+        var joined = keys.Length - 1;
+        foreach (var key in keys) joined += key.Length;
+        path = text.Length == joined ? text : string.Join('/', keys);
         return keys;
     }
 
-    private static string Kind(JsonObject frame)
+    private static string Kind(JsonElement frame)
     {
-        var kind = frame["kind"] is JsonValue v && v.TryGetValue<string>(out var k) ? k : Wire.Kinds.Value;
+        var kind = frame.TryGetProperty("kind", out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { } k ? k : Wire.Kinds.Value;
         return kind is Wire.Kinds.Value or Wire.Kinds.ChildChanged ? kind
             : throw new FrameException(Wire.Errors.Malformed, $"the listener kind \"{Shorten(kind)}\" is unknown (value, child_changed)");
     }
 
-    private static string Text(JsonObject frame, string field) =>
-        frame[field] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>()
+    private static string Text(JsonElement frame, string field) =>
+        frame.TryGetProperty(field, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()!
             : throw new FrameException(Wire.Errors.Malformed, $"the frame has no \"{field}\" text");
 
     private static bool IsAtOrBelow(string[] keys, string[] root) =>

@@ -1,4 +1,3 @@
-using System.Threading.RateLimiting;
 using Microsoft.Extensions.Options;
 
 namespace Quibboku.Cloud.Server.Realtime.Connections;
@@ -10,16 +9,16 @@ namespace Quibboku.Cloud.Server.Realtime.Connections;
 /// client is slowed, not refused: its frames wait in its own socket, costing the server neither
 /// memory nor the time to parse them, and everyone else's writes are not held behind them.
 /// </summary>
-internal sealed class ReadPacer : IDisposable
+internal sealed class ReadPacer
 {
-    private readonly Allowance _users;
-    private readonly Allowance _addresses;
+    private readonly ByteAllowance _users;
+    private readonly ByteAllowance _addresses;
 
-    public ReadPacer(IOptions<RealtimeOptions> options)
+    public ReadPacer(IOptions<RealtimeOptions> options, TimeProvider clock)
     {
         var largest = options.Value.MaxFrameBytes;
-        _users = new Allowance(options.Value.MaxBytesPerSecondPerUser, largest);
-        _addresses = new Allowance(options.Value.MaxBytesPerSecondPerAddress, largest);
+        _users = new ByteAllowance(options.Value.MaxBytesPerSecondPerUser, largest, clock);
+        _addresses = new ByteAllowance(options.Value.MaxBytesPerSecondPerAddress, largest, clock);
     }
 
     /// <summary>Waits until <paramref name="session"/>'s user and address may send a frame of <paramref name="bytes"/>.</summary>
@@ -27,47 +26,5 @@ internal sealed class ReadPacer : IDisposable
     {
         await _users.WaitAsync(session.Caller.UserId ?? "connection:" + session.Id, bytes, cancel);
         await _addresses.WaitAsync(session.Address, bytes, cancel);
-    }
-
-    public void Dispose()
-    {
-        _users.Dispose();
-        _addresses.Dispose();
-    }
-
-    /// <summary>A token bucket of bytes per key: refilled a tenth of the rate every 100 ms, holding twice the rate or two of the largest frames.</summary>
-    private sealed class Allowance : IDisposable
-    {
-        private readonly PartitionedRateLimiter<string> _buckets;
-        private readonly int _burst;
-
-        public Allowance(int perSecond, int largestFrame)
-        {
-            perSecond = Math.Max(1, perSecond);
-            // Held in int permits, with room for the queue of waiters below.
-            _burst = (int)Math.Min(int.MaxValue / 8, 2L * Math.Max(perSecond, largestFrame));
-            _buckets = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-            {
-                TokenLimit = _burst,
-                TokensPerPeriod = Math.Max(1, perSecond / 10),
-                ReplenishmentPeriod = TimeSpan.FromMilliseconds(100),
-                QueueProcessingOrder = QueueProcessingOrder.OldestFirst,
-                QueueLimit = 4 * _burst,
-            }));
-        }
-
-        public async ValueTask WaitAsync(string key, int bytes, CancellationToken cancel)
-        {
-            var permits = Math.Clamp(bytes, 1, _burst);
-            while (true)
-            {
-                using var lease = await _buckets.AcquireAsync(key, permits, cancel);
-                if (lease.IsAcquired) return;
-                // Many connections waiting on one key at once: wait for the line to shorten.
-                await Task.Delay(100, cancel);
-            }
-        }
-
-        public void Dispose() => _buckets.Dispose();
     }
 }

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Protocol;
@@ -154,9 +153,9 @@ internal sealed class RealtimeEndpoint(
         ParsedFrame parsed;
         try
         {
-            var request = JsonNode.Parse(frame.Span, documentOptions: FrameJson) as JsonObject
-                ?? throw new JsonException("the frame is not a JSON object");
-            parsed = parser.Parse(session, request);
+            using var request = JsonDocument.Parse(frame, FrameJson);
+            if (request.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the frame is not a JSON object");
+            parsed = parser.Parse(session, request.RootElement);
         }
         catch (JsonException e)
         {

@@ -91,6 +91,17 @@ internal sealed class TreeNode
         foreach (var (key, child) in Children) child.VisitLeaves(TreePath.Join(path, key), visit);
     }
 
+    /// <summary>Adds the path and JSON of every leaf below this node to <paramref name="leaves"/>.</summary>
+    public void AddLeaves(string path, List<(string Path, string Json)> leaves)
+    {
+        if (Children is null)
+        {
+            leaves.Add((path, Leaf!));
+            return;
+        }
+        foreach (var (key, child) in Children) child.AddLeaves(TreePath.Join(path, key), leaves);
+    }
+
     private bool IsArrayLike()
     {
         var n = Children!.Count;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -13,7 +14,7 @@ namespace Quibboku.Cloud.Server.Realtime.Tree;
 internal static class TreeValueParser
 {
     /// <summary>The parsed node (null for "absent"), or an error naming what is wrong with the value.</summary>
-    public static TreeNode? Parse(JsonNode? value, int pathDepth, int maxBytes, out string? error)
+    public static TreeNode? Parse(JsonElement value, int pathDepth, int maxBytes, out string? error)
     {
         var budget = new Budget(maxBytes);
         error = null;
@@ -28,42 +29,48 @@ internal static class TreeValueParser
         }
     }
 
-    private static TreeNode? ParseNode(JsonNode? value, int depth, Budget budget)
+    /// <inheritdoc cref="Parse(JsonElement, int, int, out string?)"/>
+    public static TreeNode? Parse(JsonNode? value, int pathDepth, int maxBytes, out string? error)
     {
-        switch (value)
+        error = null;
+        if (value is null) return null;
+        return Parse(JsonSerializer.SerializeToElement(value), pathDepth, maxBytes, out error);
+    }
+
+    private static TreeNode? ParseNode(JsonElement value, int depth, Budget budget)
+    {
+        switch (value.ValueKind)
         {
-            case null:
+            case JsonValueKind.Null:
                 return null;
-            case JsonValue primitive:
-                var kind = primitive.GetValueKind();
-                if (kind is not (JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False))
-                    throw new InvalidValueException($"a value of kind {kind} cannot be stored");
-                // Decoding a text checks it (a lone surrogate throws); the stored form is its JSON.
-                if (kind == JsonValueKind.String) _ = primitive.GetValue<string>();
-                var text = JsonText(primitive);
+            case JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False:
+                var text = JsonText(value);
                 budget.Spend(text.Length);
                 return TreeNode.NewLeaf(text);
-            case JsonObject map when map.ContainsKey(".sv"):
-                if (map.Count == 1 && map[".sv"] is JsonValue sv && sv.TryGetValue<string>(out var name) && name == "timestamp")
+            case JsonValueKind.Object when value.TryGetProperty(".sv", out var sv):
+                if (value.GetPropertyCount() == 1 && sv.ValueKind == JsonValueKind.String && sv.ValueEquals("timestamp"))
                 {
                     budget.Spend(16);
                     return TreeNode.NewLeaf(TreeNode.TimestampPlaceholder);
                 }
                 throw new InvalidValueException("the only server value is {\".sv\":\"timestamp\"}");
-            case JsonObject map:
+            case JsonValueKind.Object:
                 TreeNode? fromMap = null;
-                foreach (var (key, item) in map) AddChild(ref fromMap, map.Count, SharedStrings.Of(key), item, depth, budget);
+                var count = value.GetPropertyCount();
+                foreach (var property in value.EnumerateObject()) AddChild(ref fromMap, count, KeyOf(property), property.Value, depth, budget);
                 return fromMap;
-            case JsonArray array:
+            case JsonValueKind.Array:
                 TreeNode? fromArray = null;
-                for (var i = 0; i < array.Count; i++) AddChild(ref fromArray, array.Count, SharedStrings.Index(i), array[i], depth, budget);
+                var length = value.GetArrayLength();
+                var i = 0;
+                foreach (var item in value.EnumerateArray()) AddChild(ref fromArray, length, SharedStrings.Index(i++), item, depth, budget);
                 return fromArray;
             default:
-                throw new InvalidValueException("the value is not JSON");
+                throw new InvalidValueException($"a value of kind {value.ValueKind} cannot be stored");
         }
     }
 
-    private static void AddChild(ref TreeNode? map, int count, string key, JsonNode? item, int depth, Budget budget)
+    private static void AddChild(ref TreeNode? map, int count, string key, JsonElement item, int depth, Budget budget)
     {
         var keyError = TreePath.CheckKey(key);
         if (keyError is not null) throw new InvalidValueException(keyError);
@@ -76,9 +83,21 @@ internal static class TreeValueParser
         map.Children!.Add(key, child);
     }
 
-    /// <summary>The primitive's JSON as the server writes it, shared when the same text is stored elsewhere.</summary>
-    private static string JsonText(JsonValue primitive)
+    /// <summary>The shared key of <paramref name="property"/>, read from its bytes when it holds no escape.</summary>
+    private static string KeyOf(JsonProperty property)
     {
+        var raw = JsonMarshal.GetRawUtf8PropertyName(property);
+        return raw.IndexOf((byte)'\\') < 0 ? SharedStrings.Of(raw) : SharedStrings.Of(property.Name);
+    }
+
+    /// <summary>The primitive's JSON as the server writes it, shared when the same text is stored elsewhere.</summary>
+    private static string JsonText(JsonElement primitive)
+    {
+        // Numbers and booleans are written as they came; texts are written afresh with the server's escaping.
+        var raw = JsonMarshal.GetRawUtf8Value(primitive);
+        if (primitive.ValueKind != JsonValueKind.String) return SharedStrings.Of(raw);
+        // Only an escape can spell a lone surrogate; decoding the text throws on one.
+        if (raw.IndexOf((byte)'\\') >= 0) _ = primitive.GetString();
         var buffer = t_buffer ??= new ArrayBufferWriter<byte>(256);
         buffer.ResetWrittenCount();
         var writer = t_writer;
