@@ -4,9 +4,9 @@ namespace Quibboku.Puzzles;
 
 /// <summary>
 /// The givens of one generator walk over a complete grid (its solution), kept up to date as cells
-/// are emptied and given back, so that two questions about emptying a cell are answered from them
-/// without a solver: whether the cell's digit is forced at once (the cell stays solved, so the
-/// solution stays unique). Digits are 0-based inside; cells are indexed row by row.
+/// are emptied and given back, so that whether an emptied cell's digit is forced at once (the cell
+/// stays solved, so the solution stays unique) is answered from them without a solver. Digits are
+/// 0-based inside; cells are indexed row by row.
 /// </summary>
 internal sealed class WalkGivens
 {
@@ -15,21 +15,20 @@ internal sealed class WalkGivens
     private readonly int[] _digit;
     private readonly bool[] _given;
 
-    /// <summary>Per digit d, at d · n + unit: whether that row (column, box) has d given.</summary>
-    private readonly bool[] _rowHas;
-    private readonly bool[] _columnHas;
-    private readonly bool[] _boxHas;
+    /// <summary>Per row (column, box), the digits given there, bit d for digit d.</summary>
+    private readonly int[] _inRow;
+    private readonly int[] _inColumn;
+    private readonly int[] _inBox;
 
     public WalkGivens(int boxSize)
     {
         _b = boxSize;
         _n = boxSize * boxSize;
-        int cells = _n * _n;
-        _digit = new int[cells];
-        _given = new bool[cells];
-        _rowHas = new bool[cells];
-        _columnHas = new bool[cells];
-        _boxHas = new bool[cells];
+        _digit = new int[_n * _n];
+        _given = new bool[_n * _n];
+        _inRow = new int[_n];
+        _inColumn = new int[_n];
+        _inBox = new int[_n];
     }
 
     /// <summary>Starts over from a complete grid of digits 1..n, every cell given.</summary>
@@ -40,14 +39,12 @@ internal sealed class WalkGivens
         for (int r = 0; r < n; r++)
         {
             for (int c = 0; c < n; c++)
-            {
                 _digit[r * n + c] = grid[r, c] - 1;
-            }
         }
         Array.Fill(_given, true);
-        Array.Fill(_rowHas, true);
-        Array.Fill(_columnHas, true);
-        Array.Fill(_boxHas, true);
+        Array.Fill(_inRow, (1 << n) - 1);
+        Array.Fill(_inColumn, (1 << n) - 1);
+        Array.Fill(_inBox, (1 << n) - 1);
     }
 
     /// <summary>The cell is no longer given.</summary>
@@ -58,11 +55,20 @@ internal sealed class WalkGivens
 
     private void set(int cell, bool given)
     {
-        int n = _n, r = cell / n, c = cell % n, d = _digit[cell];
+        int n = _n, r = cell / n, c = cell % n, bit = 1 << _digit[cell];
         _given[cell] = given;
-        _rowHas[d * n + r] = given;
-        _columnHas[d * n + c] = given;
-        _boxHas[d * n + boxOf(r, c)] = given;
+        if (given)
+        {
+            _inRow[r] |= bit;
+            _inColumn[c] |= bit;
+            _inBox[boxOf(r, c)] |= bit;
+        }
+        else
+        {
+            _inRow[r] &= ~bit;
+            _inColumn[c] &= ~bit;
+            _inBox[boxOf(r, c)] &= ~bit;
+        }
     }
 
     /// <summary>
@@ -73,30 +79,28 @@ internal sealed class WalkGivens
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Forced(int cell)
     {
-        int n = _n, b = _b, r = cell / n, c = cell % n, box = boxOf(r, c), d = _digit[cell];
-        bool naked = true;
-        for (int e = 0; e < n && naked; e++)
-            naked = e == d || _rowHas[e * n + r] || _columnHas[e * n + c] || _boxHas[e * n + box];
-        if (naked)
+        int n = _n, b = _b, r = cell / n, c = cell % n, box = boxOf(r, c), bit = 1 << _digit[cell];
+        if ((_inRow[r] | _inColumn[c] | _inBox[box] | bit) == (1 << n) - 1)
             return true;
-        bool inRow = true, inColumn = true, inBox = true;
-        int top = r / b * b, left = c / b * b;
-        for (int k = 0; k < n; k++)
-        {
-            inRow = inRow && (k == c || !mayHold(r, k, d));
-            inColumn = inColumn && (k == r || !mayHold(k, c, d));
-            int br = top + k / b, bc = left + k % b;
-            inBox = inBox && (br * n + bc == cell || !mayHold(br, bc, d));
-        }
-        return inRow || inColumn || inBox;
+        int top = r / b * b, left = c / b * b, k = 0;
+        while (k < n && (top + k / b == r && left + k % b == c || !mayHold(top + k / b, left + k % b, bit)))
+            k++;
+        if (k == n)
+            return true;
+        k = 0;
+        while (k < n && (k == c || !mayHold(r, k, bit)))
+            k++;
+        if (k == n)
+            return true;
+        k = 0;
+        while (k < n && (k == r || !mayHold(k, c, bit)))
+            k++;
+        return k == n;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool mayHold(int r, int c, int d)
-    {
-        int n = _n;
-        return !_given[r * n + c] && !_rowHas[d * n + r] && !_columnHas[d * n + c] && !_boxHas[d * n + boxOf(r, c)];
-    }
+    private bool mayHold(int r, int c, int bit) =>
+        !_given[r * _n + c] && ((_inRow[r] | _inColumn[c] | _inBox[boxOf(r, c)]) & bit) == 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int boxOf(int r, int c) => r / _b * _b + c / _b;
