@@ -17,7 +17,7 @@ namespace Quibboku.Puzzles;
 /// serves one thread at a time (<see cref="ForThread"/>). Its methods are compiled optimised from
 /// the first call: a tool run or a New Game is mostly over before tiered compilation would get there.
 /// </summary>
-public sealed class SudokuBandSolver : ISudokuSolver
+public sealed partial class SudokuBandSolver : ISudokuSolver
 {
     private const int Stride = 32;
     private const int OpenAt = 27;
@@ -180,66 +180,6 @@ public sealed class SudokuBandSolver : ISudokuSolver
         if (_found > 0 && _wantSolution)
             _solution.CopyTo(firstSolution);
         return _found;
-    }
-
-    /// <summary>
-    /// Level 0 from the givens, as if each were placed: a digit may go into an open cell whose row,
-    /// column and box lack it. False when two givens conflict or a value exceeds 9.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool load(ReadOnlySpan<int> cells, int excludedCell, int excludedDigit)
-    {
-        ref uint s = ref level(0);
-        // Per digit d: [d] the rows, [9 + d] the columns, [18 + d] the boxes that hold it.
-        Span<uint> holding = stackalloc uint[27];
-        for (int i = 0; i < 30; i++)
-            Unsafe.Add(ref s, i) = 0;
-        for (int i = 0, r = 0; r < 9; r++)
-        {
-            for (int c = 0; c < 9; c++, i++)
-            {
-                int v = cells[i];
-                if (v <= 0)
-                {
-                    _carried[i] = v is < 0 and >= -9 ? (byte)-v : (byte)0;
-                    continue;
-                }
-                _carried[i] = 0;
-                if (v > 9)
-                    return false;
-                int d = v - 1, band = r / 3;
-                uint row = 1u << r, column = 1u << c, box = 1u << (band * 3 + c / 3);
-                if ((holding[d] & row | holding[9 + d] & column | holding[18 + d] & box) != 0)
-                    return false;
-                holding[d] |= row;
-                holding[9 + d] |= column;
-                holding[18 + d] |= box;
-                uint bit = 1u << (i - 27 * band);
-                Unsafe.Add(ref s, 3 * d + band) |= bit;
-                Unsafe.Add(ref s, OpenAt + band) |= bit;
-            }
-        }
-        for (int band = 0; band < 3; band++)
-            Unsafe.Add(ref s, OpenAt + band) ^= AllBand;
-        ref uint rows = ref MemoryMarshal.GetArrayDataReference(BandTables.Rows);
-        ref uint boxes = ref MemoryMarshal.GetArrayDataReference(BandTables.Boxes);
-        for (int d = 0; d < 9; d++)
-        {
-            uint columns = ~holding[9 + d] & 0x1FF;
-            columns |= columns << 9 | columns << 18;
-            for (int band = 0; band < 3; band++)
-            {
-                uint free = Unsafe.Add(ref rows, (int)(~holding[d] >> (3 * band) & 7))
-                    & Unsafe.Add(ref boxes, (int)(~holding[18 + d] >> (3 * band) & 7));
-                Unsafe.Add(ref s, 3 * d + band) |= free & columns & Unsafe.Add(ref s, OpenAt + band);
-            }
-        }
-        if (excludedCell >= 0)
-        {
-            int band = excludedCell / 27;
-            Unsafe.Add(ref s, 3 * excludedDigit + band) &= ~(1u << (excludedCell - 27 * band));
-        }
-        return true;
     }
 
     /// <summary>Counts the solutions below level <paramref name="s"/>, whose <paramref name="changed"/> boards are still to narrow, up to the limit.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace Quibboku.Puzzles;
@@ -42,6 +41,9 @@ public sealed class SudokuGenerator
     /// <summary>The source of every random draw, or null for the calling thread's <see cref="RandomNumbers"/>.</summary>
     private readonly Random? _random;
 
+    /// <summary>The givens of the walk under way.</summary>
+    private readonly WalkGivens _givens;
+
     /// <summary>The difficulty <see cref="generateBoard"/> generates at.</summary>
     public Difficulty DifficultyLevel { get; set; } = Difficulty.EASY;
 
@@ -58,6 +60,7 @@ public sealed class SudokuGenerator
         sudokuSize = boxSize * boxSize;
         sudokuLength = sudokuSize * sudokuSize;
         _random = random;
+        _givens = new WalkGivens(boxSize);
     }
 
     private Random random => _random ?? RandomNumbers.Current;
@@ -114,6 +117,7 @@ public sealed class SudokuGenerator
             return;
 
         var gradeCopy = new int[sudokuSize, sudokuSize];
+        _givens.Reset(grid);
         // Cells whose emptying left more than one solution. Emptied later, with fewer givens around
         // them, they would still leave more than one, so they are not tested again on this grid.
         var ambiguous = new bool[sudokuLength];
@@ -129,11 +133,17 @@ public sealed class SudokuGenerator
                 int row = candidates[i].First, col = candidates[i].Second;
                 if (ambiguous[row * sudokuSize + col])
                     continue;
+                int cell = row * sudokuSize + col;
                 grid[row, col] = -grid[row, col];
-                // A grid that singles alone solve has one solution; that test is the cheaper one. When
-                // the emptied cell is a naked single at once, singles first give back the grid before.
-                bool singles = bySingles && (givensLeaveOneDigit(grid, row, col) || SudokuSolvers.SolvesBySinglesAlone(sudoku_Sub_Size, PuzzleGrid.Cells(grid), row * sudokuSize + col));
-                if (singles || staysUnique(grid, row, col))
+                _givens.Empty(cell);
+                // A cell that is a single at once keeps the solution unique, and singles first give
+                // back the grid before. Otherwise uniqueness is asked first: most emptied cells leave a
+                // second solution, and then singles cannot solve the grid either, so they are asked only
+                // of a grid that stays unique (to know whether it still needs no more than singles).
+                bool forced = _givens.Forced(cell);
+                bool unique = forced || staysUnique(grid, row, col);
+                bool singles = bySingles && (forced || unique && SudokuSolvers.SolvesBySinglesAlone(sudoku_Sub_Size, PuzzleGrid.Cells(grid), cell));
+                if (unique)
                 {
                     candidates.RemoveAt(i);
                     remaining--;
@@ -142,7 +152,8 @@ public sealed class SudokuGenerator
                     break;
                 }
                 grid[row, col] = -grid[row, col];
-                ambiguous[row * sudokuSize + col] = true;
+                _givens.Restore(cell);
+                ambiguous[cell] = true;
             }
             if (!removed)
                 startOver();
@@ -180,6 +191,7 @@ public sealed class SudokuGenerator
         void startOver()
         {
             generateRandomFullFilledBoard(grid, DisturbCount);
+            _givens.Reset(grid);
             candidates = new List<Pair<int, int>>(allCells);
             remaining = wanted;
             Array.Clear(ambiguous);
@@ -310,21 +322,6 @@ public sealed class SudokuGenerator
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool staysUnique(int[,] grid, int row, int col) =>
         SudokuSolvers.CountSolutionsWithout(sudoku_Sub_Size, PuzzleGrid.Cells(grid), row * sudokuSize + col, -grid[row, col], 1) == 0;
-
-    /// <summary>True when the givens of the cell's row, column and box hold every digit but one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool givensLeaveOneDigit(int[,] grid, int row, int col)
-    {
-        int b = sudoku_Sub_Size, n = sudokuSize, seen = 0;
-        int top = row / b * b, left = col / b * b;
-        var cells = PuzzleGrid.Cells(grid);
-        for (int k = 0; k < n; k++)
-        {
-            int inRow = cells[row * n + k], inColumn = cells[k * n + col], inBox = cells[(top + k / b) * n + left + k % b];
-            seen |= (inRow > 0 ? 1 << inRow : 0) | (inColumn > 0 ? 1 << inColumn : 0) | (inBox > 0 ? 1 << inBox : 0);
-        }
-        return BitOperations.PopCount((uint)seen) == n - 1;
-    }
 
     /// <summary>The grid's cells row by row.</summary>
     public static int[] flattenMultiDImensionalArray(int[,] grid) => PuzzleGrid.Cells(grid).ToArray();
