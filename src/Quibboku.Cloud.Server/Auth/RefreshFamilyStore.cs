@@ -47,6 +47,9 @@ public sealed class RefreshFamilyStore
         while (reader.Read()) _revoked.Add(reader.GetString(0));
     }
 
+    /// <summary>Raised with the families just revoked, after they are stored.</summary>
+    public event Action<IReadOnlyCollection<string>>? Revoked;
+
     /// <summary>The database file, for the health check.</summary>
     public SqliteDatabase Database { get; }
 
@@ -70,6 +73,7 @@ public sealed class RefreshFamilyStore
     /// </summary>
     public (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
@@ -106,10 +110,11 @@ public sealed class RefreshFamilyStore
             }
             // The answer to the previous refresh may have been lost on the way: the same current token again.
             if (tokenId == previous && Now() - rotatedAt <= (long)_grace.TotalMilliseconds) return (current, null);
-            RevokeLocked(connection, "family = $f", family);
+            revoked = RevokeLocked(connection, "family = $f", family);
             _log.LogWarning("A used refresh token of user {UserId} was presented again; every token of that sign-in is revoked", userId);
-            return (null, "the token was already used, so it may have been copied; every token of this sign-in is revoked");
         }
+        Announce(revoked);
+        return (null, "the token was already used, so it may have been copied; every token of this sign-in is revoked");
     }
 
     /// <summary>Whether <paramref name="family"/> was revoked.</summary>
@@ -121,37 +126,47 @@ public sealed class RefreshFamilyStore
     /// <summary>Revokes one family (a sign-out of one install).</summary>
     public void Revoke(string family)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
-            RevokeLocked(connection, "family = $f", family);
+            revoked = RevokeLocked(connection, "family = $f", family);
         }
+        Announce(revoked);
     }
 
     /// <summary>Revokes every family of <paramref name="userId"/>; returns how many were still in use.</summary>
     public int RevokeUser(string userId)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
-            return RevokeLocked(connection, "user_id = $f", userId);
+            revoked = RevokeLocked(connection, "user_id = $f", userId);
         }
+        Announce(revoked);
+        return revoked.Count;
     }
 
-    private int RevokeLocked(Microsoft.Data.Sqlite.SqliteConnection connection, string where, string value)
+    private void Announce(List<string> revoked)
+    {
+        if (revoked.Count > 0) Revoked?.Invoke(revoked);
+    }
+
+    private List<string> RevokeLocked(Microsoft.Data.Sqlite.SqliteConnection connection, string where, string value)
     {
         using var update = connection.CreateCommand();
         update.CommandText = $"UPDATE refresh_families SET revoked_at = $t WHERE {where} AND revoked_at IS NULL RETURNING family";
         update.Parameters.AddWithValue("$t", Now());
         update.Parameters.AddWithValue("$f", value);
         using var reader = update.ExecuteReader();
-        var count = 0;
+        var families = new List<string>();
         while (reader.Read())
         {
             _revoked.Add(reader.GetString(0));
-            count++;
+            families.Add(reader.GetString(0));
         }
-        return count;
+        return families;
     }
 
     private static void Insert(Microsoft.Data.Sqlite.SqliteConnection connection, string family, string userId, string tokenId, long at) =>

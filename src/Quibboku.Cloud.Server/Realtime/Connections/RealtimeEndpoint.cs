@@ -22,6 +22,7 @@ internal sealed class RealtimeEndpoint(
     SessionRegistry sessions,
     FrameParser parser,
     TokenService tokens,
+    LiveSignIns signIns,
     PushHub push,
     OperatorKeyGuard keys,
     ConnectionLimits limits,
@@ -79,6 +80,7 @@ internal sealed class RealtimeEndpoint(
         finally
         {
             sessions.Remove(session);
+            signIns.Detach(session.Id);
             push.Detach(session);
             loop.Enqueue(new CloseRequest(session));
             session.CompleteOutbox();
@@ -222,6 +224,11 @@ internal sealed class RealtimeEndpoint(
             return;
         }
         session.Caller = new Caller(check.UserId, false, new DateTimeOffset(check.ValidTo, TimeSpan.Zero));
+        signIns.Attach(session.Id, check.Family, () =>
+        {
+            session.Send(Frames.Error(0, Wire.Errors.Unauthenticated, "the sign-in was revoked; sign in again"));
+            session.Abort();
+        });
         session.Send(Frames.Build(w =>
         {
             w.WriteNumber("r", auth.Id);
