@@ -14,14 +14,21 @@ namespace Quibboku.Cloud.Server.Realtime.Connections;
 /// server until they upgrade), and the rest for realtime connections. Each client address may hold
 /// <see cref="RealtimeOptions.MaxConnectionsPerAddress"/> connections of either kind, and open
 /// <see cref="RealtimeOptions.NewConnectionsPerSecondPerAddress"/> a second: a client that opens
-/// and drops sockets in a loop is refused before it costs a handshake.
+/// and drops sockets in a loop is refused before it costs a handshake. Realtime connections not
+/// signed in have a budget of their own below the realtime limit: past it the oldest of them is
+/// closed, so sockets that never sign in (from however many addresses) cannot crowd out players.
 /// </summary>
 internal sealed class ConnectionLimits : IDisposable
 {
     private readonly ConcurrentDictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly int _perAddressLimit;
     private readonly PartitionedRateLimiter<string> _newPerAddress;
+    private readonly Lock _unsignedLock = new();
+    // Connections not signed in, oldest first, each with what drops it.
+    private readonly LinkedList<(long Id, Action Drop)> _unsigned = new();
+    private readonly Dictionary<long, LinkedListNode<(long Id, Action Drop)>> _unsignedById = [];
     private int _realtime;
+    private long _dropped;
 
     public ConnectionLimits(IOptions<RealtimeOptions> options) : this(options.Value, OpenFileLimit()) { }
 
@@ -31,6 +38,9 @@ internal sealed class ConnectionLimits : IDisposable
         HttpConnections = share;
         var fit = Math.Max(1, openFileLimit - 2 * share);
         MaxRealtime = options.MaxConnections > 0 ? Math.Min(options.MaxConnections, fit) : fit;
+        MaxUnauthenticated = options.MaxUnauthenticatedConnections > 0
+            ? Math.Min(options.MaxUnauthenticatedConnections, MaxRealtime)
+            : Math.Max(1, MaxRealtime / 2);
         _perAddressLimit = Math.Max(1, options.MaxConnectionsPerAddress);
         var perSecond = Math.Clamp(options.NewConnectionsPerSecondPerAddress, 1, int.MaxValue / 10);
         _newPerAddress = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
@@ -44,6 +54,12 @@ internal sealed class ConnectionLimits : IDisposable
 
     /// <summary>Realtime connections held at most.</summary>
     public int MaxRealtime { get; }
+
+    /// <summary>Realtime connections not signed in held at most.</summary>
+    public int MaxUnauthenticated { get; }
+
+    /// <summary>Connections not signed in that were closed to make room for newer ones.</summary>
+    public long DroppedUnauthenticated => Interlocked.Read(ref _dropped);
 
     /// <summary>Plain HTTP connections held at most.</summary>
     public int HttpConnections { get; }
@@ -66,6 +82,39 @@ internal sealed class ConnectionLimits : IDisposable
     }
 
     public void CloseRealtime() => Interlocked.Decrement(ref _realtime);
+
+    /// <summary>
+    /// Counts <paramref name="connection"/> as not signed in until <see cref="Unlist"/>; past the
+    /// budget the oldest such connection is dropped with its <paramref name="drop"/>.
+    /// </summary>
+    public void ListUnsigned(long connection, Action drop)
+    {
+        Action? oldest = null;
+        lock (_unsignedLock)
+        {
+            if (_unsignedById.ContainsKey(connection)) return;
+            _unsignedById[connection] = _unsigned.AddLast((connection, drop));
+            if (_unsigned.Count > MaxUnauthenticated)
+            {
+                var first = _unsigned.First!.Value;
+                _unsigned.RemoveFirst();
+                _unsignedById.Remove(first.Id);
+                oldest = first.Drop;
+            }
+        }
+        if (oldest is null) return;
+        Interlocked.Increment(ref _dropped);
+        oldest();
+    }
+
+    /// <summary>Stops counting <paramref name="connection"/> as not signed in: it signed in, or it ended.</summary>
+    public void Unlist(long connection)
+    {
+        lock (_unsignedLock)
+        {
+            if (_unsignedById.Remove(connection, out var node)) _unsigned.Remove(node);
+        }
+    }
 
     private async Task PerAddressAsync(ConnectionContext connection, ConnectionDelegate next)
     {
