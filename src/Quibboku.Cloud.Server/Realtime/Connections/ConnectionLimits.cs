@@ -27,13 +27,17 @@ internal sealed class ConnectionLimits : IDisposable
     // Connections not signed in, oldest first, each with what drops it.
     private readonly LinkedList<(long Id, Action Drop)> _unsigned = new();
     private readonly Dictionary<long, LinkedListNode<(long Id, Action Drop)>> _unsignedById = [];
+    private readonly ILogger<ConnectionLimits>? _log;
     private int _realtime;
     private long _dropped;
+    private long _droppedLogged;
+    private long _lastDropLog;
 
-    public ConnectionLimits(IOptions<RealtimeOptions> options) : this(options.Value, OpenFileLimit()) { }
+    public ConnectionLimits(IOptions<RealtimeOptions> options, ILogger<ConnectionLimits> log) : this(options.Value, OpenFileLimit(), log) { }
 
-    public ConnectionLimits(RealtimeOptions options, int openFileLimit)
+    public ConnectionLimits(RealtimeOptions options, int openFileLimit, ILogger<ConnectionLimits>? log = null)
     {
+        _log = log;
         var share = Math.Clamp(openFileLimit / 20, 32, 500);
         HttpConnections = share;
         var fit = Math.Max(1, openFileLimit - 2 * share);
@@ -105,6 +109,18 @@ internal sealed class ConnectionLimits : IDisposable
         if (oldest is null) return;
         Interlocked.Increment(ref _dropped);
         oldest();
+        LogDrops();
+    }
+
+    // At most one line per 10 s, however hard the flood.
+    private void LogDrops()
+    {
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref _lastDropLog);
+        if ((last != 0 && now - last < 10_000) || Interlocked.CompareExchange(ref _lastDropLog, now, last) != last) return;
+        var dropped = DroppedUnauthenticated;
+        _log?.LogWarning("Closed {Count} connections that had not signed in, to keep the other places for signed-in players; "
+            + "at most {Max} may wait to sign in (Cloud:Realtime:MaxUnauthenticatedConnections)", dropped - Interlocked.Exchange(ref _droppedLogged, dropped), MaxUnauthenticated);
     }
 
     /// <summary>Stops counting <paramref name="connection"/> as not signed in: it signed in, or it ended.</summary>
