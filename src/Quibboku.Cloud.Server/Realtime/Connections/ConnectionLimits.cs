@@ -108,6 +108,7 @@ internal sealed class ConnectionLimits : IDisposable
         }
         if (oldest is null) return;
         Interlocked.Increment(ref _dropped);
+        Metrics.ServerMetrics.DroppedUnsigned();
         oldest();
         LogDrops();
     }
