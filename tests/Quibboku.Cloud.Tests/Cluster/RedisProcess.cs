@@ -42,17 +42,22 @@ public sealed class RedisProcess : IAsyncDisposable
         var process = Process.Start(info)!;
         process.BeginOutputReadLine();
         var redis = new RedisProcess(process, dir, port);
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (!await redis.AnswersAsync())
+        try
         {
-            if (process.HasExited || DateTime.UtcNow > deadline)
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+            while (!await redis.AnswersAsync())
             {
-                await redis.DisposeAsync();
-                throw new InvalidOperationException("redis-server did not start");
+                if (process.HasExited || DateTime.UtcNow > deadline) throw new InvalidOperationException("redis-server did not start");
+                await Task.Delay(50);
             }
-            await Task.Delay(50);
+            return redis;
         }
-        return redis;
+        catch
+        {
+            // Never leave a server behind when the test cannot use it.
+            await redis.DisposeAsync();
+            throw;
+        }
     }
 
     /// <summary>A loopback port that was free a moment ago.</summary>
