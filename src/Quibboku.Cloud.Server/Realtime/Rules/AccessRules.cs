@@ -131,8 +131,22 @@ internal static class AccessRules
             ? System.Text.Json.JsonSerializer.Deserialize<string>(json)
             : null;
 
-    private static bool IsGuest(JsonTree tree, string generation, string leader, string me) =>
-        GuestIds(tree.Get(["MultiPlayer", generation, Party, leader, Guests])).Contains(me);
+    // Asked on every guest's move: read the guests in place, without a set or a decoded copy each.
+    private static bool IsGuest(JsonTree tree, string generation, string leader, string me)
+    {
+        if (tree.Get(["MultiPlayer", generation, Party, leader, Guests])?.Children is not { } guests) return false;
+        foreach (var child in guests.Values)
+            if (child.Leaf is { } json && SpellsText(json, me)) return true;
+        return false;
+    }
+
+    // True when a leaf's JSON is the string text; only an escaped one is decoded.
+    private static bool SpellsText(string json, string text)
+    {
+        if (json.Length < 2 || json[0] != '"') return false;
+        if (!json.Contains('\\')) return json.Length == text.Length + 2 && json.AsSpan(1, text.Length).SequenceEqual(text);
+        return System.Text.Json.JsonSerializer.Deserialize<string>(json) == text;
+    }
 
     private static HashSet<string> GuestIds(TreeNode? guests)
     {
