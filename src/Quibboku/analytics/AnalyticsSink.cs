@@ -102,6 +102,9 @@ public sealed class AnalyticsSink : IAsyncDisposable
         catch (ArgumentException e) { Log.Warning("Analytics record dropped: " + e.Message); }
     }
 
+    /// <summary>Sends what is queued now, without the quit's time limit (nothing when nothing may be sent).</summary>
+    internal Task SendQueuedAsync() => _client?.FlushAsync() ?? Task.CompletedTask;
+
     /// <summary>Sends what is queued, waiting at most <see cref="QuitFlushLimit"/>; what is not sent stays in the queue file.</summary>
     public async ValueTask DisposeAsync()
     {

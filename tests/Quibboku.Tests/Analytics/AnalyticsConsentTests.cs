@@ -30,7 +30,10 @@ public sealed class AnalyticsConsentTests(ServerFixture fixture) : IClassFixture
             Assert.True(scene.StepInRealTime(() => game.CurrentState == GameState.MainMenu, 20), "the start-up did not reach the main menu");
             installId = InstallId.Get();
             AnalyticsComponent.ShowAbout();
-        } // the quit sends what is queued
+            // Sent here rather than by the quit, whose wait is bounded and may run out on a busy machine.
+            var sending = AnalyticsSink.Current!.SendQueuedAsync();
+            Assert.True(scene.StepInRealTime(() => sending.IsCompleted, 30), "the queued records were not sent");
+        }
 
         var names = SqliteRows.Query(Path.Combine(fixture.Server.DataDir, "analytics.db"),
             $"SELECT name FROM events WHERE install_id = '{installId}' ORDER BY seq").Select(r => (string?)r[0]).ToList();
