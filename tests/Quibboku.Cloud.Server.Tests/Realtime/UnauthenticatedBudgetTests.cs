@@ -23,8 +23,6 @@ public class UnauthenticatedBudgetTests(UnauthenticatedBudgetFixture fixture) : 
         await using var third = await RawConnection.OpenAsync(Server.WebSocketUri);
         await first.ReadUntilClosedAsync(TimeSpan.FromSeconds(5));
         Assert.True((bool)(await second.AskAsync("""{"r":1,"op":"ping"}"""))["ok"]!, "only the oldest is closed");
-        using (var http = new HttpClient { BaseAddress = Server.BaseUri })
-            Assert.Contains("quibboku_realtime_dropped_unsigned_total{otel_scope_name=\"Quibboku.Cloud.Server\"} 1", await http.GetStringAsync("metrics"));
 
         // A flood of sockets that never sign in, while players connect in between: every player gets in and stays.
         var players = new List<RawConnection>();

@@ -108,7 +108,6 @@ internal sealed class ConnectionLimits : IDisposable
         }
         if (oldest is null) return;
         Interlocked.Increment(ref _dropped);
-        Metrics.ServerMetrics.DroppedUnsigned();
         oldest();
         LogDrops();
     }
