@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quibboku.Cloud.Auth;
+using Quibboku.Cloud.Realtime;
 using Quibboku.Cloud.Tests.Realtime;
 using Quibboku.Tests.Shared;
 
@@ -19,11 +20,7 @@ public class NodeLossTests
         var store = new MemoryCredentialStore();
         await using var held = await TestClient.SignInAsync(relay.BaseUri, store);
         await using var watcher = await TestClient.SignInAsync(cluster.Nodes[1].BaseUri);
-        var status = held.Ref($"status/{held.UserId}");
-        await status.OnDisconnect().SetValueAsync(JsonNode.Parse("""{"state":"offline"}"""));
-        await status.SetRawJsonValueAsync("""{"state":"online"}""");
-        var seen = watcher.Listen($"status/{held.UserId}");
-        await seen.WaitForAsync("""{"state":"online"}""");
+        var (status, seen) = await GoOnlineAsync(held, watcher);
 
         const int writes = 200;
         await Task.WhenAll(Enumerable.Range(0, writes).Select(n => held.Ref($"users/{held.UserId}/log/{n}").SetValueAsync(n)));
@@ -61,11 +58,7 @@ public class NodeLossTests
         var stopped = cluster.Nodes[1];
         await using var held = await TestClient.SignInAsync(stopped.BaseUri);
         await using var watcher = await TestClient.SignInAsync(cluster.Nodes[0].BaseUri);
-        var status = held.Ref($"status/{held.UserId}");
-        await status.OnDisconnect().SetValueAsync(JsonNode.Parse("""{"state":"offline"}"""));
-        await status.SetRawJsonValueAsync("""{"state":"online"}""");
-        var seen = watcher.Listen($"status/{held.UserId}");
-        await seen.WaitForAsync("""{"state":"online"}""");
+        var (_, seen) = await GoOnlineAsync(held, watcher);
 
         Assert.Equal(0, await stopped.TerminateAsync(TimeSpan.FromSeconds(30)));
         await seen.WaitForAsync("""{"state":"offline"}""", TimeSpan.FromSeconds(5));
@@ -84,5 +77,16 @@ public class NodeLossTests
         await redis.DisposeAsync();
         // Not the clean 0: the node could not record that it left.
         Assert.Equal(1, await node.TerminateAsync(TimeSpan.FromSeconds(30)));
+    }
+
+    // The player's presence goes "online", turning "offline" when its connection ends, as the watcher sees it.
+    private static async Task<(DatabaseReference Status, ValueLog Seen)> GoOnlineAsync(TestClient player, TestClient watcher)
+    {
+        var status = player.Ref($"status/{player.UserId}");
+        await status.OnDisconnect().SetValueAsync(JsonNode.Parse("""{"state":"offline"}"""));
+        await status.SetRawJsonValueAsync("""{"state":"online"}""");
+        var seen = watcher.Listen($"status/{player.UserId}");
+        await seen.WaitForAsync("""{"state":"online"}""");
+        return (status, seen);
     }
 }
