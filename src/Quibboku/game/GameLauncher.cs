@@ -147,7 +147,7 @@ public static class GameLauncher
         }
         using var session = ScriptSession.Start(host, script, launch.Cloud, host.SaveScreenshot);
         host.Run();
-        return StoppedBefore(session, signals) ?? session.Report();
+        return EndedEarly(session, signals, host) ?? session.Report();
     }
 
     /// <summary>
@@ -171,7 +171,7 @@ public static class GameLauncher
             if (pacer is null) host.Step();
             else host.RunFrame(pacer.NextFrame());
         }
-        if (StoppedBefore(session, signals) is { } stopped) return stopped;
+        if (EndedEarly(session, signals, host) is { } early) return early;
         if (!session.Runner.Finished)
         {
             Console.Error.WriteLine($"The script did not end within {limitSeconds} {(pacer is null ? "simulated" : "wall-clock")} seconds.");
@@ -180,11 +180,13 @@ public static class GameLauncher
         return session.Report();
     }
 
-    // A script cut short by a stop signal has not passed: say so instead of its own failure.
-    private static int? StoppedBefore(ScriptSession session, StopSignals signals)
+    // A script cut short, by a stop signal or by the game quitting (the quit question, the window closed), has not passed.
+    private static int? EndedEarly(ScriptSession session, StopSignals signals, GameHost host)
     {
-        if (session.Runner.Finished || signals.Signalled is not { } signal) return null;
-        Console.Error.WriteLine($"The script was stopped by {signal} before its end.");
+        if (session.Runner.Finished || !host.QuitRequested) return null;
+        Console.Error.WriteLine(signals.Signalled is { } signal
+            ? $"The script was stopped by {signal} before its end."
+            : "The game quit before the script's end.");
         return 1;
     }
 

@@ -44,6 +44,17 @@ public sealed class StopSignalTests : IDisposable
         Assert.Contains($"The script was stopped by {name} before its end.", error);
     }
 
+    [Fact]
+    public async Task A_script_whose_game_quits_before_its_end_fails_and_says_so()
+    {
+        string script = _folder.File("quit-question.txt");
+        File.WriteAllText(script, "expect-state MainMenu\nkey Escape\nkey Enter\nwait 1\nexpect-state MainMenu\nquit\n");
+        using var game = GameProcess.Start(StateHome, "--headless", "--script", script, "--data-dir", DataDir);
+        var (code, _, error) = await game.Exit();
+        Assert.Equal(1, code);
+        Assert.Contains("The game quit before the script's end.", error);
+    }
+
     private string LogPath => Path.Combine(StateHome, "Quibboku", "quibboku.log");
 
     private async Task WaitForLog(string text, double seconds = 60)
