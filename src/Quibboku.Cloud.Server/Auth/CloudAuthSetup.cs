@@ -20,6 +20,7 @@ public static class CloudAuthSetup
         SqliteHealthCheck.Add<RefreshFamilyStore>(services.AddHealthChecks(), "auth-storage", s => s.Database);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<TokenService>();
+        services.AddSingleton<LiveSignIns>();
         services.AddSingleton<SignInRateLimiter>();
         services.TryAddSingleton<OperatorKeyGuard>();
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();

@@ -8,10 +8,14 @@ namespace Quibboku.Cloud.Server.Auth;
 /// Refresh-token families in auth.db of the data folder. A sign-in starts a family; each refresh
 /// replaces the family's one current token by a new one. Presenting a token the family has moved
 /// past (after a short grace for a client whose answer was lost) means it was copied: the whole
-/// family is revoked, so neither the thief nor the player can refresh with it again.
+/// family is revoked, so neither the thief nor the player can refresh with it again. Revocations
+/// made by another process on the same data folder are picked up every couple of seconds.
 /// </summary>
-public sealed class RefreshFamilyStore
+public sealed class RefreshFamilyStore : IDisposable
 {
+    private static readonly TimeSpan CatchUpEvery = TimeSpan.FromSeconds(2);
+    // Looked back over on each catch-up, for a revocation stored with a time just before the last one seen.
+    private const long CatchUpOverlapMs = 10_000;
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS refresh_families (
             family      TEXT PRIMARY KEY,
@@ -22,6 +26,7 @@ public sealed class RefreshFamilyStore
             revoked_at  INTEGER
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS refresh_families_by_user ON refresh_families (user_id);
+        CREATE INDEX IF NOT EXISTS refresh_families_by_revocation ON refresh_families (revoked_at) WHERE revoked_at IS NOT NULL;
         """;
 
     private readonly Lock _lock = new();
@@ -30,6 +35,8 @@ public sealed class RefreshFamilyStore
     private readonly HashSet<string> _revoked = new(StringComparer.Ordinal);
 
     private readonly ILogger<RefreshFamilyStore> _log;
+    private readonly ITimer _catchUp;
+    private long _seenUntil;
 
     public RefreshFamilyStore(IOptions<CloudServerOptions> server, IOptions<CloudAuthOptions> options, TimeProvider clock, ILogger<RefreshFamilyStore> log)
     {
@@ -42,10 +49,48 @@ public sealed class RefreshFamilyStore
         Execute(connection, "DELETE FROM refresh_families WHERE rotated_at < $t",
             ("$t", (long)(Now() - options.Value.RefreshTokenLifetime.TotalMilliseconds - options.Value.TokenLifetime.TotalMilliseconds - _grace.TotalMilliseconds)));
         using var select = connection.CreateCommand();
-        select.CommandText = "SELECT family FROM refresh_families WHERE revoked_at IS NOT NULL";
+        select.CommandText = "SELECT family, revoked_at FROM refresh_families WHERE revoked_at IS NOT NULL";
         using var reader = select.ExecuteReader();
-        while (reader.Read()) _revoked.Add(reader.GetString(0));
+        while (reader.Read())
+        {
+            _revoked.Add(reader.GetString(0));
+            _seenUntil = Math.Max(_seenUntil, reader.GetInt64(1));
+        }
+        _catchUp = clock.CreateTimer(_ => CatchUp(), null, CatchUpEvery, CatchUpEvery);
     }
+
+    /// <summary>Takes in the revocations stored by other processes since the last look, and announces them.</summary>
+    public void CatchUp()
+    {
+        var revoked = new List<string>();
+        try
+        {
+            lock (_lock)
+            {
+                using var connection = Database.Open();
+                using var select = connection.CreateCommand();
+                select.CommandText = "SELECT family, revoked_at FROM refresh_families WHERE revoked_at >= $t";
+                select.Parameters.AddWithValue("$t", _seenUntil - CatchUpOverlapMs);
+                using var reader = select.ExecuteReader();
+                while (reader.Read())
+                {
+                    if (_revoked.Add(reader.GetString(0))) revoked.Add(reader.GetString(0));
+                    _seenUntil = Math.Max(_seenUntil, reader.GetInt64(1));
+                }
+            }
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e)
+        {
+            _log.LogWarning(e, "Could not read the revoked sign-ins from auth.db; trying again in {Seconds} s", CatchUpEvery.TotalSeconds);
+            return;
+        }
+        Announce(revoked);
+    }
+
+    public void Dispose() => _catchUp.Dispose();
+
+    /// <summary>Raised with the families just revoked, after they are stored.</summary>
+    public event Action<IReadOnlyCollection<string>>? Revoked;
 
     /// <summary>The database file, for the health check.</summary>
     public SqliteDatabase Database { get; }
@@ -70,6 +115,7 @@ public sealed class RefreshFamilyStore
     /// </summary>
     public (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
@@ -106,10 +152,11 @@ public sealed class RefreshFamilyStore
             }
             // The answer to the previous refresh may have been lost on the way: the same current token again.
             if (tokenId == previous && Now() - rotatedAt <= (long)_grace.TotalMilliseconds) return (current, null);
-            RevokeLocked(connection, "family = $f", family);
+            revoked = RevokeLocked(connection, "family = $f", family);
             _log.LogWarning("A used refresh token of user {UserId} was presented again; every token of that sign-in is revoked", userId);
-            return (null, "the token was already used, so it may have been copied; every token of this sign-in is revoked");
         }
+        Announce(revoked);
+        return (null, "the token was already used, so it may have been copied; every token of this sign-in is revoked");
     }
 
     /// <summary>Whether <paramref name="family"/> was revoked.</summary>
@@ -121,37 +168,48 @@ public sealed class RefreshFamilyStore
     /// <summary>Revokes one family (a sign-out of one install).</summary>
     public void Revoke(string family)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
-            RevokeLocked(connection, "family = $f", family);
+            revoked = RevokeLocked(connection, "family = $f", family);
         }
+        Announce(revoked);
     }
 
     /// <summary>Revokes every family of <paramref name="userId"/>; returns how many were still in use.</summary>
     public int RevokeUser(string userId)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
-            return RevokeLocked(connection, "user_id = $f", userId);
+            revoked = RevokeLocked(connection, "user_id = $f", userId);
         }
+        Announce(revoked);
+        return revoked.Count;
     }
 
-    private int RevokeLocked(Microsoft.Data.Sqlite.SqliteConnection connection, string where, string value)
+    private void Announce(List<string> revoked)
+    {
+        if (revoked.Count > 0) Revoked?.Invoke(revoked);
+    }
+
+    private List<string> RevokeLocked(Microsoft.Data.Sqlite.SqliteConnection connection, string where, string value)
     {
         using var update = connection.CreateCommand();
         update.CommandText = $"UPDATE refresh_families SET revoked_at = $t WHERE {where} AND revoked_at IS NULL RETURNING family";
         update.Parameters.AddWithValue("$t", Now());
         update.Parameters.AddWithValue("$f", value);
         using var reader = update.ExecuteReader();
-        var count = 0;
+        var families = new List<string>();
         while (reader.Read())
         {
             _revoked.Add(reader.GetString(0));
-            count++;
+            families.Add(reader.GetString(0));
         }
-        return count;
+        _seenUntil = Math.Max(_seenUntil, Now());
+        return families;
     }
 
     private static void Insert(Microsoft.Data.Sqlite.SqliteConnection connection, string family, string userId, string tokenId, long at) =>

@@ -8,6 +8,7 @@ namespace Quibboku.Cloud.Server.Tests.Realtime;
 public sealed class FewConnectionsFixture() : ServerFixture(new Dictionary<string, string>
 {
     ["Cloud__Realtime__MaxConnections"] = "3",
+    ["Cloud__Realtime__MaxUnauthenticatedConnections"] = "3",
     ["Cloud__Realtime__MaxConnectionsPerAddress"] = "6",
 });
 

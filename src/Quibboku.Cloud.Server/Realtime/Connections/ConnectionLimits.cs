@@ -14,23 +14,37 @@ namespace Quibboku.Cloud.Server.Realtime.Connections;
 /// server until they upgrade), and the rest for realtime connections. Each client address may hold
 /// <see cref="RealtimeOptions.MaxConnectionsPerAddress"/> connections of either kind, and open
 /// <see cref="RealtimeOptions.NewConnectionsPerSecondPerAddress"/> a second: a client that opens
-/// and drops sockets in a loop is refused before it costs a handshake.
+/// and drops sockets in a loop is refused before it costs a handshake. Realtime connections not
+/// signed in have a budget of their own below the realtime limit: past it the oldest of them is
+/// closed, so sockets that never sign in (from however many addresses) cannot crowd out players.
 /// </summary>
 internal sealed class ConnectionLimits : IDisposable
 {
     private readonly ConcurrentDictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly int _perAddressLimit;
     private readonly PartitionedRateLimiter<string> _newPerAddress;
+    private readonly Lock _unsignedLock = new();
+    // Connections not signed in, oldest first, each with what drops it.
+    private readonly LinkedList<(long Id, Action Drop)> _unsigned = new();
+    private readonly Dictionary<long, LinkedListNode<(long Id, Action Drop)>> _unsignedById = [];
+    private readonly ILogger<ConnectionLimits>? _log;
     private int _realtime;
+    private long _dropped;
+    private long _droppedLogged;
+    private long _lastDropLog;
 
-    public ConnectionLimits(IOptions<RealtimeOptions> options) : this(options.Value, OpenFileLimit()) { }
+    public ConnectionLimits(IOptions<RealtimeOptions> options, ILogger<ConnectionLimits> log) : this(options.Value, OpenFileLimit(), log) { }
 
-    public ConnectionLimits(RealtimeOptions options, int openFileLimit)
+    public ConnectionLimits(RealtimeOptions options, int openFileLimit, ILogger<ConnectionLimits>? log = null)
     {
+        _log = log;
         var share = Math.Clamp(openFileLimit / 20, 32, 500);
         HttpConnections = share;
         var fit = Math.Max(1, openFileLimit - 2 * share);
         MaxRealtime = options.MaxConnections > 0 ? Math.Min(options.MaxConnections, fit) : fit;
+        MaxUnauthenticated = options.MaxUnauthenticatedConnections > 0
+            ? Math.Min(options.MaxUnauthenticatedConnections, MaxRealtime)
+            : Math.Max(1, MaxRealtime / 2);
         _perAddressLimit = Math.Max(1, options.MaxConnectionsPerAddress);
         var perSecond = Math.Clamp(options.NewConnectionsPerSecondPerAddress, 1, int.MaxValue / 10);
         _newPerAddress = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
@@ -44,6 +58,12 @@ internal sealed class ConnectionLimits : IDisposable
 
     /// <summary>Realtime connections held at most.</summary>
     public int MaxRealtime { get; }
+
+    /// <summary>Realtime connections not signed in held at most.</summary>
+    public int MaxUnauthenticated { get; }
+
+    /// <summary>Connections not signed in that were closed to make room for newer ones.</summary>
+    public long DroppedUnauthenticated => Interlocked.Read(ref _dropped);
 
     /// <summary>Plain HTTP connections held at most.</summary>
     public int HttpConnections { get; }
@@ -66,6 +86,52 @@ internal sealed class ConnectionLimits : IDisposable
     }
 
     public void CloseRealtime() => Interlocked.Decrement(ref _realtime);
+
+    /// <summary>
+    /// Counts <paramref name="connection"/> as not signed in until <see cref="Unlist"/>; past the
+    /// budget the oldest such connection is dropped with its <paramref name="drop"/>.
+    /// </summary>
+    public void ListUnsigned(long connection, Action drop)
+    {
+        Action? oldest = null;
+        lock (_unsignedLock)
+        {
+            if (_unsignedById.ContainsKey(connection)) return;
+            _unsignedById[connection] = _unsigned.AddLast((connection, drop));
+            if (_unsigned.Count > MaxUnauthenticated)
+            {
+                var first = _unsigned.First!.Value;
+                _unsigned.RemoveFirst();
+                _unsignedById.Remove(first.Id);
+                oldest = first.Drop;
+            }
+        }
+        if (oldest is null) return;
+        Interlocked.Increment(ref _dropped);
+        Metrics.ServerMetrics.DroppedUnsigned();
+        oldest();
+        LogDrops();
+    }
+
+    // At most one line per 10 s, however hard the flood.
+    private void LogDrops()
+    {
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref _lastDropLog);
+        if ((last != 0 && now - last < 10_000) || Interlocked.CompareExchange(ref _lastDropLog, now, last) != last) return;
+        var dropped = DroppedUnauthenticated;
+        _log?.LogWarning("Closed {Count} connections that had not signed in, to keep the other places for signed-in players; "
+            + "at most {Max} may wait to sign in (Cloud:Realtime:MaxUnauthenticatedConnections)", dropped - Interlocked.Exchange(ref _droppedLogged, dropped), MaxUnauthenticated);
+    }
+
+    /// <summary>Stops counting <paramref name="connection"/> as not signed in: it signed in, or it ended.</summary>
+    public void Unlist(long connection)
+    {
+        lock (_unsignedLock)
+        {
+            if (_unsignedById.Remove(connection, out var node)) _unsigned.Remove(node);
+        }
+    }
 
     private async Task PerAddressAsync(ConnectionContext connection, ConnectionDelegate next)
     {

@@ -21,6 +21,7 @@ internal sealed class RealtimeEndpoint(
     SessionRegistry sessions,
     FrameParser parser,
     TokenService tokens,
+    LiveSignIns signIns,
     PushHub push,
     OperatorKeyGuard keys,
     ConnectionLimits limits,
@@ -64,6 +65,7 @@ internal sealed class RealtimeEndpoint(
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes, context.Abort, OperatorKeyGuard.AddressOf(context));
         sessions.Add(session);
+        limits.ListUnsigned(session.Id, session.Abort);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var writer = session.RunWriterAsync(stop.Token);
         session.Send(Frames.Hello(_options.HeartbeatTimeout));
@@ -78,6 +80,8 @@ internal sealed class RealtimeEndpoint(
         finally
         {
             sessions.Remove(session);
+            signIns.Detach(session.Id);
+            limits.Unlist(session.Id);
             push.Detach(session);
             loop.Enqueue(new CloseRequest(session));
             session.CompleteOutbox();
@@ -196,6 +200,7 @@ internal sealed class RealtimeEndpoint(
             {
                 case KeyCheck.Accepted:
                     session.Caller = new Caller(null, true, DateTimeOffset.MaxValue);
+                    limits.Unlist(session.Id);
                     log.LogInformation("Connection {Session} signed in as an operator", session.Id);
                     session.Send(Frames.Ok(auth.Id));
                     break;
@@ -221,6 +226,12 @@ internal sealed class RealtimeEndpoint(
             return;
         }
         session.Caller = new Caller(check.UserId, false, new DateTimeOffset(check.ValidTo, TimeSpan.Zero));
+        limits.Unlist(session.Id);
+        signIns.Attach(session.Id, check.Family, () =>
+        {
+            session.Send(Frames.Error(0, Wire.Errors.Unauthenticated, "the sign-in was revoked; sign in again"));
+            session.Abort();
+        });
         session.Send(Frames.Build(w =>
         {
             w.WriteNumber("r", auth.Id);
