@@ -1,5 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using Quibboku.Cloud.Server.Realtime;
+using Quibboku.Cloud.Server.Realtime.Connections;
 using Quibboku.Tests.Shared;
 
 namespace Quibboku.Cloud.Server.Tests.Realtime;
@@ -44,5 +46,33 @@ public class UnauthenticatedBudgetTests(UnauthenticatedBudgetFixture fixture) : 
         using var response = await http.PostAsJsonAsync("auth/anonymous", new JsonObject());
         response.EnsureSuccessStatusCode();
         return (string)(await response.Content.ReadFromJsonAsync<JsonObject>())!["idToken"]!;
+    }
+}
+
+public class UnauthenticatedBudgetPlaceTests
+{
+    [Fact]
+    public void A_connection_dropped_for_the_budget_gives_back_its_place_at_once_not_when_it_has_finished_closing()
+    {
+        using var limits = new ConnectionLimits(new RealtimeOptions { MaxConnections = 4, MaxUnauthenticatedConnections = 1 }, 100_000);
+        var dropped = new List<long>();
+        for (var i = 1; i <= 2; i++)
+        {
+            var player = limits.TryOpenRealtime()!;
+            player.WaitForSignIn(i, () => dropped.Add(-1));
+            limits.Unlist(i);
+        }
+
+        // None of the dropped sockets has ended (no place is disposed), yet every newcomer gets in.
+        for (var id = 3L; id <= 12; id++)
+        {
+            var connection = id;
+            var place = limits.TryOpenRealtime();
+            Assert.NotNull(place);
+            place.WaitForSignIn(connection, () => dropped.Add(connection));
+        }
+
+        Assert.Equal(Enumerable.Range(3, 9).Select(i => (long)i), dropped);
+        Assert.Equal(3, limits.OpenRealtime);
     }
 }

@@ -24,9 +24,9 @@ internal sealed class ConnectionLimits : IDisposable
     private readonly int _perAddressLimit;
     private readonly PartitionedRateLimiter<string> _newPerAddress;
     private readonly Lock _unsignedLock = new();
-    // Connections not signed in, oldest first, each with what drops it.
-    private readonly LinkedList<(long Id, Action Drop)> _unsigned = new();
-    private readonly Dictionary<long, LinkedListNode<(long Id, Action Drop)>> _unsignedById = [];
+    // Connections not signed in, oldest first.
+    private readonly LinkedList<Waiting> _unsigned = new();
+    private readonly Dictionary<long, LinkedListNode<Waiting>> _unsignedById = [];
     private readonly ILogger<ConnectionLimits>? _log;
     private int _realtime;
     private long _dropped;
@@ -72,44 +72,48 @@ internal sealed class ConnectionLimits : IDisposable
     public void Apply(KestrelServerOptions kestrel)
     {
         kestrel.Limits.MaxConcurrentConnections ??= HttpConnections;
-        // A little above the realtime limit: the endpoint refuses first, with an answer that says why.
-        kestrel.Limits.MaxConcurrentUpgradedConnections ??= MaxRealtime + 16;
+        // Above the realtime limit: the endpoint refuses first, with an answer that says why, and the
+        // connections dropped for the sign-in budget may still be closing after giving back their places.
+        kestrel.Limits.MaxConcurrentUpgradedConnections ??= MaxRealtime + Math.Max(16, HttpConnections / 2);
         kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => PerAddressAsync(connection, next)));
     }
 
-    /// <summary>Takes a realtime place; false when all are held.</summary>
-    public bool TryOpenRealtime()
+    /// <summary>Takes a realtime place, given back when disposed; null when all are held.</summary>
+    public Place? TryOpenRealtime()
     {
-        if (Interlocked.Increment(ref _realtime) <= MaxRealtime) return true;
+        if (Interlocked.Increment(ref _realtime) <= MaxRealtime) return new Place(this);
         Interlocked.Decrement(ref _realtime);
-        return false;
+        return null;
     }
 
-    public void CloseRealtime() => Interlocked.Decrement(ref _realtime);
+    /// <summary>Realtime places taken now.</summary>
+    public int OpenRealtime => Volatile.Read(ref _realtime);
 
     /// <summary>
     /// Counts <paramref name="connection"/> as not signed in until <see cref="Unlist"/>; past the
-    /// budget the oldest such connection is dropped with its <paramref name="drop"/>.
+    /// budget the oldest such connection gives back its place and is dropped.
     /// </summary>
-    public void ListUnsigned(long connection, Action drop)
+    private void ListUnsigned(long connection, Place place, Action drop)
     {
-        Action? oldest = null;
+        Waiting? oldest = null;
         lock (_unsignedLock)
         {
             if (_unsignedById.ContainsKey(connection)) return;
-            _unsignedById[connection] = _unsigned.AddLast((connection, drop));
+            _unsignedById[connection] = _unsigned.AddLast(new Waiting(connection, place, drop));
             if (_unsigned.Count > MaxUnauthenticated)
             {
-                var first = _unsigned.First!.Value;
+                oldest = _unsigned.First!.Value;
                 _unsigned.RemoveFirst();
-                _unsignedById.Remove(first.Id);
-                oldest = first.Drop;
+                _unsignedById.Remove(oldest.Id);
             }
         }
         if (oldest is null) return;
+        // At once, not when its connection has finished closing: a flood of such sockets would
+        // otherwise hold every place for as long as their teardown takes, refusing players meanwhile.
+        oldest.Place.Dispose();
         Interlocked.Increment(ref _dropped);
         Metrics.ServerMetrics.DroppedUnsigned();
-        oldest();
+        oldest.Drop();
         LogDrops();
     }
 
@@ -132,6 +136,25 @@ internal sealed class ConnectionLimits : IDisposable
             if (_unsignedById.Remove(connection, out var node)) _unsigned.Remove(node);
         }
     }
+
+    /// <summary>One realtime connection's place, from before its upgrade until it ends.</summary>
+    public sealed class Place(ConnectionLimits limits) : IDisposable
+    {
+        private int _given;
+
+        /// <summary>
+        /// Counts <paramref name="connection"/> as not signed in until <see cref="Unlist"/>; past the
+        /// budget the oldest such connection gives back its place and is dropped with its <paramref name="drop"/>.
+        /// </summary>
+        public void WaitForSignIn(long connection, Action drop) => limits.ListUnsigned(connection, this, drop);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _given, 1) == 0) Interlocked.Decrement(ref limits._realtime);
+        }
+    }
+
+    private sealed record Waiting(long Id, Place Place, Action Drop);
 
     private async Task PerAddressAsync(ConnectionContext connection, ConnectionDelegate next)
     {

@@ -42,7 +42,8 @@ internal sealed class RealtimeEndpoint(
             await context.Response.WriteAsync("This endpoint speaks WebSocket only; see docs/protocol.md.");
             return;
         }
-        if (!limits.TryOpenRealtime())
+        using var place = limits.TryOpenRealtime();
+        if (place is null)
         {
             log.LogWarning("A realtime connection was refused: all {Max} places are taken", limits.MaxRealtime);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
@@ -50,22 +51,15 @@ internal sealed class RealtimeEndpoint(
             await context.Response.WriteAsync($"The server holds as many realtime connections as it can ({limits.MaxRealtime}); try again shortly.");
             return;
         }
-        try
-        {
-            await ServeAsync(context);
-        }
-        finally
-        {
-            limits.CloseRealtime();
-        }
+        await ServeAsync(context, place);
     }
 
-    private async Task ServeAsync(HttpContext context)
+    private async Task ServeAsync(HttpContext context, ConnectionLimits.Place place)
     {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes, context.Abort, OperatorKeyGuard.AddressOf(context));
         sessions.Add(session);
-        limits.ListUnsigned(session.Id, session.Abort);
+        place.WaitForSignIn(session.Id, session.Abort);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var writer = session.RunWriterAsync(stop.Token);
         session.Send(Frames.Hello(_options.HeartbeatTimeout));
