@@ -9,10 +9,10 @@ namespace Quibboku.Cloud.Server.Auth;
 public sealed class LiveSignIns
 {
     private readonly ConcurrentDictionary<long, (string Family, Action Close)> _connections = new();
-    private readonly RefreshFamilyStore _families;
+    private readonly IRefreshFamilies _families;
     private readonly ILogger<LiveSignIns> _log;
 
-    public LiveSignIns(RefreshFamilyStore families, ILogger<LiveSignIns> log)
+    public LiveSignIns(IRefreshFamilies families, ILogger<LiveSignIns> log)
     {
         _families = families;
         _log = log;

@@ -8,14 +8,11 @@ namespace Quibboku.Cloud.Server.Auth;
 /// Refresh-token families in auth.db of the data folder. A sign-in starts a family; each refresh
 /// replaces the family's one current token by a new one. Presenting a token the family has moved
 /// past (after a short grace for a client whose answer was lost) means it was copied: the whole
-/// family is revoked, so neither the thief nor the player can refresh with it again. Revocations
-/// made by another process on the same data folder are picked up every couple of seconds.
+/// family is revoked, so neither the thief nor the player can refresh with it again.
 /// </summary>
-public sealed class RefreshFamilyStore : IDisposable
+public sealed class RefreshFamilyStore : IRefreshFamilies
 {
-    private static readonly TimeSpan CatchUpEvery = TimeSpan.FromSeconds(2);
-    // Looked back over on each catch-up, for a revocation stored with a time just before the last one seen.
-    private const long CatchUpOverlapMs = 10_000;
+    private const string FileName = "auth.db";
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS refresh_families (
             family      TEXT PRIMARY KEY,
@@ -26,7 +23,10 @@ public sealed class RefreshFamilyStore : IDisposable
             revoked_at  INTEGER
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS refresh_families_by_user ON refresh_families (user_id);
-        CREATE INDEX IF NOT EXISTS refresh_families_by_revocation ON refresh_families (revoked_at) WHERE revoked_at IS NOT NULL;
+        CREATE TABLE IF NOT EXISTS carried_to_cluster (
+            cluster TEXT PRIMARY KEY,
+            at      INTEGER NOT NULL
+        ) WITHOUT ROWID;
         """;
 
     private readonly Lock _lock = new();
@@ -35,61 +35,23 @@ public sealed class RefreshFamilyStore : IDisposable
     private readonly HashSet<string> _revoked = new(StringComparer.Ordinal);
 
     private readonly ILogger<RefreshFamilyStore> _log;
-    private readonly ITimer _catchUp;
-    private long _seenUntil;
 
     public RefreshFamilyStore(IOptions<CloudServerOptions> server, IOptions<CloudAuthOptions> options, TimeProvider clock, ILogger<RefreshFamilyStore> log)
     {
         _log = log;
         _clock = clock;
         _grace = options.Value.RefreshReuseGrace;
-        Database = new SqliteDatabase(server.Value.DataDir, "auth.db", Schema);
+        Database = new SqliteDatabase(server.Value.DataDir, FileName, Schema);
         using var connection = Database.Open();
         // A family not refreshed for a whole refresh-token lifetime holds only expired tokens.
         Execute(connection, "DELETE FROM refresh_families WHERE rotated_at < $t",
             ("$t", (long)(Now() - options.Value.RefreshTokenLifetime.TotalMilliseconds - options.Value.TokenLifetime.TotalMilliseconds - _grace.TotalMilliseconds)));
         using var select = connection.CreateCommand();
-        select.CommandText = "SELECT family, revoked_at FROM refresh_families WHERE revoked_at IS NOT NULL";
+        select.CommandText = "SELECT family FROM refresh_families WHERE revoked_at IS NOT NULL";
         using var reader = select.ExecuteReader();
-        while (reader.Read())
-        {
-            _revoked.Add(reader.GetString(0));
-            _seenUntil = Math.Max(_seenUntil, reader.GetInt64(1));
-        }
-        _catchUp = clock.CreateTimer(_ => CatchUp(), null, CatchUpEvery, CatchUpEvery);
+        while (reader.Read()) _revoked.Add(reader.GetString(0));
     }
 
-    /// <summary>Takes in the revocations stored by other processes since the last look, and announces them.</summary>
-    public void CatchUp()
-    {
-        var revoked = new List<string>();
-        try
-        {
-            lock (_lock)
-            {
-                using var connection = Database.Open();
-                using var select = connection.CreateCommand();
-                select.CommandText = "SELECT family, revoked_at FROM refresh_families WHERE revoked_at >= $t";
-                select.Parameters.AddWithValue("$t", _seenUntil - CatchUpOverlapMs);
-                using var reader = select.ExecuteReader();
-                while (reader.Read())
-                {
-                    if (_revoked.Add(reader.GetString(0))) revoked.Add(reader.GetString(0));
-                    _seenUntil = Math.Max(_seenUntil, reader.GetInt64(1));
-                }
-            }
-        }
-        catch (Microsoft.Data.Sqlite.SqliteException e)
-        {
-            _log.LogWarning(e, "Could not read the revoked sign-ins from auth.db; trying again in {Seconds} s", CatchUpEvery.TotalSeconds);
-            return;
-        }
-        Announce(revoked);
-    }
-
-    public void Dispose() => _catchUp.Dispose();
-
-    /// <summary>Raised with the families just revoked, after they are stored.</summary>
     public event Action<IReadOnlyCollection<string>>? Revoked;
 
     /// <summary>The database file, for the health check.</summary>
@@ -98,7 +60,6 @@ public sealed class RefreshFamilyStore : IDisposable
     /// <summary>A new random id for a family or a token.</summary>
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    /// <summary>Starts a family for <paramref name="userId"/> whose current token is <paramref name="tokenId"/>.</summary>
     public void Start(string family, string userId, string tokenId)
     {
         lock (_lock)
@@ -108,11 +69,6 @@ public sealed class RefreshFamilyStore : IDisposable
         }
     }
 
-    /// <summary>
-    /// Moves <paramref name="family"/> on from <paramref name="tokenId"/>: the id the new refresh
-    /// token carries, or null with the reason when the token may not be used.
-    /// <paramref name="adoptUnknown"/> starts a family for a token from before families were kept.
-    /// </summary>
     public (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown)
     {
         List<string> revoked;
@@ -159,13 +115,11 @@ public sealed class RefreshFamilyStore : IDisposable
         return (null, "the token was already used, so it may have been copied; every token of this sign-in is revoked");
     }
 
-    /// <summary>Whether <paramref name="family"/> was revoked.</summary>
     public bool IsRevoked(string family)
     {
         lock (_lock) return _revoked.Contains(family);
     }
 
-    /// <summary>Revokes one family (a sign-out of one install).</summary>
     public void Revoke(string family)
     {
         List<string> revoked;
@@ -177,7 +131,6 @@ public sealed class RefreshFamilyStore : IDisposable
         Announce(revoked);
     }
 
-    /// <summary>Revokes every family of <paramref name="userId"/>; returns how many were still in use.</summary>
     public int RevokeUser(string userId)
     {
         List<string> revoked;
@@ -208,8 +161,36 @@ public sealed class RefreshFamilyStore : IDisposable
             _revoked.Add(reader.GetString(0));
             families.Add(reader.GetString(0));
         }
-        _seenUntil = Math.Max(_seenUntil, Now());
         return families;
+    }
+
+    /// <summary>
+    /// The families in auth.db of <paramref name="dataDir"/> that may still be used, unless they were
+    /// carried to <paramref name="cluster"/> already; none when there is no auth.db.
+    /// </summary>
+    public static IReadOnlyList<StoredFamily> NotCarried(string dataDir, string cluster)
+    {
+        if (!File.Exists(Path.Combine(dataDir, FileName))) return [];
+        using var connection = new SqliteDatabase(dataDir, FileName, Schema).Open();
+        using var carried = connection.CreateCommand();
+        carried.CommandText = "SELECT 1 FROM carried_to_cluster WHERE cluster = $c";
+        carried.Parameters.AddWithValue("$c", cluster);
+        if (carried.ExecuteScalar() is not null) return [];
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT family, user_id, current_id, previous_id, rotated_at, revoked_at FROM refresh_families";
+        using var reader = select.ExecuteReader();
+        var families = new List<StoredFamily>();
+        while (reader.Read())
+            families.Add(new StoredFamily(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+                reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetInt64(5)));
+        return families;
+    }
+
+    /// <summary>Notes in auth.db of <paramref name="dataDir"/> that its families were carried to <paramref name="cluster"/>.</summary>
+    public static void MarkCarried(string dataDir, string cluster, DateTimeOffset at)
+    {
+        using var connection = new SqliteDatabase(dataDir, FileName, Schema).Open();
+        Execute(connection, "INSERT OR REPLACE INTO carried_to_cluster (cluster, at) VALUES ($c, $t)", ("$c", cluster), ("$t", at.ToUnixTimeMilliseconds()));
     }
 
     private static void Insert(Microsoft.Data.Sqlite.SqliteConnection connection, string family, string userId, string tokenId, long at) =>
