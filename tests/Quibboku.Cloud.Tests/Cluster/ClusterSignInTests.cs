@@ -64,6 +64,39 @@ public class ClusterSignInTests(ClusterNodes cluster)
     }
 
     [ClusterFact]
+    public async Task One_refresh_token_sent_to_every_node_at_once_is_exchanged_only_once()
+    {
+        var tokens = await PostAsync(0, "auth/anonymous", new JsonObject(), HttpStatusCode.OK);
+        using var start = new SemaphoreSlim(0);
+        var answers = Enumerable.Range(0, 12).Select(async i =>
+        {
+            await start.WaitAsync();
+            using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Node(i % 3), "auth/refresh"))
+            {
+                Content = JsonContent.Create(new JsonObject { ["refreshToken"] = Text(tokens, "refreshToken") }),
+            };
+            using var answer = await _http.SendAsync(request);
+            var body = await answer.Content.ReadAsStringAsync();
+            return (answer.StatusCode, Next: answer.IsSuccessStatusCode ? TokenId(Text((JsonObject)JsonNode.Parse(body)!, "refreshToken")!) : null);
+        }).ToList();
+        start.Release(answers.Count);
+
+        // Without a grace for retries only one arriving in the very millisecond of the exchange gets
+        // the same next token; every later use counts as a copy's.
+        var outcomes = await Task.WhenAll(answers);
+        Assert.Single(outcomes.Where(o => o.StatusCode == HttpStatusCode.OK).Select(o => o.Next).Distinct());
+        Assert.All(outcomes.Where(o => o.StatusCode != HttpStatusCode.OK), o => Assert.Equal(HttpStatusCode.Unauthorized, o.StatusCode));
+    }
+
+    /// <summary>The id ("jti") a refresh token carries.</summary>
+    private static string? TokenId(string token)
+    {
+        var payload = token.Split('.')[1].Replace('-', '+').Replace('_', '/');
+        payload = payload.PadRight(payload.Length + (4 - payload.Length % 4) % 4, '=');
+        return Text((JsonObject)JsonNode.Parse(Convert.FromBase64String(payload))!, "jti");
+    }
+
+    [ClusterFact]
     public async Task Sign_ins_of_a_data_folder_from_before_the_cluster_are_carried_into_it_at_the_first_start()
     {
         var folder = Directory.CreateTempSubdirectory("quibboku-node-").FullName;
