@@ -32,7 +32,7 @@ public interface IRefreshFamilies
 }
 
 /// <summary>The families' shared store did not answer; nothing was changed by the failed call.</summary>
-public sealed class SignInUnavailableException(string message, Exception inner) : Exception(message, inner)
+public sealed class SignInUnavailableException(string message, Exception? inner = null) : Exception(message, inner)
 {
     public const string Advice = "Sign-in is unavailable for a moment (its shared store does not answer); try again shortly.";
 }

@@ -229,6 +229,8 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
 
     private T Call<T>(Func<T> call)
     {
+        // Refused at once while the connection is known to be down, rather than after the client's timeout.
+        if (!_redis.IsConnected) throw new SignInUnavailableException("the sign-ins' Redis is not connected");
         try
         {
             return call();
