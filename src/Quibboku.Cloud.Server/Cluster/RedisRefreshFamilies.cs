@@ -212,14 +212,17 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
         var families = RefreshFamilyStore.NotCarried(dataDir, cluster);
         if (families.Count == 0) return;
         var now = Now();
-        var batch = Db.CreateBatch();
         var carried = new List<Task<RedisResult>>();
-        foreach (var f in families.Where(f => f.RotatedAt + _keepMs > now))
-            carried.Add(batch.ScriptEvaluateAsync(CarryScript, [FamilyKey(f.Family), UserKey(f.UserId), RevokedKey],
+        foreach (var chunk in families.Where(f => f.RotatedAt + _keepMs > now).Chunk(5_000))
+        {
+            var batch = Db.CreateBatch();
+            var sent = chunk.Select(f => batch.ScriptEvaluateAsync(CarryScript, [FamilyKey(f.Family), UserKey(f.UserId), RevokedKey],
                 [f.Family, f.UserId, f.CurrentId, f.PreviousId ?? "", f.RotatedAt, f.RevokedAt?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
-                    f.RotatedAt + _keepMs, _channel.ToString()]));
-        batch.Execute();
-        Task.WhenAll(carried).GetAwaiter().GetResult();
+                    f.RotatedAt + _keepMs, _channel.ToString()])).ToList();
+            batch.Execute();
+            Task.WhenAll(sent).GetAwaiter().GetResult();
+            carried.AddRange(sent);
+        }
         var revoked = families.Where(f => f.RevokedAt is not null).Select(f => f.Family).ToList();
         Take(revoked);
         RefreshFamilyStore.MarkCarried(dataDir, cluster, _clock.GetUtcNow());
