@@ -125,7 +125,8 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
         {
             throw new StartFailure($"{ClusterSetup.Section}:Redis: the sign-ins could not be read from Redis ({e.Message}).", e);
         }
-        redis.ConnectionRestored += (_, _) => CatchUp();
+        // Not on the Redis client's own thread, which the reread would wait on.
+        redis.ConnectionRestored += (_, _) => ThreadPool.QueueUserWorkItem(_ => CatchUp());
         _catchUp = clock.CreateTimer(_ => CatchUp(), null, CatchUpEvery, CatchUpEvery);
     }
 

@@ -89,10 +89,6 @@ internal sealed class ConnectionLimits : IDisposable
     /// <summary>Realtime places taken now.</summary>
     public int OpenRealtime => Volatile.Read(ref _realtime);
 
-    /// <summary>
-    /// Counts <paramref name="connection"/> as not signed in until <see cref="Unlist"/>; past the
-    /// budget the oldest such connection gives back its place and is dropped.
-    /// </summary>
     private void ListUnsigned(long connection, Place place, Action drop)
     {
         Waiting? oldest = null;
