@@ -97,7 +97,7 @@ public class ClusterSignInTests(ClusterNodes cluster)
     }
 
     [ClusterFact]
-    public async Task Sign_ins_of_a_data_folder_from_before_the_cluster_are_carried_into_it_at_the_first_start()
+    public async Task A_node_starting_carries_in_the_sign_ins_of_its_data_folder_and_takes_in_the_revocations_made_before()
     {
         var folder = Directory.CreateTempSubdirectory("quibboku-node-").FullName;
         try
@@ -111,6 +111,9 @@ public class ClusterSignInTests(ClusterNodes cluster)
                 await PostAsync(alone.BaseUri, "auth/revoke", new JsonObject { ["refreshToken"] = Text(revoked, "refreshToken") }, HttpStatusCode.NoContent);
             }
 
+            var earlier = await PostAsync(0, "auth/anonymous", new JsonObject(), HttpStatusCode.OK);
+            await PostAsync(1, "auth/revoke", new JsonObject { ["refreshToken"] = Text(earlier, "refreshToken") }, HttpStatusCode.NoContent);
+
             await using var joined = await cluster.StartNodeAsync(folder);
 
             // Through nodes that never saw that folder.
@@ -119,6 +122,10 @@ public class ClusterSignInTests(ClusterNodes cluster)
             await PostAsync(1, "auth/refresh", new JsonObject { ["refreshToken"] = Text(revoked, "refreshToken") }, HttpStatusCode.Unauthorized);
             await using var connection = await Connection.OpenAsync(Node(2));
             var answer = await connection.AskAsync($$"""{"r":1,"op":"auth","token":"{{Text(revoked, "idToken")}}"}""");
+            Assert.Contains("revoked", Text(answer, "message"));
+            // And the new node knows what the cluster revoked before it started.
+            await using var onJoined = await Connection.OpenAsync(joined.BaseUri);
+            answer = await onJoined.AskAsync($$"""{"r":1,"op":"auth","token":"{{Text(earlier, "idToken")}}"}""");
             Assert.Contains("revoked", Text(answer, "message"));
         }
         finally
