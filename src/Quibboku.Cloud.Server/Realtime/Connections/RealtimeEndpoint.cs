@@ -57,7 +57,7 @@ internal sealed class RealtimeEndpoint(
     private async Task ServeAsync(HttpContext context, ConnectionLimits.Place place)
     {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes, context.Abort, OperatorKeyGuard.AddressOf(context));
+        var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes, () => AbortConnection(context), OperatorKeyGuard.AddressOf(context));
         sessions.Add(session);
         place.WaitForSignIn(session.Id, session.Abort);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
@@ -90,6 +90,23 @@ internal sealed class RealtimeEndpoint(
             }
             stop.Cancel();
             await writer;
+        }
+    }
+
+    /// <summary>
+    /// Drops the connection under <paramref name="context"/>. Whoever drops it (a newer connection
+    /// pushing it out of the sign-in budget, a revocation, the heartbeat) runs on its own thread, and
+    /// the socket's abort just before may already have let the request end, disposing its context:
+    /// then nothing is left to drop, and the dropper must not fail for it.
+    /// </summary>
+    private static void AbortConnection(HttpContext context)
+    {
+        try
+        {
+            context.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
         }
     }
 
