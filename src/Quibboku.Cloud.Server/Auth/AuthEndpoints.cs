@@ -109,7 +109,7 @@ internal static class AuthEndpoints
     private static IResult Unavailable(ILogger log, SignInUnavailableException e)
     {
         log.LogWarning("A sign-in request was not served: {Reason}", e.Message);
-        return ErrorAnswers.Error(StatusCodes.Status503ServiceUnavailable, "unavailable", SignInUnavailableException.Advice, DateTimeOffset.UtcNow.AddSeconds(5));
+        return ErrorAnswers.Error(StatusCodes.Status503ServiceUnavailable, "unavailable", SignInUnavailableException.Advice);
     }
 
     private static async Task<(JsonObject? Body, IResult? Error)> ReadObjectAsync(HttpRequest request)
