@@ -15,7 +15,7 @@ public static class AnalyticsCollectorSetup
         services.AddSingleton<AnalyticsLimiters>();
         // A cluster with a shared database registers it first.
         services.TryAddSingleton<IAnalyticsDatabase>(sp => new SqliteAnalyticsDatabase(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir));
-        services.AddSingleton<AnalyticsStore>();
+        services.AddSingleton(sp => new AnalyticsStore(sp.GetRequiredService<IAnalyticsDatabase>()));
         services.AddHealthChecks().AddCheck<AnalyticsHealthCheck>("analytics-storage");
         return services;
     }
