@@ -172,6 +172,17 @@ public class SharedStoresTests(SharedStoresCluster cluster) : IClassFixture<Shar
         Assert.False(inbox.TryTake(out _, TimeSpan.FromMilliseconds(500)));
     }
 
+    [SharedStoresFact]
+    public async Task A_node_whose_analytics_database_cannot_be_reached_does_not_start_and_names_the_server_but_not_the_password()
+    {
+        var settings = cluster.Settings(cluster: true);
+        var port = RedisProcess.FreePort();
+        settings["Cloud__Cluster__Postgres"] = $"Host=127.0.0.1;Port={port};Database=postgres;Username=quibboku;Password={PostgresProcess.Password};Timeout=3";
+        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => CloudServerProcess.StartAsync(environment: settings));
+        Assert.Contains($"The server did not start: Cloud:Cluster:Postgres: the analytics database at 127.0.0.1:{port} cannot be used", failure.Message);
+        Assert.DoesNotContain(PostgresProcess.Password, failure.Message);
+    }
+
     private static async Task<string> CreateLinkAsync(Uri node, string longLink)
     {
         using var http = new HttpClient();
