@@ -103,6 +103,27 @@ public class SharedStoresTests(SharedStoresCluster cluster) : IClassFixture<Shar
     }
 
     [SharedStoresFact]
+    public async Task Batches_stored_by_two_nodes_at_once_are_counted_exactly_once()
+    {
+        var day = DateTimeOffset.UtcNow;
+        var run = Guid.NewGuid().ToString("N")[..8];
+        var before = await DashboardAsync(Node(2));
+        const int installs = 24;
+        // Each batch goes to two nodes at the same moment, and the tallies it touches come in either order.
+        await Task.WhenAll(Enumerable.Range(0, installs).SelectMany(i =>
+        {
+            string[] levels = i % 2 == 0 ? ["Child", "Medium"] : ["Medium", "Child"];
+            var batch = new AnalyticsBatch([.. levels.Select(level => new AnalyticsRecord($"{run}-{i}-{level}", AnalyticsRecord.EventType, day, "level_start",
+                Parameters: [AnalyticsParameter.Text("level_name", level)]))]);
+            return new[] { 0, 1 }.Select(node => PostAsync(Node(node), $"install-{run}-{i}", AnalyticsBatch.Path, batch));
+        }));
+
+        var after = await DashboardAsync(Node(2));
+        foreach (var level in new[] { "Child", "Medium" })
+            Assert.Equal(Figure(before, level) + installs, Figure(after, level));
+    }
+
+    [SharedStoresFact]
     public async Task Links_and_push_kept_by_a_node_alone_serve_on_every_node_after_it_joins_the_cluster()
     {
         var dataDir = Directory.CreateTempSubdirectory("quibboku-before-cluster-").FullName;
