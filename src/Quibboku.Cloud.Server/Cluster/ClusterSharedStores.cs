@@ -41,22 +41,18 @@ internal static class ClusterSharedStores
     {
         Carry(services, "short links", "links", "links.db", () =>
         {
-            var count = 0;
-            foreach (var (code, longLink, installId, createdAt) in new ShortLinkStore(services.GetRequiredService<IOptions<CloudServerOptions>>()).All())
-                if (links.Carry(code, longLink, installId, createdAt)) count++;
-            return count;
+            return links.Carry(new ShortLinkStore(services.GetRequiredService<IOptions<CloudServerOptions>>()).All());
         });
         return links;
     }
 
     private static RedisPushState WithCarriedPush(IServiceProvider services, RedisPushState state)
     {
-        Carry(services, "push registrations and subscriptions", "push", "push.db", () =>
+        Carry(services, "push registrations (with their subscriptions)", "push", "push.db", () =>
         {
             var store = new PushStore(services.GetRequiredService<IOptions<CloudServerOptions>>());
             var tokens = store.LoadTokens();
-            foreach (var (token, userId) in tokens) state.CarryToken(token, userId);
-            foreach (var (token, topic) in store.LoadSubscriptions()) state.Subscribe(token, topic);
+            state.Carry(tokens, store.LoadSubscriptions());
             return tokens.Count;
         });
         Carry(services, "kept push messages", "push-pending", PendingPushStore.FileName, () =>

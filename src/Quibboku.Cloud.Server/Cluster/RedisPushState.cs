@@ -113,8 +113,22 @@ internal sealed class RedisPushState(IConnectionMultiplexer redis, IOptions<Clus
         return [.. items.Select(i => JsonSerializer.Deserialize<Entry>((string)i!)!).Where(e => e.Expires > now).Select(e => e.Message)];
     }
 
-    /// <summary>Stores a token issued before the cluster shared them, unless Redis knows it already.</summary>
-    public void CarryToken(string token, string userId) => Redis(() => Db.HashSet(Tokens, token, userId, When.NotExists));
+    /// <summary>Stores tokens issued and topics subscribed before the cluster shared them; a token Redis knows already keeps its user.</summary>
+    public void Carry(IReadOnlyList<(string Token, string UserId)> tokens, IReadOnlyList<(string Token, string Topic)> subscriptions)
+    {
+        var db = Db;
+        // Sent a thousand at a time without waiting for each answer.
+        foreach (var chunk in tokens.Chunk(1000))
+        {
+            var sets = chunk.Select(t => db.HashSetAsync(Tokens, t.Token, t.UserId, When.NotExists)).ToList();
+            Redis(() => sets.Count(set => set.GetAwaiter().GetResult()));
+        }
+        foreach (var chunk in subscriptions.Chunk(1000))
+        {
+            var adds = chunk.Select(s => db.SetAddAsync(Topic(s.Topic), s.Token)).ToList();
+            Redis(() => adds.Count(add => add.GetAwaiter().GetResult()));
+        }
+    }
 
     /// <summary>
     /// Puts messages kept for <paramref name="token"/> before the cluster shared them (oldest first, with

@@ -35,9 +35,19 @@ internal sealed class RedisShortLinks(IConnectionMultiplexer redis, IOptions<Clu
         return entry.IsNull ? null : JsonSerializer.Deserialize<Entry>((string)entry!)!.LongLink;
     }
 
-    /// <summary>Stores a link made before the cluster shared them, unless its code is taken; true when stored.</summary>
-    public bool Carry(string code, string longLink, string installId, string createdAt) =>
-        Call(() => Db.HashSet(_key, code, Serialize(longLink, installId, createdAt), When.NotExists));
+    /// <summary>Stores links made before the cluster shared them, each unless its code is taken; returns how many were stored.</summary>
+    public int Carry(IEnumerable<(string Code, string LongLink, string InstallId, string CreatedAt)> links)
+    {
+        var stored = 0;
+        // Sent a thousand at a time without waiting for each answer.
+        foreach (var chunk in links.Chunk(1000))
+        {
+            var db = Db;
+            var sets = chunk.Select(l => db.HashSetAsync(_key, l.Code, Serialize(l.LongLink, l.InstallId, l.CreatedAt), When.NotExists)).ToList();
+            stored += Call(() => sets.Count(set => set.GetAwaiter().GetResult()));
+        }
+        return stored;
+    }
 
     private static string Serialize(string longLink, string installId, string createdAt) =>
         JsonSerializer.Serialize(new Entry(longLink, installId, createdAt));
