@@ -41,7 +41,8 @@ public static class ShortLinksSetup
             return await next(context);
         })
             .Describe("Links", "Makes a short link for a web or game link.", typeof(ShortLinkRequest), typeof(ShortLinkResponse), StatusCodes.Status201Created,
-                StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests);
+                StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests,
+                StatusCodes.Status503ServiceUnavailable);
         app.MapGet("/l/{code}", ShortLinkEndpoints.Resolve)
             .WithTags("Links").WithSummary("Follows a short link: a redirect to an allowed host, else the \"Open in Quibboku\" page (HTML).");
         return app;
