@@ -84,13 +84,13 @@ public sealed class PostgresProcess : IAsyncDisposable
             throw new InvalidOperationException($"{Path.GetFileName(program)} {string.Join(' ', args)} failed ({process.ExitCode}): {await output}{await errors}");
     }
 
+    // Debian keeps the server programs out of the PATH, one folder per major version; the newest wins.
     private static string? FindBin() =>
         (Directory.Exists("/usr/lib/postgresql") ? Directory.GetDirectories("/usr/lib/postgresql") : [])
-        .OrderByDescending(d => int.TryParse(Path.GetFileName(d), out var v) ? v : 0)
+        .OrderByDescending(d => int.TryParse(Path.GetFileName(d), out var version) ? version : 0)
         .Select(d => Path.Combine(d, "bin"))
-        .Append(Path.GetDirectoryName((Environment.GetEnvironmentVariable("PATH") ?? "").Split(':')
-            .Select(d => Path.Combine(d, "initdb")).FirstOrDefault(File.Exists) ?? "") ?? "")
-        .FirstOrDefault(d => d.Length > 0 && File.Exists(Path.Combine(d, "initdb")) && File.Exists(Path.Combine(d, "pg_ctl")));
+        .Concat((Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        .FirstOrDefault(d => File.Exists(Path.Combine(d, "initdb")) && File.Exists(Path.Combine(d, "pg_ctl")));
 
     public async ValueTask DisposeAsync()
     {
