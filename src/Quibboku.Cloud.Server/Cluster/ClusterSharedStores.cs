@@ -9,8 +9,8 @@ using StackExchange.Redis;
 namespace Quibboku.Cloud.Server.Cluster;
 
 /// <summary>
-/// What a cluster keeps in shared stores instead of each node's data folder: short links and push in
-/// Redis (what the node's links.db, push.db and push-pending.db held is carried there on its first
+/// What a cluster keeps in shared stores instead of each node's data folder or memory: short links,
+/// push and the dashboard's sessions in Redis (what the node's links.db, push.db and push-pending.db held is carried there on its first
 /// start in cluster mode), and the analytics in PostgreSQL when "Cloud:Cluster:Postgres" is set.
 /// </summary>
 internal static class ClusterSharedStores
@@ -29,6 +29,7 @@ internal static class ClusterSharedStores
         var services = builder.Services;
         services.AddSingleton<IPushState>(sp => WithCarriedPush(sp, ActivatorUtilities.CreateInstance<RedisPushState>(sp)));
         services.AddSingleton<IShortLinks>(sp => WithCarriedLinks(sp, ActivatorUtilities.CreateInstance<RedisShortLinks>(sp)));
+        services.AddSingleton<Dashboard.IDashboardSessionStore, RedisDashboardSessions>();
         if (postgres.Length > 0) services.AddSingleton<IAnalyticsDatabase>(_ => PostgresAnalyticsDatabase.Connect(postgres));
         // The links and push live in Redis: their local files are neither opened nor probed.
         services.PostConfigure<HealthCheckServiceOptions>(o =>

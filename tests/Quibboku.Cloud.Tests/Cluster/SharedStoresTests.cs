@@ -11,7 +11,7 @@ using Quibboku.Tests.Shared;
 
 namespace Quibboku.Cloud.Tests.Cluster;
 
-/// <summary>Three nodes on data folders of their own, with short links and push in Redis and the analytics in PostgreSQL.</summary>
+/// <summary>Three nodes on data folders of their own, with short links, push and dashboard sessions in Redis and the analytics in PostgreSQL.</summary>
 public sealed class SharedStoresCluster : IAsyncLifetime
 {
     public const string OperatorKey = "shared-stores-operator-key";
@@ -100,6 +100,26 @@ public class SharedStoresTests(SharedStoresCluster cluster) : IClassFixture<Shar
         var health = await http.GetStringAsync(new Uri(Node(2), "health/ready"));
         Assert.Contains("analytics-storage", health);
         Assert.DoesNotContain(PostgresProcess.Password, health);
+    }
+
+    [SharedStoresFact]
+    public async Task A_dashboard_sign_in_on_one_node_holds_on_the_others_until_it_is_ended_on_any()
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false, UseCookies = false });
+        using var signIn = await http.PostAsync(new Uri(Node(0), "dashboard/login"), new FormUrlEncodedContent([new("key", SharedStoresCluster.OperatorKey)]));
+        Assert.Equal(HttpStatusCode.Redirect, signIn.StatusCode);
+        var cookie = signIn.Headers.GetValues("Set-Cookie").Single().Split(';')[0];
+        async Task<string> SendAsync(HttpMethod method, int node, string path)
+        {
+            using var request = new HttpRequestMessage(method, new Uri(Node(node), path));
+            request.Headers.Add("Cookie", cookie);
+            using var answer = await http.SendAsync(request);
+            return await answer.Content.ReadAsStringAsync();
+        }
+
+        foreach (var node in new[] { 1, 2 }) Assert.Contains("Games started per level", await SendAsync(HttpMethod.Get, node, "dashboard"));
+        await SendAsync(HttpMethod.Post, 2, "dashboard/logout");
+        Assert.Contains("Operator key", await SendAsync(HttpMethod.Get, 0, "dashboard"));
     }
 
     [SharedStoresFact]
