@@ -156,7 +156,7 @@ public class SharedStoresTests(SharedStoresCluster cluster) : IClassFixture<Shar
                 code = await CreateLinkAsync(alone.BaseUri, "https://quibboku.example/before");
                 await using (var install = await TestClient.SignInAsync(alone.BaseUri, installStore))
                     token = await new PushClient(install.Database, storedToken: null).StartAsync();
-                Assert.Equal(1, (int)(await SendPushAsync(alone.BaseUri, token, "kept before"))["queued"]!);
+                await SendUntilKeptAsync(alone.BaseUri, token, "kept before");
                 Assert.Equal(0, await alone.TerminateAsync(TimeSpan.FromSeconds(20)));
             }
 
@@ -200,8 +200,8 @@ public class SharedStoresTests(SharedStoresCluster cluster) : IClassFixture<Shar
         string token;
         await using (var first = await TestClient.SignInAsync(Node(0), store))
             token = await new PushClient(first.Database, storedToken: null).StartAsync();
-        await SendPushAsync(Node(1), token, "for an hour", timeToLive: 3600);
-        await SendPushAsync(Node(1), token, "for a second", timeToLive: 1);
+        await SendUntilKeptAsync(Node(1), token, "for an hour", timeToLive: 3600);
+        await SendUntilKeptAsync(Node(1), token, "for a second", timeToLive: 1);
         await Task.Delay(TimeSpan.FromSeconds(2));
 
         await using var again = await TestClient.SignInAsync(Node(0), store);
@@ -281,6 +281,17 @@ public class SharedStoresTests(SharedStoresCluster cluster) : IClassFixture<Shar
         var body = await answer.Content.ReadAsStringAsync();
         Assert.True(answer.IsSuccessStatusCode, body);
         return JsonNode.Parse(body)!;
+    }
+
+    // A connection just closed can hold its token a moment longer, and a message sent to it then is lost
+    // with it: send until the message is kept for the install.
+    private static async Task SendUntilKeptAsync(Uri node, string token, string text, int? timeToLive = null)
+    {
+        for (var attempt = 1; (int)(await SendPushAsync(node, token, text, timeToLive))["queued"]! == 0; attempt++)
+        {
+            if (attempt == 50) throw new TimeoutException("the install still counts as attached after 5 s");
+            await Task.Delay(100);
+        }
     }
 
     private static PushMessage Take(BlockingCollection<PushMessage> inbox) =>
