@@ -31,7 +31,7 @@ internal static class ClusterSharedStores
         services.AddSingleton<IShortLinks>(sp => WithCarriedLinks(sp, ActivatorUtilities.CreateInstance<RedisShortLinks>(sp)));
         services.AddSingleton<Dashboard.IDashboardSessionStore, RedisDashboardSessions>();
         if (postgres.Length > 0) services.AddSingleton<IAnalyticsDatabase>(_ => PostgresAnalyticsDatabase.Connect(postgres));
-        // The links and push live in Redis: their local files are neither opened nor probed.
+        // The links live in Redis: their local file is neither opened nor probed.
         services.PostConfigure<HealthCheckServiceOptions>(o =>
         {
             foreach (var check in o.Registrations.Where(r => r.Name is "links-storage").ToList()) o.Registrations.Remove(check);
@@ -40,10 +40,8 @@ internal static class ClusterSharedStores
 
     private static RedisShortLinks WithCarriedLinks(IServiceProvider services, RedisShortLinks links)
     {
-        Carry(services, "short links", "links", "links.db", () =>
-        {
-            return links.Carry(new ShortLinkStore(services.GetRequiredService<IOptions<CloudServerOptions>>()).All());
-        });
+        Carry(services, "short links", "links", "links.db",
+            () => links.Carry(new ShortLinkStore(services.GetRequiredService<IOptions<CloudServerOptions>>()).All()));
         return links;
     }
 
