@@ -20,6 +20,7 @@ public static class ClusterSetup
     {
         var settings = builder.Configuration.GetSection(Section).Get<ClusterSettings>() ?? new ClusterSettings();
         builder.Services.AddCheckedOptions<ClusterSettings>(Section, Check);
+        builder.AddClusterSharedStores(settings);
         if (!settings.Enabled) return;
         var rules = new SettingsRules(Section);
         Check(settings, rules);
@@ -49,7 +50,6 @@ public static class ClusterSetup
         });
         builder.Services.AddHostedService<ClusterStopGuard>();
         builder.Services.AddSingleton<MinuteLimiters, RedisMinuteLimiters>();
-        builder.Services.AddSingleton<Push.IPushState, RedisPushState>();
         builder.Services.AddSingleton<Push.IPushRelay, RedisPushRelay>();
         builder.Services.AddSingleton<KeyFailures, RedisKeyFailures>();
         builder.Services.AddSingleton<Config.IRemoteConfigShare, RedisRemoteConfigShare>();
