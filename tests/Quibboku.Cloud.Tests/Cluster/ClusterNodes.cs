@@ -13,6 +13,8 @@ public sealed class ClusterNodes : IAsyncLifetime
 
     public const string PushServerKey = "cluster-push-key";
 
+    public const string OperatorKey = "cluster-operator-key";
+
     public RedisProcess Redis { get; private set; } = null!;
 
     public List<CloudServerProcess> Nodes { get; } = [];
@@ -39,6 +41,7 @@ public sealed class ClusterNodes : IAsyncLifetime
         ["Cloud__Auth__SigningKey"] = SigningKey,
         ["Cloud__Realtime__HeartbeatTimeout"] = "00:00:05",
         ["Cloud__Push__ServerKey"] = PushServerKey,
+        ["Cloud__Realtime__OperatorKey"] = OperatorKey,
         // Low enough for a test to reach it through several nodes.
         ["Cloud__Links__CreatePerMinutePerAddress"] = ClusterTests.LinksPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
