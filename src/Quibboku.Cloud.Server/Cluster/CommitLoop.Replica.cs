@@ -73,7 +73,7 @@ internal sealed partial class CommitLoop
                 sent.Add(new ClusterRequest(caller.UserId, caller.IsOperator, [.. write.Writes.Select(ToCluster)], write.ExpectHash));
                 sentTo.Add(write.Writes.Length == 0 ? 0 : TreePartitions.Of(write.Writes[0].Keys));
             }
-            else if (request is OnDisconnectRequest { Cancel: false } arm && ShardKey.Refusal([arm.Write.Keys]) is { } above)
+            else if (request is OnDisconnectRequest { Cancel: false } arm && caller.IsSignedIn && ShardKey.Refusal([arm.Write.Keys]) is { } above)
                 refused[i] = Frames.Error(arm.Id, Wire.Errors.InvalidPath, above);
             else if (request is CloseRequest && session.OnDisconnect.Count > 0)
             {

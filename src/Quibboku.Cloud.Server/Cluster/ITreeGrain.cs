@@ -8,7 +8,10 @@ public interface ITreeGrain : IGrainWithIntegerKey
     [Alias("commit")]
     Task<ClusterResult> CommitAsync(ClusterBatch batch);
 
-    /// <summary>Runs, once, this partition's part of the on-disconnect writes left by <paramref name="node"/>, which the cluster has declared dead.</summary>
+    /// <summary>
+    /// Runs, once, this partition's part of the on-disconnect writes left by <paramref name="node"/>, which the cluster has declared dead.
+    /// False while this writer's node does not yet know the node for dead: nothing was run.
+    /// </summary>
     [Alias("sweep")]
-    Task SweepAsync(string node);
+    Task<bool> SweepAsync(string node);
 }

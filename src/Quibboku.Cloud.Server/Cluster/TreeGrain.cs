@@ -50,12 +50,12 @@ internal sealed class TreeGrain(RedisTreeLog tree, ReplicaView replica, ICluster
         return await StoreAsync(batch.Node, batch.Number, outcomes);
     }
 
-    public async Task SweepAsync(string node)
+    public async Task<bool> SweepAsync(string node)
     {
         var mark = RedisTreeLog.SweptMark(node);
-        if (_batches.ContainsKey(mark)) return;
+        if (_batches.ContainsKey(mark)) return true;
         var dead = membership.CurrentSnapshot.Members.Values.Any(m => m.Status == SiloStatus.Dead && m.SiloAddress.ToParsableString() == node);
-        if (!dead) return;
+        if (!dead) return false;
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var sessions = await tree.OnDisconnectOfAsync(node);
         foreach (var json in sessions)
@@ -64,6 +64,7 @@ internal sealed class TreeGrain(RedisTreeLog tree, ReplicaView replica, ICluster
             node, Partition, sessions.Length);
         // Recorded with the batch, so the writes run once even if this is asked again.
         await StoreAsync(mark, 0, [], always: true);
+        return true;
     }
 
     private async Task<ClusterResult> StoreAsync(string node, long number, ClusterOutcome[] outcomes, bool always = false)

@@ -175,8 +175,8 @@ internal sealed class TreeWriterClient(RedisTreeLog tree, IGrainFactory grains, 
         foreach (var node in await tree.ArmedNodesAsync())
         {
             if (!dead.Contains(node)) continue;
-            await Task.WhenAll(Enumerable.Range(0, TreePartitions.Count).Select(p => grains.GetGrain<ITreeGrain>(p).SweepAsync(node)));
-            await tree.ForgetSweptAsync(node);
+            var swept = await Task.WhenAll(Enumerable.Range(0, TreePartitions.Count).Select(p => grains.GetGrain<ITreeGrain>(p).SweepAsync(node)));
+            if (swept.All(done => done)) await tree.ForgetSweptAsync(node);
         }
     }
 
