@@ -32,7 +32,6 @@ public static class ClusterSetup
         var tree = new RedisTreeLog(redis, settings.Name);
         tree.Prepare();
         builder.Services.AddSingleton(tree);
-        builder.Services.AddSingleton<ReplicaView>();
         builder.UseOrleans(silo =>
         {
             silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(settings.Redis));

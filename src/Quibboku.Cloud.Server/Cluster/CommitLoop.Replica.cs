@@ -38,7 +38,6 @@ internal sealed partial class CommitLoop
             _applied[partition] = snapshot.Seq;
             leaves += snapshot.Leaves.Count;
         }
-        cluster.Replica.Use(tree);
         cluster.Wake = () =>
         {
             if (Interlocked.Exchange(ref _catchUpQueued, 1) == 0) _requests.TryEnqueue(new CatchUpRequest(_logSession), 0);
@@ -187,17 +186,16 @@ internal sealed partial class CommitLoop
                 reloaded = true;
                 continue;
             }
-            lock (cluster.Replica.Lock)
-                foreach (var (seq, entry) in entries)
+            foreach (var (seq, entry) in entries)
+            {
+                foreach (var change in JsonSerializer.Deserialize<List<TreeGrain.StoredChange>>(entry)!)
                 {
-                    foreach (var change in JsonSerializer.Deserialize<List<TreeGrain.StoredChange>>(entry)!)
-                    {
-                        var changed = ClusterValues.Keys(change.P);
-                        _tree.Set(changed, ClusterValues.Parse(change.V, changed.Length));
-                        keys.Add(changed);
-                    }
-                    _applied[partition] = seq;
+                    var changed = ClusterValues.Keys(change.P);
+                    _tree.Set(changed, ClusterValues.Parse(change.V, changed.Length));
+                    keys.Add(changed);
                 }
+                _applied[partition] = seq;
+            }
         }
         if (reloaded) Told([[]]);
         else if (keys.Count > 0) Told(keys);
@@ -206,11 +204,8 @@ internal sealed partial class CommitLoop
     private void ReloadPartition(TreeWriterClient cluster, int partition)
     {
         var snapshot = cluster.LoadSnapshot(partition);
-        lock (cluster.Replica.Lock)
-        {
-            TreePartitions.RemoveFrom(_tree, partition);
-            foreach (var (path, json) in snapshot.Leaves) _tree.Set(path.Split('/'), TreeNode.NewLeaf(json));
-        }
+        TreePartitions.RemoveFrom(_tree, partition);
+        foreach (var (path, json) in snapshot.Leaves) _tree.Set(path.Split('/'), TreeNode.NewLeaf(json));
         _applied[partition] = snapshot.Seq;
     }
 

@@ -46,6 +46,10 @@ internal sealed class RedisTreePartition(IConnectionMultiplexer redis, string pr
     public IEnumerable<(string Path, string Json)> ScanLeaves(string pattern) =>
         Db.HashScan(_leaves, pattern, pageSize: 1000).Select(e => ((string)e.Name!, (string)e.Value!));
 
+    /// <summary>True when a leaf is stored at <paramref name="path"/> or below it.</summary>
+    public bool Has(string path) =>
+        Db.HashExists(_leaves, path) || Db.HashScan(_leaves, RedisGlob.Escape(path) + "/*", pageSize: 1000).Any();
+
     /// <summary>
     /// Stores batch <paramref name="seq"/> if the last stored is <paramref name="seq"/> - 1; false if another writer moved it.
     /// Returns once Redis has it (on disk, with appendfsync always).

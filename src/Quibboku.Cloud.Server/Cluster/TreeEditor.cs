@@ -6,9 +6,10 @@ using Quibboku.Cloud.Server.Realtime.Tree;
 namespace Quibboku.Cloud.Server.Cluster;
 
 /// <summary>
-/// The writer's copy of the tree and the rules it judges writes by, as the single-node commit loop
-/// does: a batch is applied request by request, then <see cref="Seal"/> says what to store, and the
-/// batch is kept (<see cref="Accept"/>) or undone whole (<see cref="Rollback"/>) by whether storing worked.
+/// A partition writer's copy of its shards and the rules it judges writes by, as the single-node
+/// commit loop does: a batch is applied request by request, then <see cref="Seal"/> says what to
+/// store, and the batch is kept (<see cref="Accept"/>) or undone whole (<see cref="Rollback"/>) by
+/// whether storing worked. A write outside the partition, or over two shards, is refused.
 /// </summary>
 internal sealed class TreeEditor
 {
@@ -21,12 +22,12 @@ internal sealed class TreeEditor
     private readonly List<string[]> _written = [];
 
     /// <param name="partition">The partition this writer holds; -1 for the whole tree.</param>
-    /// <param name="others">How the rules read the shards of other partitions.</param>
-    public TreeEditor(long maxBytesPerUser, int partition = -1, ITreeLookup? others = null)
+    /// <param name="others">How the rules read the shards of other partitions; by default, from <paramref name="stored"/>.</param>
+    public TreeEditor(long maxBytesPerUser, int partition = -1, RedisTreeLog? stored = null, ITreeLookup? others = null)
     {
         _usage = new StorageUsage(maxBytesPerUser);
         _partition = partition;
-        _elsewhere = partition < 0 ? null : new PartitionLookup(partition, _tree, others);
+        _elsewhere = partition < 0 ? null : others ?? new PartitionLookup(partition, _tree, stored);
     }
 
     public JsonTree Tree => _tree;

@@ -12,7 +12,7 @@ namespace Quibboku.Cloud.Server.Cluster;
 /// ordered; the partitions store theirs side by side.
 /// </summary>
 [PartitionPlacement]
-internal sealed class TreeGrain(RedisTreeLog tree, ReplicaView replica, IClusterMembershipService membership, TimeProvider clock,
+internal sealed class TreeGrain(RedisTreeLog tree, IClusterMembershipService membership, TimeProvider clock,
     IOptions<RealtimeOptions> realtime, IOptions<CoopGenerationOptions> coop, ILogger<TreeGrain> logger) : Grain, ITreeGrain
 {
     private RedisTreePartition _log = null!;
@@ -27,7 +27,7 @@ internal sealed class TreeGrain(RedisTreeLog tree, ReplicaView replica, ICluster
     {
         _log = tree.Partitions[Partition];
         var snapshot = await _log.LoadAsync(withBatches: true);
-        _editor = new TreeEditor(realtime.Value.MaxBytesPerUser, Partition, replica);
+        _editor = new TreeEditor(realtime.Value.MaxBytesPerUser, Partition, tree);
         _editor.Load(snapshot.Leaves);
         _seq = snapshot.Seq;
         _batches = snapshot.Batches;

@@ -11,7 +11,7 @@ namespace Quibboku.Cloud.Server.Cluster;
 /// writes of nodes that died.
 /// </summary>
 internal sealed class TreeWriterClient(RedisTreeLog tree, IGrainFactory grains, ILocalSiloDetails silo, IClusterMembershipService membership,
-    ReplicaView replica, IOptions<ClusterSettings> settings, ILogger<TreeWriterClient> logger, StackExchange.Redis.IConnectionMultiplexer redis)
+    IOptions<ClusterSettings> settings, ILogger<TreeWriterClient> logger, StackExchange.Redis.IConnectionMultiplexer redis)
     : BackgroundService
 {
     private long _batchNumber;
@@ -22,9 +22,6 @@ internal sealed class TreeWriterClient(RedisTreeLog tree, IGrainFactory grains, 
 
     /// <summary>This node's name in the cluster (its silo address, new at every start).</summary>
     public string Node => silo.SiloAddress.ToParsableString();
-
-    /// <summary>The node's copy of the tree as the writers on this node read it.</summary>
-    public ReplicaView Replica => replica;
 
     /// <summary>The newest batch number of <paramref name="partition"/> heard of.</summary>
     public long Latest(int partition) => Interlocked.Read(ref _latest[partition]);

@@ -102,7 +102,7 @@ public class TreeEditorTests
         var partition = TreePartitions.OfOwner(Me);
         var guest = Enumerable.Range(0, 100).Select(i => $"g{i}").First(g => TreePartitions.OfOwner(g) != partition);
         var invitations = new Lookup();
-        var editor = new TreeEditor(0, partition, invitations);
+        var editor = new TreeEditor(0, partition, others: invitations);
         var join = new ClusterRequest(guest, false, [new($"MultiPlayer/x/party/{Me}/guests/player1", $"\"{guest}\"")], null);
 
         Assert.Equal(OutcomeKind.Denied, editor.Apply(join, 1).Kind);

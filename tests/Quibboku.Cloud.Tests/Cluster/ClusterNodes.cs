@@ -42,6 +42,8 @@ public sealed class ClusterNodes : IAsyncLifetime
         ["Cloud__Realtime__HeartbeatTimeout"] = "00:00:05",
         ["Cloud__Push__ServerKey"] = PushServerKey,
         ["Cloud__Realtime__OperatorKey"] = OperatorKey,
+        // The tests sign in a few dozen players a minute from one address.
+        ["Cloud__Auth__SignInsPerMinutePerAddress"] = "1000",
         // Low enough for a test to reach it through several nodes.
         ["Cloud__Links__CreatePerMinutePerAddress"] = ClusterTests.LinksPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };

@@ -106,6 +106,27 @@ public class ShardTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
     }
 
     [ClusterFact]
+    public async Task A_guest_may_join_through_any_node_as_soon_as_its_invitation_is_answered()
+    {
+        var players = new List<TestClient>();
+        try
+        {
+            for (var i = 0; i < 24; i++) players.Add(await TestClient.SignInAsync(Node(i % 3)));
+            // As the load test forms its parties: the join follows the invitation's answer at once, on another node.
+            await Task.WhenAll(Enumerable.Range(0, 12).Select(async pair =>
+            {
+                var (leader, guest) = (players[2 * pair], players[2 * pair + 1]);
+                await leader.Ref($"{Generation}/PendingInvitations/{guest.UserId}/{leader.UserId}").SetValueAsync(ServerValue.Timestamp);
+                await guest.Ref($"{Generation}/party/{leader.UserId}/guests/player1").SetValueAsync(guest.UserId);
+            }));
+        }
+        finally
+        {
+            foreach (var player in players) await player.DisposeAsync();
+        }
+    }
+
+    [ClusterFact]
     public async Task The_partitions_writers_are_spread_over_the_nodes()
     {
         var players = new List<TestClient>();
