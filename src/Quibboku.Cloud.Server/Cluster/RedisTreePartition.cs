@@ -50,26 +50,41 @@ internal sealed class RedisTreePartition(IConnectionMultiplexer redis, string pr
     public bool Has(string path) =>
         Db.HashExists(_leaves, path) || Db.HashScan(_leaves, RedisGlob.Escape(path) + "/*", pageSize: 1000).Any();
 
+    // Stores a batch only while the stored number is the one before it, in one step: a script, not a
+    // transaction with WATCH, which would hold the shared connection for a round trip per batch and
+    // keep the partitions from storing side by side.
+    private const string AppendScript = """
+        local last = redis.call('GET', KEYS[2])
+        if (ARGV[1] == '0' and last) or (ARGV[1] ~= '0' and last ~= ARGV[1]) then return 0 end
+        local removed, set = tonumber(ARGV[6]), tonumber(ARGV[7])
+        local first = 9
+        for i = first, first + removed - 1, 1000 do
+            redis.call('HDEL', KEYS[1], unpack(ARGV, i, math.min(i + 999, first + removed - 1)))
+        end
+        first = first + removed
+        for i = first, first + 2 * set - 1, 1000 do
+            redis.call('HSET', KEYS[1], unpack(ARGV, i, math.min(i + 999, first + 2 * set - 1)))
+        end
+        redis.call('SET', KEYS[2], ARGV[2])
+        redis.call('XADD', KEYS[3], 'MAXLEN', '~', ARGV[8], ARGV[2] .. '-0', 'c', ARGV[3])
+        redis.call('HSET', KEYS[4], ARGV[4], ARGV[5])
+        return 1
+        """;
+
     /// <summary>
     /// Stores batch <paramref name="seq"/> if the last stored is <paramref name="seq"/> - 1; false if another writer moved it.
     /// Returns once Redis has it (on disk, with appendfsync always).
     /// </summary>
-    public async Task<bool> AppendAsync(long seq, IReadOnlyDictionary<string, string?> leafEdits, string entry,
-        string node, string batchRecord, Action<ITransaction, List<Task>>? alsoDo = null)
+    public async Task<bool> AppendAsync(long seq, IReadOnlyDictionary<string, string?> leafEdits, string entry, string node, string batchRecord)
     {
-        var transaction = Db.CreateTransaction();
-        transaction.AddCondition(seq == 1 ? Condition.KeyNotExists(_seq) : Condition.StringEqual(_seq, seq - 1));
         var removed = leafEdits.Where(e => e.Value is null).Select(e => (RedisValue)e.Key).ToArray();
-        var set = leafEdits.Where(e => e.Value is not null).Select(e => new HashEntry(e.Key, e.Value)).ToArray();
-        var work = new List<Task>();
-        if (removed.Length > 0) work.Add(transaction.HashDeleteAsync(_leaves, removed));
-        if (set.Length > 0) work.Add(transaction.HashSetAsync(_leaves, set));
-        work.Add(transaction.StringSetAsync(_seq, seq));
-        work.Add(transaction.StreamAddAsync(_log, "c", entry, $"{seq}-0", KeptEntries, useApproximateMaxLength: true));
-        work.Add(transaction.HashSetAsync(_batches, node, batchRecord));
-        alsoDo?.Invoke(transaction, work);
-        if (!await transaction.ExecuteAsync()) return false;
-        await Task.WhenAll(work);
+        var set = leafEdits.Where(e => e.Value is not null).SelectMany(e => new RedisValue[] { e.Key, e.Value }).ToArray();
+        RedisValue[] args =
+        [
+            seq - 1, seq, entry, node, batchRecord, removed.Length, set.Length / 2, KeptEntries, .. removed, .. set,
+        ];
+        var stored = (long)await Db.ScriptEvaluateAsync(AppendScript, [_leaves, _seq, _log, _batches], args);
+        if (stored == 0) return false;
         // The entry rides along, so the nodes replay it without reading it back.
         await Db.PublishAsync(committed, $"{partition} {seq} {entry}", CommandFlags.FireAndForget);
         return true;
