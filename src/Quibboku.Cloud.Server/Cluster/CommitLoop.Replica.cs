@@ -81,15 +81,8 @@ internal sealed partial class CommitLoop
             }
             else if (request is OnDisconnectRequest) armed.Add(session);
         }
-        ClusterOutcome[]? outcomes = null;
-        Dictionary<int, long>? seqs = null;
-        if (sent.Count > 0)
-        {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            (outcomes, seqs) = cluster.Submit([.. sent], [.. sentTo]);
-            Metrics.ServerMetrics.Committed(sent.Count, System.Diagnostics.Stopwatch.GetElapsedTime(started));
-        }
-        if (Interlocked.Exchange(ref _catchUpQueued, 0) == 1 || seqs is not null) TryCatchUp(cluster, seqs);
+        if (sent.Count > 0) AnswerAsStored(cluster, batch, sentFor, cluster.Send([.. sent], [.. sentTo]));
+        if (Interlocked.Exchange(ref _catchUpQueued, 0) == 1) TryCatchUp(cluster, null);
 
         var answers = new List<Answer>(batch.Count);
         var unused = new List<WrittenNode>();
@@ -101,11 +94,7 @@ internal sealed partial class CommitLoop
         {
             var request = batch[i];
             if (request is CatchUpRequest) continue;
-            if (sentFor[i] >= 0)
-            {
-                answers.Add((request.Session, FrameOf(request.Id, outcomes![sentFor[i]])));
-                continue;
-            }
+            if (sentFor[i] >= 0) continue;
             if (refused[i] is { } frame)
             {
                 answers.Add((request.Session, frame));
@@ -137,6 +126,32 @@ internal sealed partial class CommitLoop
             if (answer.Listen is { } listen) _listeners.Add(answer.Session, listen.Keys, listen.Kind, _tree);
             else answer.Session.Send(answer.Frame!);
         }
+    }
+
+    /// <summary>
+    /// Answers each write as soon as its partition's writer has stored it and the copy has replayed that
+    /// partition up to it, so a slow partition holds back only its own writes' answers.
+    /// </summary>
+    private void AnswerAsStored(TreeWriterClient cluster, List<LoopRequest> batch, int[] sentFor, List<TreeWriterClient.Part> parts)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The batch's request each sent one answers; -1 for on-disconnect writes, which answer no one.
+        var byRequest = new int[parts.Sum(p => p.Requests.Length)];
+        Array.Fill(byRequest, -1);
+        for (var i = 0; i < batch.Count; i++)
+            if (sentFor[i] >= 0) byRequest[sentFor[i]] = i;
+        var waiting = parts.ToList();
+        while (waiting.Count > 0)
+        {
+            var part = waiting[Task.WaitAny([.. waiting.Select(p => p.Result)])];
+            waiting.Remove(part);
+            var result = part.Result.Result;
+            if (result.Seq > 0) TryCatchUp(cluster, new Dictionary<int, long> { [part.Partition] = result.Seq });
+            for (var i = 0; i < part.Requests.Length; i++)
+                if (byRequest[part.Requests[i]] is var index and >= 0)
+                    batch[index].Session.Send(FrameOf(batch[index].Id, result.Outcomes[i]));
+        }
+        Metrics.ServerMetrics.Committed(byRequest.Length, System.Diagnostics.Stopwatch.GetElapsedTime(started));
     }
 
     // A connection's on-disconnect writes, one request per partition they fall in, each write applied on its own.

@@ -50,25 +50,37 @@ internal sealed class TreeWriterClient(RedisTreeLog tree, IGrainFactory grains, 
         return entries;
     }
 
+    /// <summary>One partition's part of a batch: which of the batch's requests it holds, and its writer's answer to come.</summary>
+    public sealed record Part(int Partition, int[] Requests, Task<ClusterResult> Result);
+
     /// <summary>
-    /// Sends each request to the writer of its partition (<paramref name="partitions"/>, in the same order), the partitions side by side;
-    /// a writer that cannot be reached is retried until <see cref="ClusterSettings.WriterTimeout"/>. Gives each request's outcome and,
-    /// per partition written, the log position that holds its changes.
+    /// Sends each request to the writer of its partition (<paramref name="partitions"/>, in the same order), all partitions at once;
+    /// a writer that cannot be reached is retried until <see cref="ClusterSettings.WriterTimeout"/>, then its requests are answered unavailable.
     /// </summary>
-    public (ClusterOutcome[] Outcomes, Dictionary<int, long> Seqs) Submit(ClusterRequest[] requests, int[] partitions)
+    public List<Part> Send(ClusterRequest[] requests, int[] partitions)
     {
         var number = ++_batchNumber;
-        var outcomes = new ClusterOutcome[requests.Length];
-        var parts = Enumerable.Range(0, requests.Length).GroupBy(i => partitions[i]).ToArray();
-        var results = parts.Select(part => SubmitAsync(part.Key, new ClusterBatch(Node, number, [.. part.Select(i => requests[i])]))).ToArray();
-        Task.WaitAll(results);
-        var seqs = new Dictionary<int, long>(parts.Length);
-        for (var p = 0; p < parts.Length; p++)
+        var parts = new List<Part>();
+        foreach (var group in Enumerable.Range(0, requests.Length).GroupBy(i => partitions[i]))
         {
-            var result = results[p].Result;
-            if (result.Seq > 0) seqs[parts[p].Key] = result.Seq;
-            var i = 0;
-            foreach (var request in parts[p]) outcomes[request] = result.Outcomes[i++];
+            int[] indexes = [.. group];
+            parts.Add(new Part(group.Key, indexes, SubmitAsync(group.Key, new ClusterBatch(Node, number, [.. indexes.Select(i => requests[i])]))));
+        }
+        return parts;
+    }
+
+    /// <summary>As <see cref="Send"/>, waiting for every part: each request's outcome and, per partition written, the log position that holds its changes.</summary>
+    public (ClusterOutcome[] Outcomes, Dictionary<int, long> Seqs) Submit(ClusterRequest[] requests, int[] partitions)
+    {
+        var parts = Send(requests, partitions);
+        Task.WaitAll([.. parts.Select(p => p.Result)]);
+        var outcomes = new ClusterOutcome[requests.Length];
+        var seqs = new Dictionary<int, long>(parts.Count);
+        foreach (var part in parts)
+        {
+            var result = part.Result.Result;
+            if (result.Seq > 0) seqs[part.Partition] = result.Seq;
+            for (var i = 0; i < part.Requests.Length; i++) outcomes[part.Requests[i]] = result.Outcomes[i];
         }
         return (outcomes, seqs);
     }
