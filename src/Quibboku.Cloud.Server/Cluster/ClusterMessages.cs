@@ -1,6 +1,6 @@
 namespace Quibboku.Cloud.Server.Cluster;
 
-/// <summary>One node's batch of writes for the cluster's writer, numbered so a retried batch is applied once.</summary>
+/// <summary>One node's batch of writes for a partition's writer, numbered so a retried batch is applied once.</summary>
 [GenerateSerializer, Immutable, Alias("quibboku.batch")]
 public sealed record ClusterBatch([property: Id(0)] string Node, [property: Id(1)] long Number, [property: Id(2)] ClusterRequest[] Requests);
 
@@ -28,6 +28,7 @@ public enum OutcomeKind
     Conflict,
     Quota,
     Unavailable,
+    Invalid,
 }
 
 /// <summary>

@@ -9,8 +9,8 @@ namespace Quibboku.Cloud.Server.Cluster;
 
 /// <summary>
 /// Cluster mode: with "Cloud:Cluster:Redis" set, the node joins the Orleans cluster kept in that
-/// Redis, the tree's one writer is a grain somewhere in the cluster, and this node's tree is a copy
-/// that follows the writer's change log. Without it nothing here is registered.
+/// Redis, the tree's partitions each have one writer, a grain placed on one of the nodes, and this
+/// node's tree is a copy that follows the partitions' change logs. Without it nothing here is registered.
 /// </summary>
 public static class ClusterSetup
 {
@@ -30,7 +30,9 @@ public static class ClusterSetup
         builder.Logging.AddFilter("Orleans", LogLevel.Warning).AddFilter("Polly", LogLevel.Warning);
         var redis = Connect(settings.Redis);
         builder.Services.AddSingleton<IConnectionMultiplexer>(redis);
-        builder.Services.AddSingleton(new RedisTreeLog(redis, settings.Name));
+        var tree = new RedisTreeLog(redis, settings.Name);
+        tree.Prepare();
+        builder.Services.AddSingleton(tree);
         builder.UseOrleans(silo =>
         {
             silo.UseRedisClustering(o => o.ConfigurationOptions = ConfigurationOptions.Parse(settings.Redis));
@@ -39,6 +41,7 @@ public static class ClusterSetup
                 o.ClusterId = settings.Name;
                 o.ServiceId = settings.Name;
             });
+            silo.Services.AddPlacementDirector<PartitionPlacementStrategy, PartitionPlacementDirector>();
             silo.ConfigureEndpoints(IPAddress.Parse(settings.Address), settings.NodePort, gatewayPort: 0);
             silo.Configure<ClusterMembershipOptions>(o =>
             {

@@ -1,6 +1,6 @@
 namespace Quibboku.Cloud.Server.Cluster;
 
-/// <summary>The cluster's single writer of the tree: one activation in the whole cluster.</summary>
+/// <summary>The writer of one partition of the tree (its key, 0 to <see cref="TreePartitions.Count"/> - 1): one activation in the whole cluster.</summary>
 [Alias("quibboku.tree")]
 public interface ITreeGrain : IGrainWithIntegerKey
 {
@@ -8,7 +8,10 @@ public interface ITreeGrain : IGrainWithIntegerKey
     [Alias("commit")]
     Task<ClusterResult> CommitAsync(ClusterBatch batch);
 
-    /// <summary>Runs the on-disconnect writes left by nodes the cluster has declared dead.</summary>
+    /// <summary>
+    /// Runs, once, this partition's part of the on-disconnect writes left by <paramref name="node"/>, which the cluster has declared dead.
+    /// False while this writer's node does not yet know the node for dead: nothing was run.
+    /// </summary>
     [Alias("sweep")]
-    Task SweepAsync();
+    Task<bool> SweepAsync(string node);
 }

@@ -1,88 +1,82 @@
-using System.Globalization;
+using Quibboku.Cloud.Server.Hosting;
 using StackExchange.Redis;
 
 namespace Quibboku.Cloud.Server.Cluster;
 
 /// <summary>
-/// The tree in Redis: its leaves in one hash, the number of the last batch stored, and the batches
-/// themselves in a stream whose entry ids are those numbers, so a node can read exactly what it missed.
-/// A batch is stored in one transaction that holds only while the stored number is the writer's, so a
-/// writer that lost its place (a second activation during a split) cannot write over the other.
+/// The cluster's tree in Redis: <see cref="TreePartitions.Count"/> partitions, each stored on its own
+/// (<see cref="RedisTreePartition"/>), one channel that carries every batch stored by any of them, and each
+/// node's connections' on-disconnect writes, kept where the writers find them if the node dies.
 /// </summary>
-internal sealed class RedisTreeLog(IConnectionMultiplexer redis, string prefix)
+internal sealed class RedisTreeLog
 {
-    // Nodes that fall further behind than this reload the whole tree.
-    private const int KeptEntries = 50_000;
-    private readonly RedisKey _leaves = prefix + ":leaves";
-    private readonly RedisKey _seq = prefix + ":seq";
-    private readonly RedisKey _log = prefix + ":log";
-    private readonly RedisKey _batches = prefix + ":batches";
-    private readonly RedisKey _armedNodes = prefix + ":ondisconnect-nodes";
-    private readonly RedisChannel _committed = RedisChannel.Literal(prefix + ":committed");
+    private readonly IConnectionMultiplexer _redis;
+    private readonly string _prefix;
+    private readonly RedisKey _partitionCount;
+    private readonly RedisKey _armedNodes;
 
-    private IDatabase Db => redis.GetDatabase();
-
-    /// <summary>Channel that carries every batch stored: its number, a space, and its log entry.</summary>
-    public RedisChannel Committed => _committed;
-
-    public sealed record Snapshot(long Seq, List<(string Path, string Json)> Leaves, Dictionary<string, string> Batches);
-
-    /// <summary>The stored tree and the number of its last batch, read together.</summary>
-    public async Task<Snapshot> LoadAsync(bool withBatches = false)
+    public RedisTreeLog(IConnectionMultiplexer redis, string prefix)
     {
-        var transaction = Db.CreateTransaction();
-        var seq = transaction.StringGetAsync(_seq);
-        var leaves = transaction.HashGetAllAsync(_leaves);
-        var batches = withBatches ? transaction.HashGetAllAsync(_batches) : Task.FromResult(Array.Empty<HashEntry>());
-        await transaction.ExecuteAsync();
-        return new Snapshot(ParseSeq(await seq),
-            [.. (await leaves).Select(e => ((string)e.Name!, (string)e.Value!))],
-            (await batches).ToDictionary(e => (string)e.Name!, e => (string)e.Value!, StringComparer.Ordinal));
+        _redis = redis;
+        _prefix = prefix;
+        _partitionCount = prefix + ":tree:partitions";
+        _armedNodes = prefix + ":ondisconnect-nodes";
+        Committed = RedisChannel.Literal(prefix + ":committed");
+        Partitions = [.. Enumerable.Range(0, TreePartitions.Count).Select(p => new RedisTreePartition(redis, $"{prefix}:tree:{p}", p, Committed))];
     }
 
-    /// <summary>The stored leaves whose paths match <paramref name="pattern"/> (a Redis glob), read page by page.</summary>
-    public IEnumerable<(string Path, string Json)> ScanLeaves(string pattern) =>
-        Db.HashScan(_leaves, pattern, pageSize: 1000).Select(e => ((string)e.Name!, (string)e.Value!));
+    private IDatabase Db => _redis.GetDatabase();
 
-    public async Task<long> SeqAsync() => ParseSeq(await Db.StringGetAsync(_seq));
+    public RedisTreePartition[] Partitions { get; }
+
+    /// <summary>Channel that carries every batch stored: its partition, a space, its number, a space, and its log entry.</summary>
+    public RedisChannel Committed { get; }
+
+    /// <summary>What <see cref="Prepare"/> moved, to be logged; null when it moved nothing.</summary>
+    public string? Moved { get; private set; }
+
+    /// <summary>The stored leaves, of every partition, whose paths match <paramref name="pattern"/> (a Redis glob), read page by page.</summary>
+    public IEnumerable<(string Path, string Json)> ScanLeaves(string pattern) => Partitions.SelectMany(p => p.ScanLeaves(pattern));
+
+    /// <summary>The number of each partition's last stored batch, read together.</summary>
+    public async Task<long[]> SeqsAsync() =>
+        [.. (await Db.StringGetAsync([.. Partitions.Select(p => p.SeqKey)])).Select(RedisTreePartition.ParseSeq)];
 
     /// <summary>
-    /// Stores batch <paramref name="seq"/> if the last stored is <paramref name="seq"/> - 1; false if another writer moved it.
-    /// Returns once Redis has it (on disk, with appendfsync always).
+    /// Readies the keys for this build: a tree stored by a single writer (the leaves, number and log
+    /// directly under the cluster's name) is moved into the partitions in one transaction, which a crash
+    /// leaves undone, so the next start does it again; a tree split into another number of partitions stops the start.
     /// </summary>
-    public async Task<bool> AppendAsync(long seq, IReadOnlyDictionary<string, string?> leafEdits, string entry,
-        string node, string batchRecord, IEnumerable<string> sweptNodes)
+    public void Prepare()
     {
-        var transaction = Db.CreateTransaction();
-        transaction.AddCondition(seq == 1 ? Condition.KeyNotExists(_seq) : Condition.StringEqual(_seq, seq - 1));
-        var removed = leafEdits.Where(e => e.Value is null).Select(e => (RedisValue)e.Key).ToArray();
-        var set = leafEdits.Where(e => e.Value is not null).Select(e => new HashEntry(e.Key, e.Value)).ToArray();
-        var work = new List<Task>();
-        if (removed.Length > 0) work.Add(transaction.HashDeleteAsync(_leaves, removed));
-        if (set.Length > 0) work.Add(transaction.HashSetAsync(_leaves, set));
-        work.Add(transaction.StringSetAsync(_seq, seq));
-        work.Add(transaction.StreamAddAsync(_log, "c", entry, $"{seq}-0", KeptEntries, useApproximateMaxLength: true));
-        work.Add(transaction.HashSetAsync(_batches, node, batchRecord));
-        foreach (var swept in sweptNodes)
+        RedisKey oldLeaves = _prefix + ":leaves", oldSeq = _prefix + ":seq", oldLog = _prefix + ":log", oldBatches = _prefix + ":batches";
+        while (true)
         {
-            work.Add(transaction.KeyDeleteAsync(OnDisconnectKey(swept)));
-            work.Add(transaction.SetRemoveAsync(_armedNodes, swept));
+            var recorded = Db.StringGet(_partitionCount);
+            if (recorded.HasValue)
+            {
+                if ((int)recorded == TreePartitions.Count) return;
+                throw new StartFailure($"The cluster's tree in Redis (\"{_prefix}:…\") is split into {recorded} partitions, and this build splits it into "
+                    + $"{TreePartitions.Count}. Run every node of the cluster with the build that stored it.");
+            }
+            var seq = Db.StringGet(oldSeq);
+            var leaves = Db.HashGetAll(oldLeaves);
+            var transaction = Db.CreateTransaction();
+            transaction.AddCondition(Condition.KeyNotExists(_partitionCount));
+            transaction.AddCondition(seq.IsNull ? Condition.KeyNotExists(oldSeq) : Condition.StringEqual(oldSeq, seq));
+            transaction.AddCondition(Condition.HashLengthEqual(oldLeaves, leaves.Length));
+            foreach (var part in leaves.GroupBy(e => TreePartitions.Of((string)e.Name!)))
+                _ = transaction.HashSetAsync(Partitions[part.Key].LeavesKey, [.. part]);
+            _ = transaction.KeyDeleteAsync([oldLeaves, oldSeq, oldLog, oldBatches]);
+            _ = transaction.StringSetAsync(_partitionCount, TreePartitions.Count);
+            if (!transaction.Execute()) continue;
+            if (leaves.Length > 0 || seq.HasValue)
+                Moved = $"Moved the cluster's tree ({leaves.Length} leaves, batch {RedisTreePartition.ParseSeq(seq)}) from the keys of a single writer into {TreePartitions.Count} partitions";
+            return;
         }
-        if (!await transaction.ExecuteAsync()) return false;
-        await Task.WhenAll(work);
-        // The entry rides along, so the nodes replay it without reading it back.
-        await Db.PublishAsync(_committed, $"{seq} {entry}", CommandFlags.FireAndForget);
-        return true;
     }
 
-    /// <summary>The batches after <paramref name="after"/> up to <paramref name="upTo"/>, oldest first.</summary>
-    public List<(long Seq, string Entry)> Read(long after, long upTo)
-    {
-        var entries = Db.StreamRange(_log, $"{after + 1}-0", upTo == long.MaxValue ? "+" : $"{upTo}-0");
-        return [.. entries.Select(e => (long.Parse(((string)e.Id!).Split('-')[0], CultureInfo.InvariantCulture), (string)e["c"]!))];
-    }
-
-    /// <summary>Keeps a node's connection's on-disconnect writes where the writer finds them if the node dies.</summary>
+    /// <summary>Keeps a node's connection's on-disconnect writes where the writers find them if the node dies.</summary>
     public void SaveOnDisconnect(string node, long session, string? writes)
     {
         if (writes is null) Db.HashDelete(OnDisconnectKey(node), session);
@@ -96,9 +90,6 @@ internal sealed class RedisTreeLog(IConnectionMultiplexer redis, string prefix)
         }
     }
 
-    /// <summary>Forgets the last batches of <paramref name="nodes"/>.</summary>
-    public Task ForgetBatchesAsync(string[] nodes) => Db.HashDeleteAsync(_batches, [.. nodes.Select(n => (RedisValue)n)]);
-
     /// <summary>The nodes that have on-disconnect writes stored.</summary>
     public async Task<string[]> ArmedNodesAsync() => [.. (await Db.SetMembersAsync(_armedNodes)).Select(v => (string)v!)];
 
@@ -106,7 +97,27 @@ internal sealed class RedisTreeLog(IConnectionMultiplexer redis, string prefix)
     public async Task<string[]> OnDisconnectOfAsync(string node) =>
         [.. (await Db.HashValuesAsync(OnDisconnectKey(node))).Select(v => (string)v!)];
 
-    private RedisKey OnDisconnectKey(string node) => $"{prefix}:ondisconnect:{node}";
+    /// <summary>Forgets a dead node once every partition has run its on-disconnect writes: those writes, and each partition's record of it.</summary>
+    public async Task ForgetSweptAsync(string node)
+    {
+        var transaction = Db.CreateTransaction();
+        _ = transaction.KeyDeleteAsync(OnDisconnectKey(node));
+        _ = transaction.SetRemoveAsync(_armedNodes, node);
+        foreach (var partition in Partitions) _ = transaction.HashDeleteAsync(partition.BatchesKey, [SweptMark(node), node]);
+        await transaction.ExecuteAsync();
+    }
 
-    private static long ParseSeq(RedisValue value) => value.IsNull ? 0 : (long)value;
+    /// <summary>Forgets the last batches of dead <paramref name="nodes"/> in every partition.</summary>
+    public Task ForgetBatchesAsync(string[] nodes)
+    {
+        var batch = Db.CreateBatch();
+        var work = Partitions.Select(p => batch.HashDeleteAsync(p.BatchesKey, [.. nodes.Select(n => (RedisValue)n)])).ToArray();
+        batch.Execute();
+        return Task.WhenAll(work);
+    }
+
+    /// <summary>The name under which a partition records, with the batch, that it ran a dead node's on-disconnect writes.</summary>
+    public static string SweptMark(string node) => "swept " + node;
+
+    private RedisKey OnDisconnectKey(string node) => $"{_prefix}:ondisconnect:{node}";
 }

@@ -6,17 +6,29 @@ using Quibboku.Cloud.Server.Realtime.Tree;
 namespace Quibboku.Cloud.Server.Cluster;
 
 /// <summary>
-/// The writer's copy of the tree and the rules it judges writes by, as the single-node commit loop
-/// does: a batch is applied request by request, then <see cref="Seal"/> says what to store, and the
-/// batch is kept (<see cref="Accept"/>) or undone whole (<see cref="Rollback"/>) by whether storing worked.
+/// A partition writer's copy of its shards and the rules it judges writes by, as the single-node
+/// commit loop does: a batch is applied request by request, then <see cref="Seal"/> says what to
+/// store, and the batch is kept (<see cref="Accept"/>) or undone whole (<see cref="Rollback"/>) by
+/// whether storing worked. A write outside the partition, or over two shards, is refused.
 /// </summary>
-internal sealed class TreeEditor(long maxBytesPerUser)
+internal sealed class TreeEditor
 {
     private readonly JsonTree _tree = new();
-    private readonly StorageUsage _usage = new(maxBytesPerUser);
+    private readonly int _partition;
+    private readonly ITreeLookup? _elsewhere;
+    private readonly StorageUsage _usage;
     private readonly List<TreeUndo> _undo = [];
     private readonly List<Dictionary<string, long>> _usageChanges = [];
     private readonly List<string[]> _written = [];
+
+    /// <param name="partition">The partition this writer holds; -1 for the whole tree.</param>
+    /// <param name="others">How the rules read the shards of other partitions; by default, from <paramref name="stored"/>.</param>
+    public TreeEditor(long maxBytesPerUser, int partition = -1, RedisTreeLog? stored = null, ITreeLookup? others = null)
+    {
+        _usage = new StorageUsage(maxBytesPerUser);
+        _partition = partition;
+        _elsewhere = partition < 0 ? null : others ?? new PartitionLookup(partition, _tree, stored);
+    }
 
     public JsonTree Tree => _tree;
 
@@ -38,12 +50,18 @@ internal sealed class TreeEditor(long maxBytesPerUser)
         if (request.Separately)
         {
             foreach (var write in writes)
-                if (AccessRules.CanWrite(caller, write.Keys, write.Value, _tree)) TryApply([write], caller, now);
+                if (Holds(write.Keys) && AccessRules.CanWrite(caller, write.Keys, write.Value, _tree, _elsewhere)) TryApply([write], caller, now);
             return new ClusterOutcome(OutcomeKind.Ok);
+        }
+        if (_partition >= 0)
+        {
+            if (ShardKey.Refusal(writes.Select(w => w.Keys)) is { } refusal) return new ClusterOutcome(OutcomeKind.Invalid, refusal);
+            if (writes.Length > 0 && !Holds(writes[0].Keys))
+                return new ClusterOutcome(OutcomeKind.Invalid, $"\"{writes[0].Path}\" is not kept by tree partition {_partition}");
         }
         var applied = request.ExpectHash is null ? InvitationWrites.Narrow(caller, writes) : writes;
         foreach (var write in applied)
-            if (!AccessRules.CanWrite(caller, write.Keys, write.Value, _tree)) return new ClusterOutcome(OutcomeKind.Denied, write.Path);
+            if (!AccessRules.CanWrite(caller, write.Keys, write.Value, _tree, _elsewhere)) return new ClusterOutcome(OutcomeKind.Denied, write.Path);
         if (request.ExpectHash is { } expected && writes.Length > 0)
         {
             var current = TreeNode.ToJsonBytes(_tree.Get(writes[0].Keys));
@@ -55,6 +73,8 @@ internal sealed class TreeEditor(long maxBytesPerUser)
                 $"the data of user {full} would pass its quota of {_usage.MaxBytesPerUser} bytes ({_usage.Of(full)} used); remove some first");
         return new ClusterOutcome(OutcomeKind.Ok);
     }
+
+    private bool Holds(string[] keys) => _partition < 0 || (!ShardKey.IsAboveShards(keys) && TreePartitions.Of(keys) == _partition);
 
     /// <summary>
     /// What the batch changed: each leaf it removed (null) or set, for the stored leaves, and the new

@@ -96,5 +96,32 @@ public class TreeEditorTests
         Assert.Null(editor.Tree.Get(["users", "u1", "huge"]));
     }
 
+    [Fact]
+    public void A_partitions_writer_takes_only_its_own_shards_and_reads_others_through_the_lookup()
+    {
+        var partition = TreePartitions.OfOwner(Me);
+        var guest = Enumerable.Range(0, 100).Select(i => $"g{i}").First(g => TreePartitions.OfOwner(g) != partition);
+        var invitations = new Lookup();
+        var editor = new TreeEditor(0, partition, others: invitations);
+        var join = new ClusterRequest(guest, false, [new($"MultiPlayer/x/party/{Me}/guests/player1", $"\"{guest}\"")], null);
+
+        Assert.Equal(OutcomeKind.Denied, editor.Apply(join, 1).Kind);
+        invitations.Present.Add($"MultiPlayer/x/PendingInvitations/{guest}/{Me}");
+        Assert.Equal(OutcomeKind.Ok, editor.Apply(join, 1).Kind);
+
+        var elsewhere = new ClusterRequest(guest, false, [new($"users/{guest}/a", "1")], null);
+        Assert.Equal(OutcomeKind.Invalid, editor.Apply(elsewhere, 1).Kind);
+        var onDisconnect = new ClusterRequest(Me, false, [new($"users/{guest}/a", "1"), new($"users/{Me}/gone", "true")], null, Separately: true);
+        editor.Apply(onDisconnect, 1);
+        Assert.Equal([$"users/{Me}/gone"], editor.Seal().Leaves.Keys.Where(k => k.StartsWith("users/", StringComparison.Ordinal)));
+    }
+
+    private sealed class Lookup : Quibboku.Cloud.Server.Realtime.Rules.ITreeLookup
+    {
+        public HashSet<string> Present { get; } = [];
+
+        public bool Has(string[] keys) => Present.Contains(string.Join('/', keys));
+    }
+
     private static string Json(JsonTree tree) => Encoding.UTF8.GetString(TreeNode.ToJsonBytes(tree.Get([])));
 }

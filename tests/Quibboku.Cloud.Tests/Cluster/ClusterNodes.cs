@@ -44,6 +44,8 @@ public sealed class ClusterNodes : IAsyncLifetime
         ["Cloud__Realtime__OperatorKey"] = OperatorKey,
         // A used refresh token that comes back revokes its sign-in at once.
         ["Cloud__Auth__RefreshReuseGrace"] = "00:00:00",
+        // The tests sign in a few dozen players a minute from one address.
+        ["Cloud__Auth__SignInsPerMinutePerAddress"] = "1000",
         // Low enough for a test to reach it through several nodes.
         ["Cloud__Links__CreatePerMinutePerAddress"] = ClusterTests.LinksPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };

@@ -51,6 +51,33 @@ public class NodeLossTests
     }
 
     [ClusterFact]
+    public async Task A_killed_nodes_on_disconnect_writes_run_in_every_partition_they_lie_in()
+    {
+        await using var cluster = new ClusterNodes();
+        await cluster.InitializeAsync();
+        await using var leader = await TestClient.SignInAsync(cluster.Nodes[1].BaseUri);
+        // The guest's presence is kept in its partition, the party in the leader's: make sure those differ.
+        var guest = await TestClient.SignInAsync(cluster.Nodes[0].BaseUri);
+        while (Quibboku.Cloud.Server.Cluster.TreePartitions.OfOwner(guest.UserId) == Quibboku.Cloud.Server.Cluster.TreePartitions.OfOwner(leader.UserId))
+        {
+            await guest.DisposeAsync();
+            guest = await TestClient.SignInAsync(cluster.Nodes[0].BaseUri);
+        }
+        await using var _ = guest;
+        var seat = $"MultiPlayer/20190101/party/{leader.UserId}/guests/player1";
+        await leader.Ref($"MultiPlayer/20190101/PendingInvitations/{guest.UserId}/{leader.UserId}").SetValueAsync(ServerValue.Timestamp);
+        await guest.Ref(seat).SetValueAsync(guest.UserId);
+        await guest.Ref(seat).OnDisconnect().SetValueAsync(null);
+        var (_, seen) = await GoOnlineAsync(guest, leader);
+        var party = leader.Listen(seat);
+        await party.WaitForAsync($"\"{guest.UserId}\"");
+
+        cluster.Nodes[0].Kill();
+        await seen.WaitForAsync("""{"state":"offline"}""", TimeSpan.FromSeconds(20));
+        await party.WaitForAsync("null", TimeSpan.FromSeconds(5));
+    }
+
+    [ClusterFact]
     public async Task A_node_stopped_with_SIGTERM_exits_cleanly_and_runs_its_players_on_disconnect_writes()
     {
         await using var cluster = new ClusterNodes();

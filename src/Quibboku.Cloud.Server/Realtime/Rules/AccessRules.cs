@@ -35,8 +35,11 @@ internal static class AccessRules
         };
     }
 
-    /// <summary>True when <paramref name="caller"/> may replace the node at <paramref name="keys"/> by <paramref name="value"/> (null: remove).</summary>
-    public static bool CanWrite(Caller caller, string[] keys, TreeNode? value, JsonTree tree)
+    /// <summary>
+    /// True when <paramref name="caller"/> may replace the node at <paramref name="keys"/> by <paramref name="value"/> (null: remove).
+    /// A rule that reads another owner's subtree reads it through <paramref name="elsewhere"/> when given.
+    /// </summary>
+    public static bool CanWrite(Caller caller, string[] keys, TreeNode? value, JsonTree tree, ITreeLookup? elsewhere = null)
     {
         if (caller.IsOperator) return true;
         var me = caller.UserId;
@@ -46,12 +49,12 @@ internal static class AccessRules
             "users" => keys[1] == me,
             "status" => keys[1] == me && CoopValues.KeepsPresenceValid(keys.AsSpan(2), value),
             "friends" => keys.Length == 3 && (keys[1] == me || keys[2] == me) && (value is null || value.Leaf == "true"),
-            "MultiPlayer" when keys.Length >= 4 => CanWriteCoop(me, keys, value, tree),
+            "MultiPlayer" when keys.Length >= 4 => CanWriteCoop(me, keys, value, tree, elsewhere),
             _ => false,
         };
     }
 
-    private static bool CanWriteCoop(string me, string[] keys, TreeNode? value, JsonTree tree)
+    private static bool CanWriteCoop(string me, string[] keys, TreeNode? value, JsonTree tree, ITreeLookup? elsewhere)
     {
         var (generation, area, owner) = (keys[1], keys[2], keys[3]);
         switch (area)
@@ -59,7 +62,7 @@ internal static class AccessRules
             case Party:
                 if (!KeepsGuestsShape(keys, value, tree)) return false;
                 if (owner == me) return true;
-                return keys.Length >= 5 && keys[4] == Guests && ChangesOnlySelf(me, keys, value, tree);
+                return keys.Length >= 5 && keys[4] == Guests && ChangesOnlySelf(me, keys, value, tree, elsewhere);
             case "userPartyMapping":
                 // The leader named in a guest's membership may remove it, when it removes that guest from its party.
                 return owner == me || (keys.Length == 4 && value is null && MembershipLeader(tree.Get(keys)) == me);
@@ -92,7 +95,7 @@ internal static class AccessRules
     /// A guest may only add itself to or remove itself from a party's guests, others keeping their place
     /// or moving up; it may add itself only while it holds the leader's invitation.
     /// </summary>
-    private static bool ChangesOnlySelf(string me, string[] keys, TreeNode? value, JsonTree tree)
+    private static bool ChangesOnlySelf(string me, string[] keys, TreeNode? value, JsonTree tree, ITreeLookup? elsewhere)
     {
         var (before, after) = GuestsBeforeAndAfter(keys, value, tree);
         var was = GuestIds(before);
@@ -102,7 +105,9 @@ internal static class AccessRules
         changed.SymmetricExceptWith(now);
         if (changed.Count == 0) return true;
         if (changed.Count != 1 || !changed.Contains(me)) return false;
-        return !now.Contains(me) || tree.Get(["MultiPlayer", keys[1], "PendingInvitations", me, keys[3]]) is not null;
+        if (!now.Contains(me)) return true;
+        string[] invitation = ["MultiPlayer", keys[1], "PendingInvitations", me, keys[3]];
+        return elsewhere?.Has(invitation) ?? tree.Get(invitation) is not null;
     }
 
     /// <summary>Whatever the writer, a party's guests stay at most "player1" and "player2", the second only with the first.</summary>
