@@ -44,14 +44,31 @@ internal sealed class PlayerConnection : IAsyncDisposable
         socket.Options.KeepAliveInterval = TimeSpan.Zero;
         var invoker = s_invokers.GetOrAdd(local, address => new HttpMessageInvoker(BoundSockets.Handler(address)));
         using var timeout = new CancellationTokenSource(s_openTimeout);
-        var uri = new UriBuilder(new Uri(server, "realtime")) { Scheme = server.Scheme == "https" ? "wss" : "ws" }.Uri;
-        await socket.ConnectAsync(uri, invoker, timeout.Token);
+        try
+        {
+            await socket.ConnectAsync(Realtime(server), invoker, timeout.Token);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
         var connection = new PlayerConnection(socket);
         _ = connection.ReadAsync();
-        connection.Heartbeat = TimeSpan.FromMilliseconds(await connection._hello.Task.WaitAsync(timeout.Token));
-        await connection.RequestAsync("auth", w => w.WriteString("token", token));
-        return connection;
+        try
+        {
+            connection.Heartbeat = TimeSpan.FromMilliseconds(await connection._hello.Task.WaitAsync(timeout.Token));
+            await connection.RequestAsync("auth", w => w.WriteString("token", token)).WaitAsync(timeout.Token);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
     }
+
+    private static Uri Realtime(Uri server) => new UriBuilder(new Uri(server, "realtime")) { Scheme = server.Scheme == "https" ? "wss" : "ws" }.Uri;
 
     /// <summary>A <c>set</c> of <paramref name="value"/> (a node, or JSON text when <paramref name="rawJson"/> is given).</summary>
     public Task SetAsync(string path, JsonNode? value, string? rawJson = null) =>

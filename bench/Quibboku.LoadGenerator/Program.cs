@@ -37,7 +37,7 @@ await Task.WhenAll(Enumerable.Range(0, players.Length).Select(async i =>
     {
         var auth = new CloudAuth(options.ServerFor(i), new MemoryCredentialStore(), http: http);
         await auth.SignInAnonymouslyAsync();
-        var connection = await PlayerConnection.OpenAsync(options.ServerFor(i), options.LocalAddress(i), await auth.GetTokenAsync());
+        var connection = await OpenAsync(options.ServerFor(i), options.LocalAddress(i), auth);
         players[i] = new Player(i / 3, auth, connection);
         var status = $"status/{auth.UserId}";
         await connection.OnDisconnectSetAsync(status, new JsonObject { ["state"] = "offline", ["name"] = "", ["last_changed"] = ServerValue.Timestamp });
@@ -174,6 +174,22 @@ stopPings.Cancel();
 await pings;
 foreach (var player in players) await player.Connection.DisposeAsync();
 return 0;
+
+// A busy server may drop a connection that could not sign in within its time; a player opens another, as the game does.
+static async Task<PlayerConnection> OpenAsync(Uri server, System.Net.IPAddress local, CloudAuth auth)
+{
+    for (var attempt = 1; ; attempt++)
+    {
+        try
+        {
+            return await PlayerConnection.OpenAsync(server, local, await auth.GetTokenAsync());
+        }
+        catch (Exception e) when (attempt < 5 && e is System.Net.WebSockets.WebSocketException or OperationCanceledException or TimeoutException or HttpRequestException)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(attempt));
+        }
+    }
+}
 
 // The server closes a connection that is silent for its heartbeat: every player pings three times
 // per heartbeat, a hundredth of them every hundredth of the interval, so the pings do not come in bursts.
