@@ -6,9 +6,9 @@ cd "$(dirname "$0")"
 
 # Debian packages the tests use: a virtual X display for the window tests, the fonts the renderer
 # loads, the GL/X/ALSA libraries the window library opens, XTEST (through which a window test clicks),
-# openssl for the link-encryption checks, headless Chromium for the dashboard test and redis-server,
-# which the cluster tests start on a loopback port of their own.
-APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxtst6 libasound2 openssl chromium chromium-driver redis-server)
+# openssl for the link-encryption checks, headless Chromium for the dashboard test, and redis-server
+# and postgresql, which the cluster tests start on loopback ports of their own.
+APT_PACKAGES=(xvfb xauth fonts-dejavu-core fontconfig libgl1 libglx-mesa0 libgl1-mesa-dri libegl1 libx11-6 libx11-xcb1 libxext6 libxrender1 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 libxtst6 libasound2 openssl chromium chromium-driver redis-server postgresql)
 
 missing=()
 for p in "${APT_PACKAGES[@]}"; do
@@ -19,6 +19,12 @@ if [ ${#missing[@]} -gt 0 ]; then
     echo "Installing: ${missing[*]}"
     export DEBIAN_FRONTEND=noninteractive
     apt-get update -qq
+    if [[ " ${missing[*]} " == *" postgresql "* ]]; then
+      # No default database cluster: the tests start their own, and a machine without an init system
+      # would fail the package's attempt to start one.
+      apt-get install -y -qq --no-install-recommends postgresql-common >/dev/null
+      sed -ri 's/^#?\s*(create_main_cluster)\s*=.*$/\1 = false/' /etc/postgresql-common/createcluster.conf
+    fi
     apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
   else
     echo "Missing packages (window tests will be skipped): ${missing[*]}" >&2

@@ -1,3 +1,6 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Analytics;
 using Quibboku.Cloud.Server.Hosting;
 
@@ -10,8 +13,10 @@ public static class AnalyticsCollectorSetup
     {
         services.AddOptions<AnalyticsOptions>().BindConfiguration("Cloud:Analytics");
         services.AddSingleton<AnalyticsLimiters>();
-        services.AddSingleton<AnalyticsStore>();
-        SqliteHealthCheck.Add<AnalyticsStore>(services.AddHealthChecks(), "analytics-storage", s => s.Database);
+        // A cluster with a shared database registers it first.
+        services.TryAddSingleton<IAnalyticsDatabase>(sp => new SqliteAnalyticsDatabase(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir));
+        services.AddSingleton(sp => new AnalyticsStore(sp.GetRequiredService<IAnalyticsDatabase>()));
+        services.AddHealthChecks().AddCheck<AnalyticsHealthCheck>("analytics-storage");
         return services;
     }
 
@@ -28,4 +33,11 @@ public static class AnalyticsCollectorSetup
                 StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType);
         return app;
     }
+}
+
+/// <summary>Unhealthy while the analytics database cannot be read.</summary>
+internal sealed class AnalyticsHealthCheck(IAnalyticsDatabase database) : IHealthCheck
+{
+    public Task<HealthCheckResult> CheckHealthAsync(HealthCheckContext context, CancellationToken cancellationToken = default) =>
+        Task.FromResult(database.Probe() is { } problem ? HealthCheckResult.Unhealthy(problem) : HealthCheckResult.Healthy(database.HealthyDetail));
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Analytics;
@@ -7,12 +8,13 @@ using Quibboku.Cloud.Server.Hosting;
 namespace Quibboku.Cloud.Server.Analytics;
 
 /// <summary>
-/// Events, user properties, user ids and crash reports in analytics.db of the data folder. Records
-/// are keyed by their client-made ids, so a batch the client sends again is stored once.
+/// Events, user properties, user ids and crash reports, in analytics.db of the data folder or in the
+/// PostgreSQL database of a cluster. Records are keyed by their client-made ids, so a batch the client
+/// sends again, to the same node or another, is stored once.
 /// </summary>
-public sealed class AnalyticsStore
+public sealed class AnalyticsStore(IAnalyticsDatabase database)
 {
-    private const string Schema = """
+    internal const string SqliteSchema = """
         CREATE TABLE IF NOT EXISTS events (
             seq         INTEGER PRIMARY KEY,
             id          TEXT NOT NULL UNIQUE,
@@ -53,86 +55,123 @@ public sealed class AnalyticsStore
         );
         """;
 
-    public AnalyticsStore(IOptions<CloudServerOptions> options)
-    {
-        Database = new SqliteDatabase(options.Value.DataDir, "analytics.db", Schema + AnalyticsSummary.Schema);
-        using var connection = Database.Open();
-        AnalyticsSummary.Upgrade(connection);
-    }
+    private const string InsertEvent = """
+        INSERT INTO events (id, install_id, user_id, name, timestamp, parameters, received_at)
+        VALUES (@id, @install, @user, @name, @at, @parameters, @received) ON CONFLICT DO NOTHING
+        """;
 
-    /// <summary>The database file, for the health check.</summary>
-    public SqliteDatabase Database { get; }
+    // Last write wins by the client's time, so a batch arriving late cannot undo a newer change.
+    private const string UpsertProperty = """
+        INSERT INTO user_properties (install_id, name, value, user_id, updated_at) VALUES (@install, @name, @value, @user, @at)
+        ON CONFLICT (install_id, name) DO UPDATE SET value = excluded.value, user_id = excluded.user_id, updated_at = excluded.updated_at
+        WHERE excluded.updated_at >= user_properties.updated_at
+        """;
+
+    private const string InsertUser = "INSERT INTO user_ids (install_id, user_id, first_seen) VALUES (@install, @user, @at) ON CONFLICT DO NOTHING";
+
+    private const string InsertCrash = """
+        INSERT INTO crash_reports (id, install_id, user_id, timestamp, exception_type, message, stack_trace, app_version, platform, received_at)
+        VALUES (@id, @install, @user, @at, @type, @message, @stack, @version, @platform, @received) ON CONFLICT DO NOTHING
+        """;
+
+    /// <summary>How often a transaction that clashed with another node's is run again before the failure is passed on.</summary>
+    private const int Attempts = 5;
+
+    /// <summary>The store in analytics.db of the data folder.</summary>
+    public AnalyticsStore(IOptions<CloudServerOptions> options) : this(new SqliteAnalyticsDatabase(options.Value.DataDir)) { }
+
+    /// <summary>The database, for the dashboard and the health check.</summary>
+    public IAnalyticsDatabase Database { get; } = database;
 
     /// <summary>Stores <paramref name="records"/>, already checked, in one transaction.</summary>
     public void StoreBatch(string installId, IReadOnlyList<AnalyticsRecord> records)
     {
         var receivedAt = Time(DateTimeOffset.UtcNow);
-        using var connection = Database.Open();
-        using var transaction = connection.BeginTransaction();
-        using var insertEvent = connection.CreateCommand();
-        insertEvent.CommandText = """
-            INSERT OR IGNORE INTO events (id, install_id, user_id, name, timestamp, parameters, received_at)
-            VALUES ($id, $install, $user, $name, $at, $parameters, $received)
-            """;
-        using var upsertProperty = connection.CreateCommand();
-        // Last write wins by the client's time, so a batch arriving late cannot undo a newer change.
-        upsertProperty.CommandText = """
-            INSERT INTO user_properties (install_id, name, value, user_id, updated_at) VALUES ($install, $name, $value, $user, $at)
-            ON CONFLICT (install_id, name) DO UPDATE SET value = excluded.value, user_id = excluded.user_id, updated_at = excluded.updated_at
-            WHERE excluded.updated_at >= user_properties.updated_at
-            """;
-        using var insertUser = connection.CreateCommand();
-        insertUser.CommandText = "INSERT OR IGNORE INTO user_ids (install_id, user_id, first_seen) VALUES ($install, $user, $at)";
-        using var counter = new AnalyticsSummary.Counter(connection);
-        foreach (var record in records)
+        InTransaction((connection, transaction) =>
         {
-            var command = record.Type switch
+            using var insertEvent = Command(connection, transaction, InsertEvent);
+            using var upsertProperty = Command(connection, transaction, UpsertProperty);
+            using var insertUser = Command(connection, transaction, InsertUser);
+            using var counter = new AnalyticsSummary.Counter(connection, transaction);
+            foreach (var record in records)
             {
-                AnalyticsRecord.EventType => insertEvent,
-                AnalyticsRecord.UserPropertyType => upsertProperty,
-                _ => insertUser,
-            };
-            command.Parameters.Clear();
-            command.Parameters.AddWithValue("$install", installId);
-            command.Parameters.AddWithValue("$user", (object?)record.UserId ?? DBNull.Value);
-            command.Parameters.AddWithValue("$at", Time(record.Timestamp));
-            if (command == insertEvent)
-            {
-                command.Parameters.AddWithValue("$id", record.Id);
-                command.Parameters.AddWithValue("$name", record.Name);
-                command.Parameters.AddWithValue("$parameters", JsonSerializer.Serialize(record.Parameters ?? [], CloudJson.Options));
-                command.Parameters.AddWithValue("$received", receivedAt);
+                var command = record.Type switch
+                {
+                    AnalyticsRecord.EventType => insertEvent,
+                    AnalyticsRecord.UserPropertyType => upsertProperty,
+                    _ => insertUser,
+                };
+                command.Parameters.Clear();
+                Add(command, "@install", installId);
+                Add(command, "@user", record.UserId);
+                Add(command, "@at", Time(record.Timestamp));
+                if (command == insertEvent)
+                {
+                    Add(command, "@id", record.Id);
+                    Add(command, "@name", record.Name);
+                    Add(command, "@parameters", JsonSerializer.Serialize(record.Parameters ?? [], CloudJson.Options));
+                    Add(command, "@received", receivedAt);
+                }
+                else if (command == upsertProperty)
+                {
+                    Add(command, "@name", record.Name);
+                    Add(command, "@value", record.Value);
+                }
+                if (command.ExecuteNonQuery() > 0 && command == insertEvent) counter.Add(installId, record);
             }
-            else if (command == upsertProperty)
-            {
-                command.Parameters.AddWithValue("$name", record.Name);
-                command.Parameters.AddWithValue("$value", (object?)record.Value ?? DBNull.Value);
-            }
-            if (command.ExecuteNonQuery() > 0 && command == insertEvent) counter.Add(installId, record);
-        }
-        transaction.Commit();
+        });
     }
 
     /// <summary>Stores one crash report; a report sent again is stored once.</summary>
-    public void StoreCrash(string installId, CrashReport report)
+    public void StoreCrash(string installId, CrashReport report) => InTransaction((connection, transaction) =>
     {
-        using var connection = Database.Open();
-        using var insert = connection.CreateCommand();
-        insert.CommandText = """
-            INSERT OR IGNORE INTO crash_reports (id, install_id, user_id, timestamp, exception_type, message, stack_trace, app_version, platform, received_at)
-            VALUES ($id, $install, $user, $at, $type, $message, $stack, $version, $platform, $received)
-            """;
-        insert.Parameters.AddWithValue("$id", report.Id);
-        insert.Parameters.AddWithValue("$install", installId);
-        insert.Parameters.AddWithValue("$user", (object?)report.UserId ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$at", Time(report.Timestamp));
-        insert.Parameters.AddWithValue("$type", report.ExceptionType);
-        insert.Parameters.AddWithValue("$message", report.Message);
-        insert.Parameters.AddWithValue("$stack", (object?)report.StackTrace ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$version", (object?)report.AppVersion ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$platform", (object?)report.Platform ?? DBNull.Value);
-        insert.Parameters.AddWithValue("$received", Time(DateTimeOffset.UtcNow));
+        using var insert = Command(connection, transaction, InsertCrash);
+        Add(insert, "@id", report.Id);
+        Add(insert, "@install", installId);
+        Add(insert, "@user", report.UserId);
+        Add(insert, "@at", Time(report.Timestamp));
+        Add(insert, "@type", report.ExceptionType);
+        Add(insert, "@message", report.Message);
+        Add(insert, "@stack", report.StackTrace);
+        Add(insert, "@version", report.AppVersion);
+        Add(insert, "@platform", report.Platform);
+        Add(insert, "@received", Time(DateTimeOffset.UtcNow));
         insert.ExecuteNonQuery();
+    });
+
+    internal static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    internal static void Add(DbCommand command, string name, object? value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
+    }
+
+    private void InTransaction(Action<DbConnection, DbTransaction> work)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var connection = Database.Open();
+                using var transaction = connection.BeginTransaction();
+                work(connection, transaction);
+                transaction.Commit();
+                return;
+            }
+            catch (DbException e) when (attempt < Attempts && Database.IsTransient(e))
+            {
+                // Another node's batch held rows this one needed in the opposite order; nothing of this one was kept.
+            }
+        }
     }
 
     // UTC with a fixed number of digits, so the texts sort as the times do.

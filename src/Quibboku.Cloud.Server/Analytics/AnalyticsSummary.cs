@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Quibboku.Cloud.Analytics;
 
@@ -10,7 +11,7 @@ namespace Quibboku.Cloud.Server.Analytics;
 /// </summary>
 internal static class AnalyticsSummary
 {
-    public const string Schema = """
+    public const string SqliteSchema = """
         CREATE TABLE IF NOT EXISTS activity_days (
             day        TEXT NOT NULL,
             install_id TEXT NOT NULL,
@@ -46,19 +47,20 @@ internal static class AnalyticsSummary
     /// <summary>The event name whose players make up a co-op game.</summary>
     private const string CoopStart = "multiplayer_level_start";
 
-    private const string ActiveStatement = "INSERT OR IGNORE INTO activity_days (day, install_id) VALUES ($day, $install)";
+    // Each one qualifies the stored row's columns by its table, as PostgreSQL needs.
+    private const string ActiveStatement = "INSERT INTO activity_days (day, install_id) VALUES (@day, @install) ON CONFLICT DO NOTHING";
     private const string CountActiveStatement = """
-        INSERT INTO active_per_day (day, players) VALUES ($day, 1) ON CONFLICT (day) DO UPDATE SET players = players + 1
+        INSERT INTO active_per_day (day, players) VALUES (@day, 1) ON CONFLICT (day) DO UPDATE SET players = active_per_day.players + 1
         """;
     private const string InstallStatement = """
-        INSERT INTO installs (install_id, first_day) VALUES ($install, $day)
+        INSERT INTO installs (install_id, first_day) VALUES (@install, @day)
             ON CONFLICT (install_id) DO UPDATE SET first_day = excluded.first_day WHERE excluded.first_day < installs.first_day
         """;
     private const string EventStatement = """
-        INSERT INTO event_days (day, name, level, success, count) VALUES ($day, $name, $level, $success, 1)
-            ON CONFLICT (day, name, level, success) DO UPDATE SET count = count + 1
+        INSERT INTO event_days (day, name, level, success, count) VALUES (@day, @name, @level, @success, 1)
+            ON CONFLICT (day, name, level, success) DO UPDATE SET count = event_days.count + 1
         """;
-    private const string CoopStatement = "INSERT OR IGNORE INTO coop_players (day, game, install_id) VALUES ($day, $game, $install)";
+    private const string CoopStatement = "INSERT INTO coop_players (day, game, install_id) VALUES (@day, @game, @install) ON CONFLICT DO NOTHING";
 
     /// <summary>Fills the tallies from the events already stored, once, for a database made before they existed.</summary>
     public static void Upgrade(SqliteConnection connection)
@@ -90,22 +92,21 @@ internal static class AnalyticsSummary
     /// <summary>The statements that count newly stored events, prepared once per batch.</summary>
     public sealed class Counter : IDisposable
     {
-        private readonly SqliteCommand _active, _countActive, _install, _event, _coop;
+        private readonly DbCommand _active, _countActive, _install, _event, _coop;
 
-        public Counter(SqliteConnection connection)
+        public Counter(DbConnection connection, DbTransaction transaction)
         {
-            SqliteCommand Command(string sql, params string[] names)
+            DbCommand Command(string sql, params string[] names)
             {
-                var command = connection.CreateCommand();
-                command.CommandText = sql;
-                foreach (var name in names) command.Parameters.Add(new SqliteParameter(name, ""));
+                var command = AnalyticsStore.Command(connection, transaction, sql);
+                foreach (var name in names) AnalyticsStore.Add(command, name, "");
                 return command;
             }
-            _active = Command(ActiveStatement, "$day", "$install");
-            _countActive = Command(CountActiveStatement, "$day");
-            _install = Command(InstallStatement, "$install", "$day");
-            _event = Command(EventStatement, "$day", "$name", "$level", "$success");
-            _coop = Command(CoopStatement, "$day", "$game", "$install");
+            _active = Command(ActiveStatement, "@day", "@install");
+            _countActive = Command(CountActiveStatement, "@day");
+            _install = Command(InstallStatement, "@install", "@day");
+            _event = Command(EventStatement, "@day", "@name", "@level", "@success");
+            _coop = Command(CoopStatement, "@day", "@game", "@install");
         }
 
         /// <summary>Counts <paramref name="record"/>, an event just stored for the first time.</summary>
@@ -123,7 +124,7 @@ internal static class AnalyticsSummary
             foreach (var command in new[] { _active, _countActive, _install, _event, _coop }) command.Dispose();
         }
 
-        private static int Run(SqliteCommand command, params object[] values)
+        private static int Run(DbCommand command, params object[] values)
         {
             for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
             return command.ExecuteNonQuery();

@@ -17,9 +17,12 @@ public static class CloudAuthSetup
             .Check(o.SigningKey is null || CloudAuthOptions.IsUsableKey(o.SigningKey), nameof(o.SigningKey),
                 "must be base64 of at least 32 random bytes (for example the output of: openssl rand -base64 64)"));
         services.AddSingleton<RefreshFamilyStore>();
+        // A cluster keeps them in its Redis instead.
+        services.TryAddSingleton<IRefreshFamilies>(sp => sp.GetRequiredService<RefreshFamilyStore>());
         SqliteHealthCheck.Add<RefreshFamilyStore>(services.AddHealthChecks(), "auth-storage", s => s.Database);
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton<TokenService>();
+        services.AddSingleton<LiveSignIns>();
         services.AddSingleton<SignInRateLimiter>();
         services.TryAddSingleton<OperatorKeyGuard>();
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();

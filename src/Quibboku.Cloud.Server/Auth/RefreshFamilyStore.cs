@@ -10,8 +10,9 @@ namespace Quibboku.Cloud.Server.Auth;
 /// past (after a short grace for a client whose answer was lost) means it was copied: the whole
 /// family is revoked, so neither the thief nor the player can refresh with it again.
 /// </summary>
-public sealed class RefreshFamilyStore
+public sealed class RefreshFamilyStore : IRefreshFamilies
 {
+    private const string FileName = "auth.db";
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS refresh_families (
             family      TEXT PRIMARY KEY,
@@ -22,6 +23,10 @@ public sealed class RefreshFamilyStore
             revoked_at  INTEGER
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS refresh_families_by_user ON refresh_families (user_id);
+        CREATE TABLE IF NOT EXISTS carried_to_cluster (
+            cluster TEXT PRIMARY KEY,
+            at      INTEGER NOT NULL
+        ) WITHOUT ROWID;
         """;
 
     private readonly Lock _lock = new();
@@ -36,7 +41,7 @@ public sealed class RefreshFamilyStore
         _log = log;
         _clock = clock;
         _grace = options.Value.RefreshReuseGrace;
-        Database = new SqliteDatabase(server.Value.DataDir, "auth.db", Schema);
+        Database = new SqliteDatabase(server.Value.DataDir, FileName, Schema);
         using var connection = Database.Open();
         // A family not refreshed for a whole refresh-token lifetime holds only expired tokens.
         Execute(connection, "DELETE FROM refresh_families WHERE rotated_at < $t",
@@ -47,13 +52,14 @@ public sealed class RefreshFamilyStore
         while (reader.Read()) _revoked.Add(reader.GetString(0));
     }
 
+    public event Action<IReadOnlyCollection<string>>? Revoked;
+
     /// <summary>The database file, for the health check.</summary>
     public SqliteDatabase Database { get; }
 
     /// <summary>A new random id for a family or a token.</summary>
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    /// <summary>Starts a family for <paramref name="userId"/> whose current token is <paramref name="tokenId"/>.</summary>
     public void Start(string family, string userId, string tokenId)
     {
         lock (_lock)
@@ -63,13 +69,9 @@ public sealed class RefreshFamilyStore
         }
     }
 
-    /// <summary>
-    /// Moves <paramref name="family"/> on from <paramref name="tokenId"/>: the id the new refresh
-    /// token carries, or null with the reason when the token may not be used.
-    /// <paramref name="adoptUnknown"/> starts a family for a token from before families were kept.
-    /// </summary>
     public (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
@@ -106,52 +108,89 @@ public sealed class RefreshFamilyStore
             }
             // The answer to the previous refresh may have been lost on the way: the same current token again.
             if (tokenId == previous && Now() - rotatedAt <= (long)_grace.TotalMilliseconds) return (current, null);
-            RevokeLocked(connection, "family = $f", family);
+            revoked = RevokeLocked(connection, "family = $f", family);
             _log.LogWarning("A used refresh token of user {UserId} was presented again; every token of that sign-in is revoked", userId);
-            return (null, "the token was already used, so it may have been copied; every token of this sign-in is revoked");
         }
+        Announce(revoked);
+        return (null, "the token was already used, so it may have been copied; every token of this sign-in is revoked");
     }
 
-    /// <summary>Whether <paramref name="family"/> was revoked.</summary>
     public bool IsRevoked(string family)
     {
         lock (_lock) return _revoked.Contains(family);
     }
 
-    /// <summary>Revokes one family (a sign-out of one install).</summary>
     public void Revoke(string family)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
-            RevokeLocked(connection, "family = $f", family);
+            revoked = RevokeLocked(connection, "family = $f", family);
         }
+        Announce(revoked);
     }
 
-    /// <summary>Revokes every family of <paramref name="userId"/>; returns how many were still in use.</summary>
     public int RevokeUser(string userId)
     {
+        List<string> revoked;
         lock (_lock)
         {
             using var connection = Database.Open();
-            return RevokeLocked(connection, "user_id = $f", userId);
+            revoked = RevokeLocked(connection, "user_id = $f", userId);
         }
+        Announce(revoked);
+        return revoked.Count;
     }
 
-    private int RevokeLocked(Microsoft.Data.Sqlite.SqliteConnection connection, string where, string value)
+    private void Announce(List<string> revoked)
+    {
+        if (revoked.Count > 0) Revoked?.Invoke(revoked);
+    }
+
+    private List<string> RevokeLocked(Microsoft.Data.Sqlite.SqliteConnection connection, string where, string value)
     {
         using var update = connection.CreateCommand();
         update.CommandText = $"UPDATE refresh_families SET revoked_at = $t WHERE {where} AND revoked_at IS NULL RETURNING family";
         update.Parameters.AddWithValue("$t", Now());
         update.Parameters.AddWithValue("$f", value);
         using var reader = update.ExecuteReader();
-        var count = 0;
+        var families = new List<string>();
         while (reader.Read())
         {
             _revoked.Add(reader.GetString(0));
-            count++;
+            families.Add(reader.GetString(0));
         }
-        return count;
+        return families;
+    }
+
+    /// <summary>
+    /// The families in auth.db of <paramref name="dataDir"/> that may still be used, unless they were
+    /// carried to <paramref name="cluster"/> already; none when there is no auth.db.
+    /// </summary>
+    public static IReadOnlyList<StoredFamily> NotCarried(string dataDir, string cluster)
+    {
+        if (!File.Exists(Path.Combine(dataDir, FileName))) return [];
+        using var connection = new SqliteDatabase(dataDir, FileName, Schema).Open();
+        using var carried = connection.CreateCommand();
+        carried.CommandText = "SELECT 1 FROM carried_to_cluster WHERE cluster = $c";
+        carried.Parameters.AddWithValue("$c", cluster);
+        if (carried.ExecuteScalar() is not null) return [];
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT family, user_id, current_id, previous_id, rotated_at, revoked_at FROM refresh_families";
+        using var reader = select.ExecuteReader();
+        var families = new List<StoredFamily>();
+        while (reader.Read())
+            families.Add(new StoredFamily(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+                reader.GetInt64(4), reader.IsDBNull(5) ? null : reader.GetInt64(5)));
+        return families;
+    }
+
+    /// <summary>Notes in auth.db of <paramref name="dataDir"/> that its families were carried to <paramref name="cluster"/>.</summary>
+    public static void MarkCarried(string dataDir, string cluster, DateTimeOffset at)
+    {
+        using var connection = new SqliteDatabase(dataDir, FileName, Schema).Open();
+        Execute(connection, "INSERT OR REPLACE INTO carried_to_cluster (cluster, at) VALUES ($c, $t)", ("$c", cluster), ("$t", at.ToUnixTimeMilliseconds()));
     }
 
     private static void Insert(Microsoft.Data.Sqlite.SqliteConnection connection, string family, string userId, string tokenId, long at) =>

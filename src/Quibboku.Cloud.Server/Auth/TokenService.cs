@@ -23,9 +23,9 @@ public sealed class TokenService
     private readonly SymmetricSecurityKey _key;
     private readonly CloudAuthOptions _options;
     private readonly TimeProvider _clock;
-    private readonly RefreshFamilyStore _families;
+    private readonly IRefreshFamilies _families;
 
-    public TokenService(IOptions<CloudServerOptions> server, IOptions<CloudAuthOptions> options, RefreshFamilyStore families,
+    public TokenService(IOptions<CloudServerOptions> server, IOptions<CloudAuthOptions> options, IRefreshFamilies families,
         ILogger<TokenService> log, TimeProvider clock)
     {
         _options = options.Value;

@@ -20,6 +20,7 @@ public static class ClusterSetup
     {
         var settings = builder.Configuration.GetSection(Section).Get<ClusterSettings>() ?? new ClusterSettings();
         builder.Services.AddCheckedOptions<ClusterSettings>(Section, Check);
+        builder.AddClusterSharedStores(settings);
         if (!settings.Enabled) return;
         var rules = new SettingsRules(Section);
         Check(settings, rules);
@@ -49,18 +50,18 @@ public static class ClusterSetup
         });
         builder.Services.AddHostedService<ClusterStopGuard>();
         builder.Services.AddSingleton<MinuteLimiters, RedisMinuteLimiters>();
-        builder.Services.AddSingleton<Push.IPushState, RedisPushState>();
         builder.Services.AddSingleton<Push.IPushRelay, RedisPushRelay>();
         builder.Services.AddSingleton<KeyFailures, RedisKeyFailures>();
         builder.Services.AddSingleton<Config.IRemoteConfigShare, RedisRemoteConfigShare>();
+        builder.Services.AddSingleton<Auth.IRefreshFamilies, RedisRefreshFamilies>();
         builder.Services.AddSingleton<Config.FetchThrottle, RedisFetchThrottle>();
         builder.Services.AddSingleton<TreeWriterClient>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<TreeWriterClient>());
         builder.Services.AddHealthChecks().AddCheck<RedisHealthCheck>("cluster-redis");
-        // The tree and push live in Redis: their local files are neither opened nor probed.
+        // The tree, push and sign-ins live in Redis: their local files are neither opened nor probed.
         builder.Services.PostConfigure<HealthCheckServiceOptions>(o =>
         {
-            foreach (var check in o.Registrations.Where(r => r.Name is "realtime-storage" or "push-storage" or "push-pending-storage").ToList())
+            foreach (var check in o.Registrations.Where(r => r.Name is "realtime-storage" or "push-storage" or "push-pending-storage" or "auth-storage").ToList())
                 o.Registrations.Remove(check);
         });
     }

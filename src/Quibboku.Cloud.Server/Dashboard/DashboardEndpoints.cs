@@ -12,8 +12,15 @@ public static class DashboardEndpoints
     public static async Task<IResult> Show(HttpContext context, DashboardSessions sessions, DashboardQueries queries, HealthCheckService health)
     {
         NoCaching(context);
-        if (!sessions.IsValid(context.Request.Cookies[DashboardSessions.CookieName]))
-            return Results.Content(DashboardPage.SignIn(null), "text/html; charset=utf-8");
+        try
+        {
+            if (!sessions.IsValid(context.Request.Cookies[DashboardSessions.CookieName]))
+                return Results.Content(DashboardPage.SignIn(null), "text/html; charset=utf-8");
+        }
+        catch (DashboardSessionsUnavailableException)
+        {
+            return SignInPage(SessionsUnavailable, StatusCodes.Status503ServiceUnavailable);
+        }
         var report = queries.Read();
         var checks = await health.CheckHealthAsync(context.RequestAborted);
         var server = checks.Entries.Select(e => (e.Key, e.Value.Status.ToString())).Prepend(("Overall", checks.Status.ToString())).ToList();
@@ -36,7 +43,16 @@ public static class DashboardEndpoints
             case KeyCheck.Refused:
                 return SignInPage("That is not the operator key.", StatusCodes.Status401Unauthorized);
         }
-        context.Response.Cookies.Append(DashboardSessions.CookieName, sessions.Start(), new CookieOptions
+        string session;
+        try
+        {
+            session = sessions.Start();
+        }
+        catch (DashboardSessionsUnavailableException)
+        {
+            return SignInPage(SessionsUnavailable, StatusCodes.Status503ServiceUnavailable);
+        }
+        context.Response.Cookies.Append(DashboardSessions.CookieName, session, new CookieOptions
         {
             HttpOnly = true,
             SameSite = SameSiteMode.Strict,
@@ -50,10 +66,20 @@ public static class DashboardEndpoints
     /// <summary>Ends the operator's session.</summary>
     public static IResult SignOut(HttpContext context, DashboardSessions sessions)
     {
-        sessions.End(context.Request.Cookies[DashboardSessions.CookieName]);
+        try
+        {
+            sessions.End(context.Request.Cookies[DashboardSessions.CookieName]);
+        }
+        catch (DashboardSessionsUnavailableException)
+        {
+            // The cookie is removed all the same; the stored session runs out with its lifetime.
+        }
         context.Response.Cookies.Delete(DashboardSessions.CookieName, new CookieOptions { Path = "/dashboard" });
         return Results.Redirect("/dashboard");
     }
+
+    private const string SessionsUnavailable =
+        "The dashboard cannot check sign-ins just now (the cluster's Redis does not answer); try again in a minute.";
 
     private static IResult SignInPage(string error, int status) =>
         Results.Content(DashboardPage.SignIn(error), "text/html; charset=utf-8", statusCode: status);

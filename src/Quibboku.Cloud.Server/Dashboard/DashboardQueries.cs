@@ -1,10 +1,10 @@
+using System.Data.Common;
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 using Quibboku.Cloud.Server.Analytics;
 
 namespace Quibboku.Cloud.Server.Dashboard;
 
-/// <summary>Reads the dashboard's figures from the analytics database's daily tallies.</summary>
+/// <summary>Reads the dashboard's figures from the analytics database's daily tallies (SQLite or PostgreSQL: the statements read the same in both).</summary>
 public sealed class DashboardQueries(AnalyticsStore store, TimeProvider clock)
 {
     /// <summary>How many days the charts cover.</summary>
@@ -25,16 +25,16 @@ public sealed class DashboardQueries(AnalyticsStore store, TimeProvider clock)
         var days = Enumerable.Range(0, Days).Select(i => Day(today.AddDays(i - Days + 1))).ToArray();
         var from = days[0];
         using var connection = store.Database.Open();
-        var started = Counts(connection, "SELECT level, sum(count) FROM event_days WHERE day >= $from AND name IN ('level_start', 'multiplayer_level_start') GROUP BY level", from);
-        var won = Counts(connection, "SELECT level, sum(count) FROM event_days WHERE day >= $from AND name IN ('level_end', 'multiplayer_level_end') AND success = 1 GROUP BY level", from);
+        var started = Counts(connection, "SELECT level, CAST(sum(count) AS BIGINT) FROM event_days WHERE day >= @from AND name IN ('level_start', 'multiplayer_level_start') GROUP BY level", from);
+        var won = Counts(connection, "SELECT level, CAST(sum(count) AS BIGINT) FROM event_days WHERE day >= @from AND name IN ('level_end', 'multiplayer_level_end') AND success = 1 GROUP BY level", from);
         var sizes = Counts(connection, """
-            SELECT players, count(*) FROM (SELECT count(*) AS players FROM coop_players WHERE day >= $from GROUP BY day, game) GROUP BY players
+            SELECT players, count(*) FROM (SELECT count(*) AS players FROM coop_players WHERE day >= @from GROUP BY day, game) AS games GROUP BY players
             """, from);
-        var rateUs = Counts(connection, "SELECT name, sum(count) FROM event_days WHERE day >= $from AND name LIKE 'rate\\_us\\_%' ESCAPE '\\' GROUP BY name", from);
+        var rateUs = Counts(connection, "SELECT name, CAST(sum(count) AS BIGINT) FROM event_days WHERE day >= @from AND name LIKE 'rate\\_us\\_%' ESCAPE '\\' GROUP BY name", from);
         return new DashboardReport(
             Day(today), Days,
-            Fill(days, Counts(connection, "SELECT day, players FROM active_per_day WHERE day >= $from", from)),
-            Fill(days, Counts(connection, "SELECT first_day, count(*) FROM installs WHERE first_day >= $from GROUP BY first_day", from)),
+            Fill(days, Counts(connection, "SELECT day, players FROM active_per_day WHERE day >= @from", from)),
+            Fill(days, Counts(connection, "SELECT first_day, count(*) FROM installs WHERE first_day >= @from GROUP BY first_day", from)),
             Fill(s_levels, started), Fill(s_levels, won),
             Fill(["1", "2", "3"], sizes),
             Fill(s_rateUsEvents, rateUs),
@@ -48,11 +48,11 @@ public sealed class DashboardQueries(AnalyticsStore store, TimeProvider clock)
     private static List<DashboardValue> Fill(IEnumerable<string> labels, Dictionary<string, long> counts) =>
         labels.Select(l => new DashboardValue(l, counts.GetValueOrDefault(l))).ToList();
 
-    private static Dictionary<string, long> Counts(SqliteConnection connection, string sql, string from)
+    private static Dictionary<string, long> Counts(DbConnection connection, string sql, string from)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.Parameters.AddWithValue("$from", from);
+        AnalyticsStore.Add(command, "@from", from);
         using var reader = command.ExecuteReader();
         var counts = new Dictionary<string, long>();
         while (reader.Read())
@@ -60,14 +60,14 @@ public sealed class DashboardQueries(AnalyticsStore store, TimeProvider clock)
         return counts;
     }
 
-    private static long Scalar(SqliteConnection connection, string sql)
+    private static long Scalar(DbConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
-    private static List<DashboardCrash> LatestCrashes(SqliteConnection connection)
+    private static List<DashboardCrash> LatestCrashes(DbConnection connection)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT timestamp, exception_type, message, coalesce(app_version, '') FROM crash_reports ORDER BY seq DESC LIMIT 10";

@@ -29,6 +29,10 @@ public static class LinkPage
     public static string Unknown() =>
         Page("This link is not known", "<p>Check that it was copied completely, or ask the sender for a new one.</p>");
 
+    /// <summary>The page for a link that cannot be looked up just now.</summary>
+    public static string Unavailable() =>
+        Page("This link cannot be opened just now", "<p>The server cannot look it up for a moment. Try again in a minute.</p>");
+
     private static string Page(string heading, string body) =>
         "<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">" +
         "<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">" +

@@ -10,14 +10,24 @@ public static class ShortLinkEndpoints
     private const long MaxBodyBytes = 8 * 1024;
 
     /// <summary>201 with the short link, or 400 naming what is wrong with the long link.</summary>
-    public static async Task<IResult> Create(HttpContext context, ShortLinkStore store, IOptions<ShortLinkOptions> options,
+    public static async Task<IResult> Create(HttpContext context, IShortLinks store, IOptions<ShortLinkOptions> options,
         ILogger<ShortLinkStore> logger)
     {
         if (InstallIdentity.Of(context) is not { } installId) return ErrorAnswers.MissingInstallId();
         var (request, error) = await BoundedJson.ReadAsync<ShortLinkRequest>(context.Request, MaxBodyBytes, context.RequestAborted);
         if (error is not null) return error;
         if (Problem(request!.LongLink) is { } problem) return ErrorAnswers.BadRequest("invalid_link", problem);
-        var code = store.Create(request.LongLink, installId);
+        string code;
+        try
+        {
+            code = store.Create(request.LongLink, installId);
+        }
+        catch (ShortLinksUnavailableException e)
+        {
+            logger.LogWarning("Short link not created: {Reason}", e.Message);
+            return ErrorAnswers.Problem(StatusCodes.Status503ServiceUnavailable,
+                "Short links cannot be made for a moment (their shared store does not answer); nothing was stored, try again shortly.");
+        }
         // The code is as good as a password to the link, so only the fact of creation is logged.
         logger.LogInformation("Short link created");
         var shortLink = BaseUrl(context, options.Value) + "/l/" + code;
@@ -25,13 +35,22 @@ public static class ShortLinkEndpoints
     }
 
     /// <summary>Redirects to a web link on an allowed host; shows the "Open in Quibboku" page for any other link; 404 page for an unknown code.</summary>
-    public static IResult Resolve(HttpContext context, string code, ShortLinkStore store, IOptions<ShortLinkOptions> options)
+    public static IResult Resolve(HttpContext context, string code, IShortLinks store, IOptions<ShortLinkOptions> options, ILogger<ShortLinkStore> logger)
     {
         var headers = context.Response.Headers;
         headers.XContentTypeOptions = "nosniff";
         headers["Referrer-Policy"] = "no-referrer";
         headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
-        var longLink = store.Resolve(code);
+        string? longLink;
+        try
+        {
+            longLink = store.Resolve(code);
+        }
+        catch (ShortLinksUnavailableException e)
+        {
+            logger.LogWarning("Short link not looked up: {Reason}", e.Message);
+            return Results.Content(LinkPage.Unavailable(), "text/html; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+        }
         if (longLink is null) return Results.Content(LinkPage.Unknown(), "text/html; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
         headers.CacheControl = "private, max-age=300";
         return RedirectTarget(longLink, options.Value.RedirectHosts) is { } target

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Links;
 using Quibboku.Cloud.Server.Hosting;
@@ -16,6 +17,8 @@ public static class ShortLinksSetup
             .Check(o.RedirectHosts.All(h => Uri.CheckHostName(h.Trim()) is UriHostNameType.Dns or UriHostNameType.IPv4 or UriHostNameType.IPv6),
                 nameof(o.RedirectHosts), "must hold host names only, such as quibboku.example (no scheme, path or empty entry)"));
         services.AddSingleton<ShortLinkStore>();
+        // A cluster registers its shared store first.
+        services.TryAddSingleton<IShortLinks>(sp => sp.GetRequiredService<ShortLinkStore>());
         services.AddSingleton<ShortLinkLimiter>();
         // The rate-limiting middleware stays registered for the endpoints that use its policies.
         services.AddRateLimiter(_ => { });
@@ -27,7 +30,7 @@ public static class ShortLinksSetup
     public static IEndpointRouteBuilder MapShortLinks(this IEndpointRouteBuilder app)
     {
         // Open the database at start-up, so a data folder that cannot hold it stops the server with the reason.
-        _ = app.ServiceProvider.GetRequiredService<ShortLinkStore>();
+        _ = app.ServiceProvider.GetRequiredService<IShortLinks>();
         app.MapPost("/" + ShortLinkRequest.Path, ShortLinkEndpoints.Create).AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
@@ -38,7 +41,8 @@ public static class ShortLinksSetup
             return await next(context);
         })
             .Describe("Links", "Makes a short link for a web or game link.", typeof(ShortLinkRequest), typeof(ShortLinkResponse), StatusCodes.Status201Created,
-                StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests);
+                StatusCodes.Status400BadRequest, StatusCodes.Status413PayloadTooLarge, StatusCodes.Status415UnsupportedMediaType, StatusCodes.Status429TooManyRequests,
+                StatusCodes.Status503ServiceUnavailable);
         app.MapGet("/l/{code}", ShortLinkEndpoints.Resolve)
             .WithTags("Links").WithSummary("Follows a short link: a redirect to an allowed host, else the \"Open in Quibboku\" page (HTML).");
         return app;

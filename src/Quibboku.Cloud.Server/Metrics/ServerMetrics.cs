@@ -25,6 +25,9 @@ internal static class ServerMetrics
     private static readonly Counter<long> s_rejectedFrames = s_meter.CreateCounter<long>("quibboku.realtime.rejected_frames", "{frame}",
         "Realtime requests answered with an error, by error code.");
 
+    private static readonly Counter<long> s_droppedUnsigned = s_meter.CreateCounter<long>("quibboku.realtime.dropped_unsigned", "{connection}",
+        "Realtime connections closed before signing in, to keep room for signed-in players.");
+
     private static readonly Counter<long> s_signIns = s_meter.CreateCounter<long>("quibboku.auth.sign_ins", "{sign-in}",
         "Anonymous sign-ins and token refreshes, by kind and outcome.");
 
@@ -50,6 +53,8 @@ internal static class ServerMetrics
     }
 
     public static void RejectedFrame(string code) => s_rejectedFrames.Add(1, new KeyValuePair<string, object?>("code", code));
+
+    public static void DroppedUnsigned() => s_droppedUnsigned.Add(1);
 
     public static void SignIn(string kind, bool ok) =>
         s_signIns.Add(1, new KeyValuePair<string, object?>("kind", kind), new KeyValuePair<string, object?>("outcome", ok ? "ok" : "refused"));

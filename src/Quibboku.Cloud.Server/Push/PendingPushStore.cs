@@ -97,6 +97,22 @@ internal sealed class PendingPushStore : IDisposable
         }
     }
 
+    /// <summary>Every message still alive, oldest first, with its token, collapse key and expiry (Unix milliseconds).</summary>
+    public List<(string Token, string CollapseKey, long Expires, string Message)> All()
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        lock (_lock)
+        {
+            using var command = _connection.CreateCommand();
+            command.CommandText = "SELECT token, collapse_key, expires, message FROM pending WHERE expires > $now ORDER BY seq;";
+            command.Parameters.AddWithValue("$now", now);
+            using var reader = command.ExecuteReader();
+            var rows = new List<(string, string, long, string)>();
+            while (reader.Read()) rows.Add((reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3)));
+            return rows;
+        }
+    }
+
     public void Dispose() => _connection.Dispose();
 
     private int Run(SqliteTransaction transaction, string sql, params (string Name, object Value)[] values)

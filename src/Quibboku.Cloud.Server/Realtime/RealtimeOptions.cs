@@ -21,6 +21,12 @@ public sealed class RealtimeOptions
     /// <summary>Realtime connections held at once; 0 takes the open-file limit less a reserve for HTTP and files. Default 0.</summary>
     public int MaxConnections { get; set; }
 
+    /// <summary>
+    /// Realtime connections not (yet) signed in held at once; past it the oldest of them is closed, so
+    /// signed-in players always keep the rest of <see cref="MaxConnections"/>. 0 takes half of it. Default 0.
+    /// </summary>
+    public int MaxUnauthenticatedConnections { get; set; }
+
     /// <summary>Connections held at once from one client address (realtime and HTTP alike). Default 1,000.</summary>
     public int MaxConnectionsPerAddress { get; set; } = 1000;
 

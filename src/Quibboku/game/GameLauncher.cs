@@ -129,6 +129,7 @@ public static class GameLauncher
     public static int RunWindow(IReadOnlyList<ScriptCommand>? script, WindowSize? size, Launch launch)
     {
         using var host = OpenWindow(size, launch.Cloud.DataDir, smoothInSoftware: script is not null);
+        using var signals = StopSignals.Watch(host);
         StartupTiming.StepDone("window");
         launch.PlayerData?.Use();
         Prepare(host, launch, () => host.BringToFront());
@@ -146,7 +147,7 @@ public static class GameLauncher
         }
         using var session = ScriptSession.Start(host, script, launch.Cloud, host.SaveScreenshot);
         host.Run();
-        return session.Report();
+        return EndedEarly(session, signals, host) ?? session.Report();
     }
 
     /// <summary>
@@ -159,22 +160,34 @@ public static class GameLauncher
         launch ??= Launch.Offline;
         launch.PlayerData?.Use();
         using var host = new HeadlessHost { DrawFrames = false };
+        using var signals = StopSignals.Watch(host);
         Prepare(host, launch, bringToFront: null);
         using var session = ScriptSession.Start(host, script, launch.Cloud);
         var pacer = launch.Cloud.IsConfigured ? new RealTimeFrames() : null;
         double limit = host.Clock.Time + limitSeconds;
         bool InTime() => pacer is null ? host.Clock.Time < limit : pacer.Elapsed < limitSeconds;
-        while (!session.Runner.Finished && InTime())
+        while (!session.Runner.Finished && !host.QuitRequested && InTime())
         {
             if (pacer is null) host.Step();
             else host.RunFrame(pacer.NextFrame());
         }
+        if (EndedEarly(session, signals, host) is { } early) return early;
         if (!session.Runner.Finished)
         {
             Console.Error.WriteLine($"The script did not end within {limitSeconds} {(pacer is null ? "simulated" : "wall-clock")} seconds.");
             return 1;
         }
         return session.Report();
+    }
+
+    // A script cut short, by a stop signal or by the game quitting (the quit question, the window closed), has not passed.
+    private static int? EndedEarly(ScriptSession session, StopSignals signals, GameHost host)
+    {
+        if (session.Runner.Finished || !host.QuitRequested) return null;
+        Console.Error.WriteLine(signals.Signalled is { } signal
+            ? $"The script was stopped by {signal} before its end."
+            : "The game quit before the script's end.");
+        return 1;
     }
 
     /// <summary>Brings the game up on a host and starts a script on it (offline: the start-up is skipped).</summary>

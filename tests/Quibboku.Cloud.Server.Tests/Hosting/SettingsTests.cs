@@ -17,6 +17,7 @@ public class SettingsTests
     [InlineData("Cloud__Links__RedirectHosts__0", "https://quibboku.example/", "Cloud:Links:RedirectHosts must hold host names only")]
     [InlineData("Cloud__Cluster__Redis", "localhost", "Cloud:Cluster:Redis must be host:port")]
     [InlineData("Cloud__Cluster__Redis", "127.0.0.1:1", "Cloud:Cluster:Redis: Redis at 127.0.0.1:1 cannot be reached")]
+    [InlineData("Cloud__Cluster__Postgres", "Host=127.0.0.1;Password=secret", "Cloud:Cluster:Postgres is only used in cluster mode")]
     public async Task A_setting_that_cannot_work_stops_the_start_naming_it(string variable, string value, string expected)
     {
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(() =>

@@ -8,6 +8,7 @@ namespace Quibboku.Cloud.Server.Tests.Realtime;
 public sealed class FewConnectionsFixture() : ServerFixture(new Dictionary<string, string>
 {
     ["Cloud__Realtime__MaxConnections"] = "3",
+    ["Cloud__Realtime__MaxUnauthenticatedConnections"] = "3",
     ["Cloud__Realtime__MaxConnectionsPerAddress"] = "6",
 });
 
@@ -31,13 +32,27 @@ public class ConnectionLimitTests(FewConnectionsFixture fixture) : IClassFixture
     public async Task Past_the_limit_per_address_sockets_are_dropped_and_another_address_is_served()
     {
         var sockets = new List<TcpClient>();
-        for (var i = 0; i < 6; i++)
+        // A socket is counted when the server takes it up, not when it connects: on a busy machine a later
+        // attempt can be counted first and one of these dropped in its stead, so one dropped is replaced.
+        async Task HoldSixAsync()
         {
-            var socket = new TcpClient();
-            await socket.ConnectAsync(IPAddress.Loopback, Server.BaseUri.Port);
-            sockets.Add(socket);
+            foreach (var closed in sockets.Where(s => s.Client.Poll(0, SelectMode.SelectRead) && s.Client.Available == 0).ToList())
+            {
+                sockets.Remove(closed);
+                closed.Dispose();
+            }
+            while (sockets.Count < 6)
+            {
+                var socket = new TcpClient();
+                await socket.ConnectAsync(IPAddress.Loopback, Server.BaseUri.Port);
+                sockets.Add(socket);
+            }
         }
-        await WaitUntilAsync(async () => !await TryConnectAsync());
+        await WaitUntilAsync(async () =>
+        {
+            await HoldSixAsync();
+            return !await TryConnectAsync();
+        });
         Assert.True(await TryConnectAsync(IPAddress.Parse("127.0.0.2")), "another address is still served");
         foreach (var socket in sockets) socket.Dispose();
         await WaitUntilAsync(async () => await TryConnectAsync());

@@ -4,14 +4,16 @@ namespace Quibboku.Cloud.Tests.Cluster;
 
 /// <summary>
 /// Three server nodes in cluster mode on their own Redis. On one machine they share one data folder,
-/// so the accounts and links (SQLite, several processes at once) are the same on each; push is kept in Redis.
+/// so the links (SQLite, several processes at once) are the same on each; sign-ins and push are kept in Redis.
 /// </summary>
 public sealed class ClusterNodes : IAsyncLifetime
 {
     // 32 bytes of base64: the nodes must sign and check tokens with one key.
-    private const string SigningKey = "cXVpYmJva3UtY2x1c3Rlci10ZXN0cy1zaWduaW5nLWtleQ==";
+    public const string SigningKey = "cXVpYmJva3UtY2x1c3Rlci10ZXN0cy1zaWduaW5nLWtleQ==";
 
     public const string PushServerKey = "cluster-push-key";
+
+    public const string OperatorKey = "cluster-operator-key";
 
     public RedisProcess Redis { get; private set; } = null!;
 
@@ -39,6 +41,9 @@ public sealed class ClusterNodes : IAsyncLifetime
         ["Cloud__Auth__SigningKey"] = SigningKey,
         ["Cloud__Realtime__HeartbeatTimeout"] = "00:00:05",
         ["Cloud__Push__ServerKey"] = PushServerKey,
+        ["Cloud__Realtime__OperatorKey"] = OperatorKey,
+        // A used refresh token that comes back revokes its sign-in at once.
+        ["Cloud__Auth__RefreshReuseGrace"] = "00:00:00",
         // Low enough for a test to reach it through several nodes.
         ["Cloud__Links__CreatePerMinutePerAddress"] = ClusterTests.LinksPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };

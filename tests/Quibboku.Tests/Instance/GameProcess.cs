@@ -52,6 +52,14 @@ public sealed class GameProcess : IDisposable
         while (!File.Exists(path)) await Task.Delay(50, timeout.Token);
     }
 
+    /// <summary>Sends the process a signal by name ("TERM", "HUP", "INT"), as a logout or a closing terminal would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+        if (kill.ExitCode != 0) throw new InvalidOperationException($"kill -{name} {_process.Id} failed with exit code {kill.ExitCode}");
+    }
+
     /// <summary>Ends the process at once, as a crash would (SIGKILL).</summary>
     public void Kill()
     {

@@ -14,23 +14,37 @@ namespace Quibboku.Cloud.Server.Realtime.Connections;
 /// server until they upgrade), and the rest for realtime connections. Each client address may hold
 /// <see cref="RealtimeOptions.MaxConnectionsPerAddress"/> connections of either kind, and open
 /// <see cref="RealtimeOptions.NewConnectionsPerSecondPerAddress"/> a second: a client that opens
-/// and drops sockets in a loop is refused before it costs a handshake.
+/// and drops sockets in a loop is refused before it costs a handshake. Realtime connections not
+/// signed in have a budget of their own below the realtime limit: past it the oldest of them is
+/// closed, so sockets that never sign in (from however many addresses) cannot crowd out players.
 /// </summary>
 internal sealed class ConnectionLimits : IDisposable
 {
     private readonly ConcurrentDictionary<string, int> _perAddress = new(StringComparer.Ordinal);
     private readonly int _perAddressLimit;
     private readonly PartitionedRateLimiter<string> _newPerAddress;
+    private readonly Lock _unsignedLock = new();
+    // Connections not signed in, oldest first.
+    private readonly LinkedList<Waiting> _unsigned = new();
+    private readonly Dictionary<long, LinkedListNode<Waiting>> _unsignedById = [];
+    private readonly ILogger<ConnectionLimits>? _log;
     private int _realtime;
+    private long _dropped;
+    private long _droppedLogged;
+    private long _lastDropLog;
 
-    public ConnectionLimits(IOptions<RealtimeOptions> options) : this(options.Value, OpenFileLimit()) { }
+    public ConnectionLimits(IOptions<RealtimeOptions> options, ILogger<ConnectionLimits> log) : this(options.Value, OpenFileLimit(), log) { }
 
-    public ConnectionLimits(RealtimeOptions options, int openFileLimit)
+    public ConnectionLimits(RealtimeOptions options, int openFileLimit, ILogger<ConnectionLimits>? log = null)
     {
+        _log = log;
         var share = Math.Clamp(openFileLimit / 20, 32, 500);
         HttpConnections = share;
         var fit = Math.Max(1, openFileLimit - 2 * share);
         MaxRealtime = options.MaxConnections > 0 ? Math.Min(options.MaxConnections, fit) : fit;
+        MaxUnauthenticated = options.MaxUnauthenticatedConnections > 0
+            ? Math.Min(options.MaxUnauthenticatedConnections, MaxRealtime)
+            : Math.Max(1, MaxRealtime / 2);
         _perAddressLimit = Math.Max(1, options.MaxConnectionsPerAddress);
         var perSecond = Math.Clamp(options.NewConnectionsPerSecondPerAddress, 1, int.MaxValue / 10);
         _newPerAddress = PartitionedRateLimiter.Create<string, string>(address => RateLimitPartition.GetTokenBucketLimiter(address, _ => new TokenBucketRateLimiterOptions
@@ -45,6 +59,12 @@ internal sealed class ConnectionLimits : IDisposable
     /// <summary>Realtime connections held at most.</summary>
     public int MaxRealtime { get; }
 
+    /// <summary>Realtime connections not signed in held at most.</summary>
+    public int MaxUnauthenticated { get; }
+
+    /// <summary>Connections not signed in that were closed to make room for newer ones.</summary>
+    public long DroppedUnauthenticated => Interlocked.Read(ref _dropped);
+
     /// <summary>Plain HTTP connections held at most.</summary>
     public int HttpConnections { get; }
 
@@ -52,20 +72,85 @@ internal sealed class ConnectionLimits : IDisposable
     public void Apply(KestrelServerOptions kestrel)
     {
         kestrel.Limits.MaxConcurrentConnections ??= HttpConnections;
-        // A little above the realtime limit: the endpoint refuses first, with an answer that says why.
-        kestrel.Limits.MaxConcurrentUpgradedConnections ??= MaxRealtime + 16;
+        // Above the realtime limit: the endpoint refuses first, with an answer that says why, and the
+        // connections dropped for the sign-in budget may still be closing after giving back their places.
+        kestrel.Limits.MaxConcurrentUpgradedConnections ??= MaxRealtime + Math.Max(16, HttpConnections / 2);
         kestrel.ConfigureEndpointDefaults(listen => listen.Use(next => connection => PerAddressAsync(connection, next)));
     }
 
-    /// <summary>Takes a realtime place; false when all are held.</summary>
-    public bool TryOpenRealtime()
+    /// <summary>Takes a realtime place, given back when disposed; null when all are held.</summary>
+    public Place? TryOpenRealtime()
     {
-        if (Interlocked.Increment(ref _realtime) <= MaxRealtime) return true;
+        if (Interlocked.Increment(ref _realtime) <= MaxRealtime) return new Place(this);
         Interlocked.Decrement(ref _realtime);
-        return false;
+        return null;
     }
 
-    public void CloseRealtime() => Interlocked.Decrement(ref _realtime);
+    /// <summary>Realtime places taken now.</summary>
+    public int OpenRealtime => Volatile.Read(ref _realtime);
+
+    private void ListUnsigned(long connection, Place place, Action drop)
+    {
+        Waiting? oldest = null;
+        lock (_unsignedLock)
+        {
+            if (_unsignedById.ContainsKey(connection)) return;
+            _unsignedById[connection] = _unsigned.AddLast(new Waiting(connection, place, drop));
+            if (_unsigned.Count > MaxUnauthenticated)
+            {
+                oldest = _unsigned.First!.Value;
+                _unsigned.RemoveFirst();
+                _unsignedById.Remove(oldest.Id);
+            }
+        }
+        if (oldest is null) return;
+        // At once, not when its connection has finished closing: a flood of such sockets would
+        // otherwise hold every place for as long as their teardown takes, refusing players meanwhile.
+        oldest.Place.Dispose();
+        Interlocked.Increment(ref _dropped);
+        Metrics.ServerMetrics.DroppedUnsigned();
+        oldest.Drop();
+        LogDrops();
+    }
+
+    // At most one line per 10 s, however hard the flood.
+    private void LogDrops()
+    {
+        var now = Environment.TickCount64;
+        var last = Interlocked.Read(ref _lastDropLog);
+        if ((last != 0 && now - last < 10_000) || Interlocked.CompareExchange(ref _lastDropLog, now, last) != last) return;
+        var dropped = DroppedUnauthenticated;
+        _log?.LogWarning("Closed {Count} connections that had not signed in, to keep the other places for signed-in players; "
+            + "at most {Max} may wait to sign in (Cloud:Realtime:MaxUnauthenticatedConnections)", dropped - Interlocked.Exchange(ref _droppedLogged, dropped), MaxUnauthenticated);
+    }
+
+    /// <summary>Stops counting <paramref name="connection"/> as not signed in: it signed in, or it ended.</summary>
+    public void Unlist(long connection)
+    {
+        lock (_unsignedLock)
+        {
+            if (_unsignedById.Remove(connection, out var node)) _unsigned.Remove(node);
+        }
+    }
+
+    /// <summary>One realtime connection's place, from before its upgrade until it ends.</summary>
+    public sealed class Place(ConnectionLimits limits) : IDisposable
+    {
+        private int _given;
+
+        /// <summary>
+        /// Counts <paramref name="connection"/> as not signed in until <see cref="Unlist"/>; past the
+        /// budget the oldest such connection gives back its place and is dropped with its <paramref name="drop"/>.
+        /// </summary>
+        public void WaitForSignIn(long connection, Action drop) => limits.ListUnsigned(connection, this, drop);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _given, 1) == 0) Interlocked.Decrement(ref limits._realtime);
+        }
+    }
+
+    private sealed record Waiting(long Id, Place Place, Action Drop);
 
     private async Task PerAddressAsync(ConnectionContext connection, ConnectionDelegate next)
     {

@@ -21,6 +21,7 @@ internal sealed class RealtimeEndpoint(
     SessionRegistry sessions,
     FrameParser parser,
     TokenService tokens,
+    LiveSignIns signIns,
     PushHub push,
     OperatorKeyGuard keys,
     ConnectionLimits limits,
@@ -41,7 +42,8 @@ internal sealed class RealtimeEndpoint(
             await context.Response.WriteAsync("This endpoint speaks WebSocket only; see docs/protocol.md.");
             return;
         }
-        if (!limits.TryOpenRealtime())
+        using var place = limits.TryOpenRealtime();
+        if (place is null)
         {
             log.LogWarning("A realtime connection was refused: all {Max} places are taken", limits.MaxRealtime);
             context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
@@ -49,21 +51,15 @@ internal sealed class RealtimeEndpoint(
             await context.Response.WriteAsync($"The server holds as many realtime connections as it can ({limits.MaxRealtime}); try again shortly.");
             return;
         }
-        try
-        {
-            await ServeAsync(context);
-        }
-        finally
-        {
-            limits.CloseRealtime();
-        }
+        await ServeAsync(context, place);
     }
 
-    private async Task ServeAsync(HttpContext context)
+    private async Task ServeAsync(HttpContext context, ConnectionLimits.Place place)
     {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes, context.Abort, OperatorKeyGuard.AddressOf(context));
+        var session = new RealtimeSession(socket, _options.MaxQueuedFrames, _options.MaxQueuedBytes, () => AbortConnection(context), OperatorKeyGuard.AddressOf(context));
         sessions.Add(session);
+        place.WaitForSignIn(session.Id, session.Abort);
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
         var writer = session.RunWriterAsync(stop.Token);
         session.Send(Frames.Hello(_options.HeartbeatTimeout));
@@ -78,6 +74,8 @@ internal sealed class RealtimeEndpoint(
         finally
         {
             sessions.Remove(session);
+            signIns.Detach(session.Id);
+            limits.Unlist(session.Id);
             push.Detach(session);
             loop.Enqueue(new CloseRequest(session));
             session.CompleteOutbox();
@@ -92,6 +90,23 @@ internal sealed class RealtimeEndpoint(
             }
             stop.Cancel();
             await writer;
+        }
+    }
+
+    /// <summary>
+    /// Drops the connection under <paramref name="context"/>. Whoever drops it (a newer connection
+    /// pushing it out of the sign-in budget, a revocation, the heartbeat) runs on its own thread, and
+    /// the socket's abort just before may already have let the request end, disposing its context:
+    /// then nothing is left to drop, and the dropper must not fail for it.
+    /// </summary>
+    private static void AbortConnection(HttpContext context)
+    {
+        try
+        {
+            context.Abort();
+        }
+        catch (ObjectDisposedException)
+        {
         }
     }
 
@@ -196,6 +211,7 @@ internal sealed class RealtimeEndpoint(
             {
                 case KeyCheck.Accepted:
                     session.Caller = new Caller(null, true, DateTimeOffset.MaxValue);
+                    limits.Unlist(session.Id);
                     log.LogInformation("Connection {Session} signed in as an operator", session.Id);
                     session.Send(Frames.Ok(auth.Id));
                     break;
@@ -221,6 +237,12 @@ internal sealed class RealtimeEndpoint(
             return;
         }
         session.Caller = new Caller(check.UserId, false, new DateTimeOffset(check.ValidTo, TimeSpan.Zero));
+        limits.Unlist(session.Id);
+        signIns.Attach(session.Id, check.Family, () =>
+        {
+            session.Send(Frames.Error(0, Wire.Errors.Unauthenticated, "the sign-in was revoked; sign in again"));
+            session.Abort();
+        });
         session.Send(Frames.Build(w =>
         {
             w.WriteNumber("r", auth.Id);
