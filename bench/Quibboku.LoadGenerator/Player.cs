@@ -1,11 +1,10 @@
 using System.Text.Json.Nodes;
 using Quibboku.Cloud.Auth;
-using Quibboku.Cloud.Realtime;
 
 namespace Quibboku.LoadGenerator;
 
 /// <summary>One simulated player: its connection, its party, and the writes the game makes during play.</summary>
-internal sealed class Player(int party, CloudAuth auth, RealtimeDatabase database)
+internal sealed class Player(int party, CloudAuth auth, PlayerConnection connection)
 {
     public const string Generation = "MultiPlayer/20190101";
     private int _score;
@@ -13,7 +12,7 @@ internal sealed class Player(int party, CloudAuth auth, RealtimeDatabase databas
 
     public int Party { get; } = party;
     public CloudAuth Auth { get; } = auth;
-    public RealtimeDatabase Database { get; } = database;
+    public PlayerConnection Connection { get; } = connection;
     public string UserId => Auth.UserId!;
     public string Game { get; set; } = "";
 
@@ -22,7 +21,7 @@ internal sealed class Player(int party, CloudAuth auth, RealtimeDatabase databas
     {
         var index = Interlocked.Increment(ref _move) % 81;
         var cell = new JsonObject { ["Row"] = index / 9, ["Col"] = index % 9, ["QuibbType"] = index % 9 + 1, ["QuibbTypeName"] = "Cat", ["User"] = UserId };
-        return Database.GetReference($"{Game}/puzzle/quibbokuTileArray/{index}").SetRawJsonValueAsync(cell.ToJsonString());
+        return Connection.SetAsync($"{Game}/puzzle/quibbokuTileArray/{index}", null, cell.ToJsonString());
     }
 
     /// <summary>A score change: the integer set under the player's own id.</summary>
@@ -30,6 +29,6 @@ internal sealed class Player(int party, CloudAuth auth, RealtimeDatabase databas
     {
         var score = Interlocked.Add(ref _score, 10);
         latency.Sent(Party, UserId, score);
-        return Database.GetReference($"{Game}/playerScores/{UserId}").SetValueAsync(score);
+        return Connection.SetAsync($"{Game}/playerScores/{UserId}", score);
     }
 }

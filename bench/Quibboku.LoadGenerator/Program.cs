@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quibboku.Cloud.Auth;
 using Quibboku.Cloud.Realtime;
@@ -24,6 +25,9 @@ var acks = new LatencyRecorder { Recording = false };
 var players = new Player[options.Connections / 3 * 3];
 var clock = Stopwatch.StartNew();
 
+using var stopPings = new CancellationTokenSource();
+var pings = KeepAliveAsync(players, stopPings.Token);
+
 Console.WriteLine($"Signing in and connecting {players.Length} players over {options.Addresses} addresses…");
 var throttle = new SemaphoreSlim(256);
 await Task.WhenAll(Enumerable.Range(0, players.Length).Select(async i =>
@@ -33,11 +37,11 @@ await Task.WhenAll(Enumerable.Range(0, players.Length).Select(async i =>
     {
         var auth = new CloudAuth(options.ServerFor(i), new MemoryCredentialStore(), http: http);
         await auth.SignInAnonymouslyAsync();
-        var database = new RealtimeDatabase(auth, (Action<Action>?)null, new RealtimeClientOptions { LocalAddress = options.LocalAddress(i) });
-        players[i] = new Player(i / 3, auth, database);
-        var status = database.GetReference($"status/{auth.UserId}");
-        await status.OnDisconnect().SetValueAsync(new JsonObject { ["state"] = "offline", ["name"] = "", ["last_changed"] = ServerValue.Timestamp });
-        await status.SetValueAsync(new JsonObject { ["state"] = "online", ["name"] = "", ["last_changed"] = ServerValue.Timestamp });
+        var connection = await OpenAsync(options.ServerFor(i), options.LocalAddress(i), auth);
+        players[i] = new Player(i / 3, auth, connection);
+        var status = $"status/{auth.UserId}";
+        await connection.OnDisconnectSetAsync(status, new JsonObject { ["state"] = "offline", ["name"] = "", ["last_changed"] = ServerValue.Timestamp });
+        await connection.SetAsync(status, new JsonObject { ["state"] = "online", ["name"] = "", ["last_changed"] = ServerValue.Timestamp });
     }
     finally
     {
@@ -56,9 +60,9 @@ await Task.WhenAll(Enumerable.Range(0, players.Length / 3).Select(async p =>
         var (leader, guest1, guest2) = (players[3 * p], players[3 * p + 1], players[3 * p + 2]);
         var guests = $"{Player.Generation}/party/{leader.UserId}/guests";
         foreach (var guest in new[] { guest1, guest2 })
-            await leader.Database.GetReference($"{Player.Generation}/PendingInvitations/{guest.UserId}/{leader.UserId}").SetValueAsync(ServerValue.Timestamp);
-        await guest1.Database.GetReference($"{guests}/player1").SetValueAsync(guest1.UserId);
-        await guest2.Database.GetReference($"{guests}/player2").SetValueAsync(guest2.UserId);
+            await leader.Connection.SetAsync($"{Player.Generation}/PendingInvitations/{guest.UserId}/{leader.UserId}", ServerValue.Timestamp);
+        await guest1.Connection.SetAsync($"{guests}/player1", guest1.UserId);
+        await guest2.Connection.SetAsync($"{guests}/player2", guest2.UserId);
         var game = $"{Player.Generation}/sodukoPuzzles/{leader.UserId}/{leader.UserId}_{p}";
         var cells = new JsonArray(Enumerable.Range(0, 81).Select(i => (JsonNode?)new JsonObject
         {
@@ -68,31 +72,33 @@ await Task.WhenAll(Enumerable.Range(0, players.Length / 3).Select(async p =>
             ["QuibbTypeName"] = "Cat",
             ["User"] = "none",
         }).ToArray());
-        await leader.Database.GetReference($"{game}/puzzle").SetRawJsonValueAsync(new JsonObject { ["quibbokuTileArray"] = cells, ["GameID"] = p }.ToJsonString());
-        await leader.Database.GetReference($"{Player.Generation}/party/{leader.UserId}/puzzleKey").SetValueAsync($"{leader.UserId}_{p}");
+        await leader.Connection.SetAsync($"{game}/puzzle", new JsonObject { ["quibbokuTileArray"] = cells, ["GameID"] = p });
+        await leader.Connection.SetAsync($"{Player.Generation}/party/{leader.UserId}/puzzleKey", $"{leader.UserId}_{p}");
         foreach (var player in new[] { leader, guest1, guest2 })
         {
             player.Game = game;
-            // The listeners of a joined game: every cell, the scores and the names.
+            // The listeners of a joined game: every cell, the scores and the names. Their answers
+            // come before the name's, which is awaited.
             for (var cell = 0; cell < 81; cell++)
-                player.Database.GetReference($"{game}/puzzle/quibbokuTileArray/{cell}").ValueChanged += (_, _) => { };
+                _ = player.Connection.ListenAsync($"{game}/puzzle/quibbokuTileArray/{cell}");
             var party = p;
             var lastSeen = new Dictionary<string, int>();
-            player.Database.GetReference($"{game}/playerScores").ValueChanged += (_, e) =>
+            _ = player.Connection.ListenAsync($"{game}/playerScores", scores =>
             {
-                if (e.Snapshot?.Value is not JsonObject scores) return;
+                if (scores.ValueKind != JsonValueKind.Object) return;
                 lock (lastSeen)
-                    foreach (var (user, score) in scores)
+                    foreach (var entry in scores.EnumerateObject())
                     {
                         // The map holds every player's score; time only the one that just changed.
-                        if (user == player.UserId || score is not JsonValue v || !v.TryGetValue<int>(out var s)) continue;
+                        if (entry.NameEquals(player.UserId) || !entry.Value.TryGetInt32(out var s)) continue;
+                        var user = entry.Name;
                         if (lastSeen.TryGetValue(user, out var old) && old == s) continue;
                         lastSeen[user] = s;
                         latency.Seen(party, user, s);
                     }
-            };
-            player.Database.GetReference($"{game}/playerNames").ValueChanged += (_, _) => { };
-            await player.Database.GetReference($"{game}/playerNames/{player.UserId}").SetValueAsync("P");
+            });
+            _ = player.Connection.ListenAsync($"{game}/playerNames");
+            await player.Connection.SetAsync($"{game}/playerNames/{player.UserId}", "P");
         }
     }
     finally
@@ -148,7 +154,7 @@ var after = options.ServerPids.Select(pid => ProcessUsage.Read(pid)).ToArray();
 var selfAfter = ProcessUsage.Read(Environment.ProcessId);
 var pauses = GC.GetTotalPauseDuration() - pauseBefore;
 
-var held = players.Count(p => p.Database.IsConnected);
+var held = players.Count(p => p.Connection.IsConnected);
 Console.WriteLine();
 Console.WriteLine($"connections held      {held} of {players.Length}");
 Console.WriteLine($"writes acknowledged   {acknowledged} ({acknowledged / elapsed.TotalSeconds:F0}/s), failed {failed}, issued {issued}");
@@ -164,5 +170,43 @@ if (options.Attack is not null) Console.WriteLine($"attack {options.Attack,-15}{
 // Other work on the machine competes for the same cores and shows in the latencies.
 if (File.Exists("/proc/loadavg"))
     Console.WriteLine($"machine               load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
-foreach (var player in players) await player.Database.DisposeAsync();
+stopPings.Cancel();
+await pings;
+foreach (var player in players) await player.Connection.DisposeAsync();
 return 0;
+
+// A busy server may drop a connection that could not sign in within its time; a player opens another, as the game does.
+static async Task<PlayerConnection> OpenAsync(Uri server, System.Net.IPAddress local, CloudAuth auth)
+{
+    for (var attempt = 1; ; attempt++)
+    {
+        try
+        {
+            return await PlayerConnection.OpenAsync(server, local, await auth.GetTokenAsync());
+        }
+        catch (Exception e) when (attempt < 5 && e is System.Net.WebSockets.WebSocketException or OperationCanceledException or TimeoutException or HttpRequestException)
+        {
+            await Task.Delay(TimeSpan.FromSeconds(attempt));
+        }
+    }
+}
+
+// The server closes a connection that is silent for its heartbeat: every player pings three times
+// per heartbeat, a hundredth of them every hundredth of the interval, so the pings do not come in bursts.
+static async Task KeepAliveAsync(Player?[] players, CancellationToken stop)
+{
+    const int Slices = 100;
+    try
+    {
+        for (var slice = 0; ; slice = (slice + 1) % Slices)
+        {
+            var heartbeat = players.FirstOrDefault(p => p is not null)?.Connection.Heartbeat ?? TimeSpan.FromSeconds(30);
+            await Task.Delay(heartbeat / 3 / Slices, stop);
+            for (var i = slice; i < players.Length; i += Slices)
+                if (players[i] is { Connection.IsConnected: true } player) _ = player.Connection.PingAsync();
+        }
+    }
+    catch (OperationCanceledException)
+    {
+    }
+}
