@@ -2,6 +2,8 @@ using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Quibboku.Cloud.Server.Tests.Realtime;
 
+using Quibboku.Tests.Shared;
+
 namespace Quibboku.Cloud.Server.Tests.Auth;
 
 /// <summary>A revoked sign-in's sign-in tokens stop working at once, on open connections too.</summary>

@@ -70,7 +70,7 @@ public class PushTests
         var register = new HttpRequestMessage(HttpMethod.Post, "push/tokens");
         register.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", idToken);
         var pushToken = (string?)JsonNode.Parse(await (await http.SendAsync(register)).Content.ReadAsStringAsync())!["token"];
-        await using var connection = await Realtime.RawConnection.OpenAsync(server.WebSocketUri);
+        await using var connection = await RawConnection.OpenAsync(server.WebSocketUri);
         await connection.AskAsync($$"""{"r":1,"op":"auth","token":"{{idToken}}"}""");
         var frame = $$"""{"r":2,"op":"{{op}}","token":"{{pushToken}}"{{topic}}}""";
         Assert.Equal(true, (bool?)(await connection.AskAsync(frame))["ok"]);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quibboku.Tests.Shared;
 
 namespace Quibboku.Cloud.Server.Tests.Realtime;
 

@@ -15,6 +15,8 @@ public class ClusterSignInTests(ClusterNodes cluster)
 
     private Uri Node(int i) => cluster.Nodes[i].BaseUri;
 
+    private Uri WebSocket(int i) => cluster.Nodes[i].WebSocketUri;
+
     [ClusterFact]
     public async Task A_sign_in_revoked_through_one_node_has_its_connections_on_every_node_closed_and_its_tokens_refused()
     {
@@ -33,11 +35,11 @@ public class ClusterSignInTests(ClusterNodes cluster)
         foreach (var (name, revoke) in revocations)
         {
             var victim = await PostAsync(0, "auth/anonymous", new JsonObject(), HttpStatusCode.OK);
-            var connections = new List<Connection>();
-            await using var bystander = await Connection.OpenSignedInAsync(Node(2), Text(await PostAsync(2, "auth/anonymous", new JsonObject(), HttpStatusCode.OK), "idToken"));
+            var connections = new List<RawConnection>();
+            await using var bystander = await RawConnection.OpenSignedInAsync(WebSocket(2), Text(await PostAsync(2, "auth/anonymous", new JsonObject(), HttpStatusCode.OK), "idToken"));
             try
             {
-                for (var node = 0; node < 3; node++) connections.Add(await Connection.OpenSignedInAsync(Node(node), Text(victim, "idToken")));
+                for (var node = 0; node < 3; node++) connections.Add(await RawConnection.OpenSignedInAsync(WebSocket(node), Text(victim, "idToken")));
 
                 await revoke(victim);
 
@@ -50,7 +52,7 @@ public class ClusterSignInTests(ClusterNodes cluster)
                 for (var node = 0; node < 3; node++)
                 {
                     await PostAsync(node, "auth/refresh", new JsonObject { ["refreshToken"] = Text(victim, "refreshToken") }, HttpStatusCode.Unauthorized);
-                    await using var again = await Connection.OpenAsync(Node(node));
+                    await using var again = await RawConnection.OpenAsync(WebSocket(node));
                     var answer = await again.AskAsync($$"""{"r":1,"op":"auth","token":"{{Text(victim, "idToken")}}"}""");
                     Assert.True(Text(answer, "error") == "unauthenticated", $"{name}: {answer.ToJsonString()}");
                 }
@@ -120,11 +122,11 @@ public class ClusterSignInTests(ClusterNodes cluster)
             var refreshed = await PostAsync(0, "auth/refresh", new JsonObject { ["refreshToken"] = Text(kept, "refreshToken") }, HttpStatusCode.OK);
             Assert.Equal(Text(kept, "userId"), Text(refreshed, "userId"));
             await PostAsync(1, "auth/refresh", new JsonObject { ["refreshToken"] = Text(revoked, "refreshToken") }, HttpStatusCode.Unauthorized);
-            await using var connection = await Connection.OpenAsync(Node(2));
+            await using var connection = await RawConnection.OpenAsync(WebSocket(2));
             var answer = await connection.AskAsync($$"""{"r":1,"op":"auth","token":"{{Text(revoked, "idToken")}}"}""");
             Assert.Contains("revoked", Text(answer, "message"));
             // And the new node knows what the cluster revoked before it started.
-            await using var onJoined = await Connection.OpenAsync(joined.BaseUri);
+            await using var onJoined = await RawConnection.OpenAsync(joined.WebSocketUri);
             answer = await onJoined.AskAsync($$"""{"r":1,"op":"auth","token":"{{Text(earlier, "idToken")}}"}""");
             Assert.Contains("revoked", Text(answer, "message"));
         }
@@ -148,87 +150,4 @@ public class ClusterSignInTests(ClusterNodes cluster)
     }
 
     private static string? Text(JsonObject json, string name) => (string?)json[name];
-
-    /// <summary>A bare realtime connection.</summary>
-    private sealed class Connection : IAsyncDisposable
-    {
-        private readonly ClientWebSocket _socket = new();
-
-        public static async Task<Connection> OpenAsync(Uri server)
-        {
-            var connection = new Connection();
-            await connection._socket.ConnectAsync(new UriBuilder(server) { Scheme = "ws", Path = Quibboku.Cloud.Protocol.Wire.RealtimePath }.Uri, default);
-            Assert.Equal("hello", Text((await connection.ReceiveAsync(TimeSpan.FromSeconds(10)))!, "ev"));
-            return connection;
-        }
-
-        public static async Task<Connection> OpenSignedInAsync(Uri server, string? token)
-        {
-            var connection = await OpenAsync(server);
-            var answer = await connection.AskAsync($$"""{"r":1,"op":"auth","token":"{{token}}"}""");
-            Assert.True((bool?)answer["ok"] == true, answer.ToJsonString());
-            return connection;
-        }
-
-        /// <summary>Sends <paramref name="frame"/> and returns the next answer (events are skipped).</summary>
-        public async Task<JsonObject> AskAsync(string frame)
-        {
-            await _socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, default);
-            while (true)
-            {
-                var answer = await ReceiveAsync(TimeSpan.FromSeconds(10)) ?? throw new WebSocketException("the server closed the connection");
-                if (answer["ev"] is null) return answer;
-            }
-        }
-
-        /// <summary>The frames that came before the server ended the connection, failing after <paramref name="within"/>.</summary>
-        public async Task<List<JsonObject>> ReadUntilClosedAsync(TimeSpan within)
-        {
-            var frames = new List<JsonObject>();
-            var deadline = DateTime.UtcNow + within;
-            try
-            {
-                while (true)
-                {
-                    var left = deadline - DateTime.UtcNow;
-                    if (left <= TimeSpan.Zero) Assert.Fail($"the server kept the connection open for {within} ({frames.Count} frames)");
-                    if (await ReceiveAsync(left) is not { } frame) return frames;
-                    frames.Add(frame);
-                }
-            }
-            catch (Exception e) when (e is WebSocketException or IOException)
-            {
-                return frames;
-            }
-            catch (OperationCanceledException)
-            {
-                Assert.Fail($"the server kept the connection open for {within} ({frames.Count} frames)");
-                throw;
-            }
-        }
-
-        /// <summary>The next frame, or null once the server closed the connection.</summary>
-        private async Task<JsonObject?> ReceiveAsync(TimeSpan within)
-        {
-            using var timeout = new CancellationTokenSource(within);
-            var buffer = new byte[1 << 16];
-            using var text = new MemoryStream();
-            WebSocketReceiveResult result;
-            do
-            {
-                result = await _socket.ReceiveAsync(buffer, timeout.Token);
-                if (result.MessageType == WebSocketMessageType.Close) return null;
-                text.Write(buffer, 0, result.Count);
-            }
-            while (!result.EndOfMessage);
-            return (JsonObject)JsonNode.Parse(text.ToArray())!;
-        }
-
-        public ValueTask DisposeAsync()
-        {
-            _socket.Abort();
-            _socket.Dispose();
-            return ValueTask.CompletedTask;
-        }
-    }
 }

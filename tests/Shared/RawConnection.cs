@@ -2,10 +2,10 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace Quibboku.Cloud.Server.Tests.Realtime;
+namespace Quibboku.Tests.Shared;
 
 /// <summary>A bare WebSocket to the realtime endpoint, for frames the client library would never send.</summary>
-internal sealed class RawConnection : IAsyncDisposable
+public sealed class RawConnection : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket = new();
 
@@ -19,7 +19,7 @@ internal sealed class RawConnection : IAsyncDisposable
     }
 
     /// <summary>Opens a connection and signs it in with <paramref name="token"/>.</summary>
-    public static async Task<RawConnection> OpenSignedInAsync(Uri webSocketBase, string token)
+    public static async Task<RawConnection> OpenSignedInAsync(Uri webSocketBase, string? token)
     {
         var connection = await OpenAsync(webSocketBase);
         var answer = await connection.AskAsync($$"""{"r":1,"op":"auth","token":"{{token}}"}""");
@@ -62,6 +62,11 @@ internal sealed class RawConnection : IAsyncDisposable
         catch (Exception e) when (e is WebSocketException or IOException)
         {
             return frames;
+        }
+        catch (OperationCanceledException)
+        {
+            Assert.Fail($"the server kept the connection open for {within} ({frames.Count} frames)");
+            throw;
         }
     }
 
