@@ -140,13 +140,13 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
 
     private RedisKey RevokedKey => _prefix + ":revoked";
 
-    public void Start(string family, string userId, string tokenId) =>
-        Call(() => Db.ScriptEvaluate(StartScript, [FamilyKey(family), UserKey(userId)], [family, userId, tokenId, Now(), _keepMs]));
+    public async ValueTask StartAsync(string family, string userId, string tokenId) =>
+        await CallAsync(() => Db.ScriptEvaluateAsync(StartScript, [FamilyKey(family), UserKey(userId)], [family, userId, tokenId, Now(), _keepMs]));
 
-    public (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown)
+    public async ValueTask<(string? NextId, string? Refusal)> RotateAsync(string family, string userId, string tokenId, bool adoptUnknown)
     {
-        var answer = (RedisResult[])Call(() => Db.ScriptEvaluate(RotateScript, [FamilyKey(family), UserKey(userId), RevokedKey],
-            [family, userId, tokenId, adoptUnknown ? 1 : 0, Now(), _graceMs, RefreshFamilyStore.NewId(), _keepMs, _channel.ToString()]))!;
+        var answer = (RedisResult[])(await CallAsync(() => Db.ScriptEvaluateAsync(RotateScript, [FamilyKey(family), UserKey(userId), RevokedKey],
+            [family, userId, tokenId, adoptUnknown ? 1 : 0, Now(), _graceMs, RefreshFamilyStore.NewId(), _keepMs, _channel.ToString()])))!;
         switch ((string?)answer[0])
         {
             case "next":
@@ -162,21 +162,21 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
 
     public bool IsRevoked(string family) => _revoked.ContainsKey(family);
 
-    public void Revoke(string family) => RevokeAll([family]);
+    public async ValueTask RevokeAsync(string family) => await RevokeAllAsync([family]);
 
-    public int RevokeUser(string userId)
+    public async ValueTask<int> RevokeUserAsync(string userId)
     {
-        var families = Call(() => Db.SetMembers(UserKey(userId))).Select(f => (string)f!).ToList();
-        return families.Count == 0 ? 0 : RevokeAll(families);
+        var families = (await CallAsync(() => Db.SetMembersAsync(UserKey(userId)))).Select(f => (string)f!).ToList();
+        return families.Count == 0 ? 0 : await RevokeAllAsync(families);
     }
 
-    private int RevokeAll(IReadOnlyList<string> families)
+    private async Task<int> RevokeAllAsync(IReadOnlyList<string> families)
     {
         var keys = new RedisKey[families.Count + 1];
         var args = new RedisValue[families.Count + 3];
         (keys[0], args[0], args[1], args[2]) = (RevokedKey, Now(), _keepMs, _channel.ToString());
         for (var i = 0; i < families.Count; i++) (keys[i + 1], args[i + 3]) = (FamilyKey(families[i]), families[i]);
-        var revoked = ((RedisResult[])Call(() => Db.ScriptEvaluate(RevokeScript, keys, args))!).Select(r => (string)r!).ToList();
+        var revoked = ((RedisResult[])(await CallAsync(() => Db.ScriptEvaluateAsync(RevokeScript, keys, args)))!).Select(r => (string)r!).ToList();
         // At once here; the published message then finds them taken already.
         Take(revoked);
         return revoked.Count;
@@ -231,13 +231,13 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
                 carried.Count, carried.Count(t => (long)t.Result == 1), revoked.Count);
     }
 
-    private T Call<T>(Func<T> call)
+    private async Task<T> CallAsync<T>(Func<Task<T>> call)
     {
         // Refused at once while the connection is known to be down, rather than after the client's timeout.
         if (!_redis.IsConnected) throw new SignInUnavailableException("the sign-ins' Redis is not connected");
         try
         {
-            return call();
+            return await call();
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
