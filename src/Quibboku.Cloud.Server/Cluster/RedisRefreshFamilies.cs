@@ -98,7 +98,7 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
     private readonly long _graceMs;
     private readonly long _keepMs;
     private readonly ConcurrentDictionary<string, byte> _revoked = new(StringComparer.Ordinal);
-    private readonly Lock _catchUpLock = new();
+    private readonly SemaphoreSlim _catchUpTurn = new(1, 1);
     private readonly ITimer _catchUp;
     private long _seenUntil;
 
@@ -118,7 +118,7 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
             // Listening before the first read, so a revocation made in between is not missed.
             redis.GetSubscriber().Subscribe(_channel, (_, message) => Take(((string?)message ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)));
             _seenUntil = Now() - _keepMs;
-            CatchUp(throwOnFailure: true);
+            CatchUpAsync(throwOnFailure: true).GetAwaiter().GetResult();
             Carry(server.Value.DataDir, settings.Value.Name);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -126,8 +126,8 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
             throw new StartFailure($"{ClusterSetup.Section}:Redis: the sign-ins could not be read from Redis ({e.Message}).", e);
         }
         // Not on the Redis client's own thread, which the reread would wait on.
-        redis.ConnectionRestored += (_, _) => ThreadPool.QueueUserWorkItem(_ => CatchUp());
-        _catchUp = clock.CreateTimer(_ => CatchUp(), null, CatchUpEvery, CatchUpEvery);
+        redis.ConnectionRestored += (_, _) => _ = Task.Run(() => CatchUpAsync());
+        _catchUp = clock.CreateTimer(_ => _ = CatchUpAsync(), null, CatchUpEvery, CatchUpEvery);
     }
 
     public event Action<IReadOnlyCollection<string>>? Revoked;
@@ -189,21 +189,23 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
         if (fresh.Count > 0) Revoked?.Invoke(fresh);
     }
 
-    private void CatchUp(bool throwOnFailure = false)
+    private async Task CatchUpAsync(bool throwOnFailure = false)
     {
+        await _catchUpTurn.WaitAsync();
         try
         {
-            lock (_catchUpLock)
-            {
-                var from = _seenUntil - CatchUpOverlapMs;
-                var recent = Db.SortedSetRangeByScoreWithScores(RevokedKey, from);
-                Take(recent.Select(entry => (string)entry.Element!));
-                if (recent.Length > 0) _seenUntil = Math.Max(_seenUntil, (long)recent.Max(entry => entry.Score));
-            }
+            var from = _seenUntil - CatchUpOverlapMs;
+            var recent = await Db.SortedSetRangeByScoreWithScoresAsync(RevokedKey, from);
+            Take(recent.Select(entry => (string)entry.Element!));
+            if (recent.Length > 0) _seenUntil = Math.Max(_seenUntil, (long)recent.Max(entry => entry.Score));
         }
         catch (Exception e) when (!throwOnFailure && e is RedisException or TimeoutException)
         {
             _log.LogWarning("The revoked sign-ins could not be read from Redis ({Reason}); trying again in {Seconds} s", e.Message, CatchUpEvery.TotalSeconds);
+        }
+        finally
+        {
+            _catchUpTurn.Release();
         }
     }
 
