@@ -18,7 +18,7 @@ public static class AnalyticsEndpoints
         var records = batch!.Records ?? [];
         if (records.Count > AnalyticsLimits.MaxRecordsPerBatch)
             return ErrorAnswers.BadRequest("batch_too_large", $"A batch holds at most {AnalyticsLimits.MaxRecordsPerBatch} records, not {records.Count}.");
-        if (limits.Records.Refusal(context, installId, "analytics records", records.Count) is { } tooMany) return tooMany;
+        if (await limits.Records.RefusalAsync(context, installId, "analytics records", records.Count) is { } tooMany) return tooMany;
         var rejected = new List<RejectedRecord>();
         var valid = new List<AnalyticsRecord>(records.Count);
         foreach (var record in records)
@@ -36,7 +36,7 @@ public static class AnalyticsEndpoints
     internal static async Task<IResult> Crash(HttpContext context, AnalyticsStore store, AnalyticsLimiters limits, ILogger<AnalyticsStore> logger)
     {
         if (InstallIdentity.Of(context) is not { } installId) return ErrorAnswers.MissingInstallId();
-        if (limits.Crashes.Refusal(context, installId, "crash reports") is { } tooMany) return tooMany;
+        if (await limits.Crashes.RefusalAsync(context, installId, "crash reports") is { } tooMany) return tooMany;
         var (report, error) = await BoundedJson.ReadAsync<CrashReport>(context.Request, MaxCrashBytes, context.RequestAborted);
         if (error is not null) return error;
         if (AnalyticsLimits.Problem(report!) is { } problem) return ErrorAnswers.BadRequest("invalid_crash_report", $"The crash report was refused: {problem}.");

@@ -13,7 +13,7 @@ internal static class AuthEndpoints
     public static void Map(IEndpointRouteBuilder app)
     {
         var group = app.MapGroup("/auth");
-        group.MapPost("/anonymous", SignInAnonymously)
+        group.MapPost("/anonymous", SignInAnonymouslyAsync)
             .Describe(Tag, "Creates a new anonymous user and signs it in.", null, typeof(TokenAnswer),
                 errors: [StatusCodes.Status429TooManyRequests, StatusCodes.Status503ServiceUnavailable]);
         group.MapPost("/refresh", RefreshAsync)
@@ -26,17 +26,17 @@ internal static class AuthEndpoints
     }
 
     /// <summary>Creates a new anonymous user and returns its tokens.</summary>
-    internal static IResult SignInAnonymously(HttpContext context, TokenService tokens, SignInRateLimiter limiter, ILogger<TokenService> log)
+    internal static async Task<IResult> SignInAnonymouslyAsync(HttpContext context, TokenService tokens, SignInRateLimiter limiter, ILogger<TokenService> log)
     {
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        using var lease = limiter.Limiter.AttemptAcquire(address);
+        using var lease = await limiter.Limiter.AcquireAsync(address, cancellationToken: context.RequestAborted);
         if (!lease.IsAcquired)
             return ErrorAnswers.Error(StatusCodes.Status429TooManyRequests, "rate_limited", "Too many new sign-ins from this address; try again in a minute.",
                 DateTimeOffset.UtcNow.AddMinutes(1));
         IssuedTokens issued;
         try
         {
-            issued = tokens.Issue(TokenService.NewUserId());
+            issued = await tokens.IssueAsync(TokenService.NewUserId());
         }
         catch (SignInUnavailableException e)
         {
@@ -100,9 +100,9 @@ internal static class AuthEndpoints
         }
         if (Text(body, "userId") is not { } userId)
             return ErrorAnswers.BadRequest("missing_token", "Send {\"refreshToken\": \"...\"}, or {\"userId\": \"...\"} with the operator key.");
-        var check = guard.Check(request.HttpContext, OperatorKeyGuard.FromAuthorization(request.Headers.Authorization.ToString()), operatorKey);
+        var check = await guard.CheckAsync(request.HttpContext, OperatorKeyGuard.FromAuthorization(request.Headers.Authorization.ToString()), operatorKey);
         if (check is not null) return check;
-        log.LogInformation("Operator revoked {Count} sign-ins of user {UserId}", families.RevokeUser(userId), userId);
+        log.LogInformation("Operator revoked {Count} sign-ins of user {UserId}", await families.RevokeUserAsync(userId), userId);
         return Results.NoContent();
     }
 

@@ -3,12 +3,13 @@ namespace Quibboku.Cloud.Server.Auth;
 /// <summary>
 /// Where the sign-ins' refresh-token families live: auth.db for one node, the cluster's Redis for
 /// several. A sign-in starts a family; each refresh replaces its one current token by a new one, and
-/// a token the family has moved past (after a short grace) revokes the whole family.
+/// a token the family has moved past (after a short grace) revokes the whole family. The calls that
+/// change a family are asynchronous, as a cluster's store answers over the network.
 /// </summary>
 public interface IRefreshFamilies
 {
     /// <summary>Starts a family for <paramref name="userId"/> whose current token is <paramref name="tokenId"/>.</summary>
-    void Start(string family, string userId, string tokenId);
+    ValueTask StartAsync(string family, string userId, string tokenId);
 
     /// <summary>
     /// Moves <paramref name="family"/> on from <paramref name="tokenId"/>, at most once however many
@@ -16,16 +17,16 @@ public interface IRefreshFamilies
     /// token may not be used. <paramref name="adoptUnknown"/> starts a family for a token from before
     /// families were kept.
     /// </summary>
-    (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown);
+    ValueTask<(string? NextId, string? Refusal)> RotateAsync(string family, string userId, string tokenId, bool adoptUnknown);
 
     /// <summary>Whether <paramref name="family"/> was revoked; answered from memory, as every request asks.</summary>
     bool IsRevoked(string family);
 
     /// <summary>Revokes one family (a sign-out of one install).</summary>
-    void Revoke(string family);
+    ValueTask RevokeAsync(string family);
 
     /// <summary>Revokes every family of <paramref name="userId"/>; returns how many were still in use.</summary>
-    int RevokeUser(string userId);
+    ValueTask<int> RevokeUserAsync(string userId);
 
     /// <summary>Raised with the families just revoked (here or, in a cluster, on any node), once each.</summary>
     event Action<IReadOnlyCollection<string>>? Revoked;

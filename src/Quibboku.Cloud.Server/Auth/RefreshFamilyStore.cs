@@ -60,16 +60,21 @@ public sealed class RefreshFamilyStore : IRefreshFamilies
     /// <summary>A new random id for a family or a token.</summary>
     public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 
-    public void Start(string family, string userId, string tokenId)
+    // auth.db is a local file: these complete before they return.
+    public ValueTask StartAsync(string family, string userId, string tokenId)
     {
         lock (_lock)
         {
             using var connection = Database.Open();
             Insert(connection, family, userId, tokenId, Now());
         }
+        return ValueTask.CompletedTask;
     }
 
-    public (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown)
+    public ValueTask<(string? NextId, string? Refusal)> RotateAsync(string family, string userId, string tokenId, bool adoptUnknown) =>
+        ValueTask.FromResult(Rotate(family, userId, tokenId, adoptUnknown));
+
+    private (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown)
     {
         List<string> revoked;
         lock (_lock)
@@ -120,7 +125,7 @@ public sealed class RefreshFamilyStore : IRefreshFamilies
         lock (_lock) return _revoked.Contains(family);
     }
 
-    public void Revoke(string family)
+    public ValueTask RevokeAsync(string family)
     {
         List<string> revoked;
         lock (_lock)
@@ -129,9 +134,10 @@ public sealed class RefreshFamilyStore : IRefreshFamilies
             revoked = RevokeLocked(connection, "family = $f", family);
         }
         Announce(revoked);
+        return ValueTask.CompletedTask;
     }
 
-    public int RevokeUser(string userId)
+    public ValueTask<int> RevokeUserAsync(string userId)
     {
         List<string> revoked;
         lock (_lock)
@@ -140,7 +146,7 @@ public sealed class RefreshFamilyStore : IRefreshFamilies
             revoked = RevokeLocked(connection, "user_id = $f", userId);
         }
         Announce(revoked);
-        return revoked.Count;
+        return ValueTask.FromResult(revoked.Count);
     }
 
     private void Announce(List<string> revoked)

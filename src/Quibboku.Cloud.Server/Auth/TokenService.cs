@@ -44,10 +44,10 @@ public sealed class TokenService
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(18)).Replace('+', 'A').Replace('/', 'z');
 
     /// <summary>A sign-in token and a refresh token for a new sign-in of <paramref name="userId"/>.</summary>
-    public IssuedTokens Issue(string userId)
+    public async Task<IssuedTokens> IssueAsync(string userId)
     {
         var (family, tokenId) = (RefreshFamilyStore.NewId(), RefreshFamilyStore.NewId());
-        _families.Start(family, userId, tokenId);
+        await _families.StartAsync(family, userId, tokenId);
         return Issue(userId, family, tokenId);
     }
 
@@ -58,7 +58,7 @@ public sealed class TokenService
         if (check.UserId is null) return (null, check.Error);
         var legacy = check.Family is null;
         var family = check.Family ?? "legacy-" + Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(refreshToken)).AsSpan(0, 16));
-        var (next, refusal) = _families.Rotate(family, check.UserId, check.TokenId ?? LegacyTokenId, adoptUnknown: legacy);
+        var (next, refusal) = await _families.RotateAsync(family, check.UserId, check.TokenId ?? LegacyTokenId, adoptUnknown: legacy);
         return next is null ? (null, refusal) : (Issue(check.UserId, family, next), null);
     }
 
@@ -67,7 +67,7 @@ public sealed class TokenService
     {
         var check = await CheckAsync(refreshToken, RefreshAudience, validateLifetime: false);
         if (check.Family is null) return false;
-        _families.Revoke(check.Family);
+        await _families.RevokeAsync(check.Family);
         return true;
     }
 

@@ -46,5 +46,35 @@ internal sealed class RedisKeyFailures(IConnectionMultiplexer redis, IOptions<Cl
         }
     }
 
+    public override async ValueTask<long> CountAsync(string address)
+    {
+        try
+        {
+            return Math.Max((long?)await redis.GetDatabase().StringGetAsync(Key(address)) ?? 0, _fallback.Count(address));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return _fallback.Count(address);
+        }
+    }
+
+    public override async ValueTask<long> AddAsync(string address)
+    {
+        var local = _fallback.Add(address);
+        try
+        {
+            var db = redis.GetDatabase();
+            var key = Key(address);
+            var count = await db.StringIncrementAsync(key);
+            if (count == 1) await db.KeyExpireAsync(key, TimeSpan.FromSeconds(61));
+            return count;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            log.LogWarning("A wrong key could not be counted in Redis ({Reason}); this node's own count applies", e.Message);
+            return local;
+        }
+    }
+
     public void Dispose() => _fallback.Dispose();
 }

@@ -23,24 +23,48 @@ internal sealed class RedisMinuteLimiter(IConnectionMultiplexer redis, string pr
 
     public override RateLimiterStatistics? GetStatistics(string resource) => null;
 
+    // Only for callers that cannot wait; request handlers use AcquireAsync, which holds no thread while Redis answers.
     protected override RateLimitLease AttemptAcquireCore(string resource, int permitCount)
     {
-        var now = DateTimeOffset.UtcNow;
-        var window = now.ToUnixTimeSeconds() / 60;
+        var (key, window, now) = Window(resource);
         try
         {
-            var taken = (long)redis.GetDatabase().ScriptEvaluate(TakeScript, [(RedisKey)$"{prefix}:{resource}:{window}"], [permitCount, _limit]);
-            return taken >= 0 ? Lease.Granted : new Lease(false, DateTimeOffset.FromUnixTimeSeconds((window + 1) * 60) - now);
+            return Outcome(redis.GetDatabase().ScriptEvaluate(TakeScript, [key], [permitCount, _limit]), window, now);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            log.LogWarning("A shared request limit could not be counted in Redis ({Reason}); the request is let through", e.Message);
-            return Lease.Granted;
+            return LetThrough(e);
         }
     }
 
-    protected override ValueTask<RateLimitLease> AcquireAsyncCore(string resource, int permitCount, CancellationToken cancellationToken) =>
-        ValueTask.FromResult(AttemptAcquireCore(resource, permitCount));
+    protected override async ValueTask<RateLimitLease> AcquireAsyncCore(string resource, int permitCount, CancellationToken cancellationToken)
+    {
+        var (key, window, now) = Window(resource);
+        try
+        {
+            return Outcome(await redis.GetDatabase().ScriptEvaluateAsync(TakeScript, [key], [permitCount, _limit]).WaitAsync(cancellationToken), window, now);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            return LetThrough(e);
+        }
+    }
+
+    private (RedisKey Key, long Window, DateTimeOffset Now) Window(string resource)
+    {
+        var now = DateTimeOffset.UtcNow;
+        var window = now.ToUnixTimeSeconds() / 60;
+        return ($"{prefix}:{resource}:{window}", window, now);
+    }
+
+    private static Lease Outcome(RedisResult taken, long window, DateTimeOffset now) =>
+        (long)taken >= 0 ? Lease.Granted : new Lease(false, DateTimeOffset.FromUnixTimeSeconds((window + 1) * 60) - now);
+
+    private Lease LetThrough(Exception e)
+    {
+        log.LogWarning("A shared request limit could not be counted in Redis ({Reason}); the request is let through", e.Message);
+        return Lease.Granted;
+    }
 
     private sealed class Lease(bool acquired, TimeSpan retryAfter = default) : RateLimitLease
     {

@@ -98,7 +98,7 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
     private readonly long _graceMs;
     private readonly long _keepMs;
     private readonly ConcurrentDictionary<string, byte> _revoked = new(StringComparer.Ordinal);
-    private readonly Lock _catchUpLock = new();
+    private readonly SemaphoreSlim _catchUpTurn = new(1, 1);
     private readonly ITimer _catchUp;
     private long _seenUntil;
 
@@ -118,7 +118,7 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
             // Listening before the first read, so a revocation made in between is not missed.
             redis.GetSubscriber().Subscribe(_channel, (_, message) => Take(((string?)message ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)));
             _seenUntil = Now() - _keepMs;
-            CatchUp(throwOnFailure: true);
+            CatchUpAsync(throwOnFailure: true).GetAwaiter().GetResult();
             Carry(server.Value.DataDir, settings.Value.Name);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
@@ -126,8 +126,8 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
             throw new StartFailure($"{ClusterSetup.Section}:Redis: the sign-ins could not be read from Redis ({e.Message}).", e);
         }
         // Not on the Redis client's own thread, which the reread would wait on.
-        redis.ConnectionRestored += (_, _) => ThreadPool.QueueUserWorkItem(_ => CatchUp());
-        _catchUp = clock.CreateTimer(_ => CatchUp(), null, CatchUpEvery, CatchUpEvery);
+        redis.ConnectionRestored += (_, _) => _ = Task.Run(() => CatchUpAsync());
+        _catchUp = clock.CreateTimer(_ => _ = CatchUpAsync(), null, CatchUpEvery, CatchUpEvery);
     }
 
     public event Action<IReadOnlyCollection<string>>? Revoked;
@@ -140,13 +140,13 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
 
     private RedisKey RevokedKey => _prefix + ":revoked";
 
-    public void Start(string family, string userId, string tokenId) =>
-        Call(() => Db.ScriptEvaluate(StartScript, [FamilyKey(family), UserKey(userId)], [family, userId, tokenId, Now(), _keepMs]));
+    public async ValueTask StartAsync(string family, string userId, string tokenId) =>
+        await CallAsync(() => Db.ScriptEvaluateAsync(StartScript, [FamilyKey(family), UserKey(userId)], [family, userId, tokenId, Now(), _keepMs]));
 
-    public (string? NextId, string? Refusal) Rotate(string family, string userId, string tokenId, bool adoptUnknown)
+    public async ValueTask<(string? NextId, string? Refusal)> RotateAsync(string family, string userId, string tokenId, bool adoptUnknown)
     {
-        var answer = (RedisResult[])Call(() => Db.ScriptEvaluate(RotateScript, [FamilyKey(family), UserKey(userId), RevokedKey],
-            [family, userId, tokenId, adoptUnknown ? 1 : 0, Now(), _graceMs, RefreshFamilyStore.NewId(), _keepMs, _channel.ToString()]))!;
+        var answer = (RedisResult[])(await CallAsync(() => Db.ScriptEvaluateAsync(RotateScript, [FamilyKey(family), UserKey(userId), RevokedKey],
+            [family, userId, tokenId, adoptUnknown ? 1 : 0, Now(), _graceMs, RefreshFamilyStore.NewId(), _keepMs, _channel.ToString()])))!;
         switch ((string?)answer[0])
         {
             case "next":
@@ -162,21 +162,21 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
 
     public bool IsRevoked(string family) => _revoked.ContainsKey(family);
 
-    public void Revoke(string family) => RevokeAll([family]);
+    public async ValueTask RevokeAsync(string family) => await RevokeAllAsync([family]);
 
-    public int RevokeUser(string userId)
+    public async ValueTask<int> RevokeUserAsync(string userId)
     {
-        var families = Call(() => Db.SetMembers(UserKey(userId))).Select(f => (string)f!).ToList();
-        return families.Count == 0 ? 0 : RevokeAll(families);
+        var families = (await CallAsync(() => Db.SetMembersAsync(UserKey(userId)))).Select(f => (string)f!).ToList();
+        return families.Count == 0 ? 0 : await RevokeAllAsync(families);
     }
 
-    private int RevokeAll(IReadOnlyList<string> families)
+    private async Task<int> RevokeAllAsync(IReadOnlyList<string> families)
     {
         var keys = new RedisKey[families.Count + 1];
         var args = new RedisValue[families.Count + 3];
         (keys[0], args[0], args[1], args[2]) = (RevokedKey, Now(), _keepMs, _channel.ToString());
         for (var i = 0; i < families.Count; i++) (keys[i + 1], args[i + 3]) = (FamilyKey(families[i]), families[i]);
-        var revoked = ((RedisResult[])Call(() => Db.ScriptEvaluate(RevokeScript, keys, args))!).Select(r => (string)r!).ToList();
+        var revoked = ((RedisResult[])(await CallAsync(() => Db.ScriptEvaluateAsync(RevokeScript, keys, args)))!).Select(r => (string)r!).ToList();
         // At once here; the published message then finds them taken already.
         Take(revoked);
         return revoked.Count;
@@ -189,21 +189,23 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
         if (fresh.Count > 0) Revoked?.Invoke(fresh);
     }
 
-    private void CatchUp(bool throwOnFailure = false)
+    private async Task CatchUpAsync(bool throwOnFailure = false)
     {
+        await _catchUpTurn.WaitAsync();
         try
         {
-            lock (_catchUpLock)
-            {
-                var from = _seenUntil - CatchUpOverlapMs;
-                var recent = Db.SortedSetRangeByScoreWithScores(RevokedKey, from);
-                Take(recent.Select(entry => (string)entry.Element!));
-                if (recent.Length > 0) _seenUntil = Math.Max(_seenUntil, (long)recent.Max(entry => entry.Score));
-            }
+            var from = _seenUntil - CatchUpOverlapMs;
+            var recent = await Db.SortedSetRangeByScoreWithScoresAsync(RevokedKey, from);
+            Take(recent.Select(entry => (string)entry.Element!));
+            if (recent.Length > 0) _seenUntil = Math.Max(_seenUntil, (long)recent.Max(entry => entry.Score));
         }
         catch (Exception e) when (!throwOnFailure && e is RedisException or TimeoutException)
         {
             _log.LogWarning("The revoked sign-ins could not be read from Redis ({Reason}); trying again in {Seconds} s", e.Message, CatchUpEvery.TotalSeconds);
+        }
+        finally
+        {
+            _catchUpTurn.Release();
         }
     }
 
@@ -231,13 +233,13 @@ internal sealed class RedisRefreshFamilies : IRefreshFamilies, IDisposable
                 carried.Count, carried.Count(t => (long)t.Result == 1), revoked.Count);
     }
 
-    private T Call<T>(Func<T> call)
+    private async Task<T> CallAsync<T>(Func<Task<T>> call)
     {
         // Refused at once while the connection is known to be down, rather than after the client's timeout.
         if (!_redis.IsConnected) throw new SignInUnavailableException("the sign-ins' Redis is not connected");
         try
         {
-            return call();
+            return await call();
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {

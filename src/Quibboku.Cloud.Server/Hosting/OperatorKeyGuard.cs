@@ -27,13 +27,28 @@ public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log, KeyFailures?
     /// <summary>Checks <paramref name="presented"/> against <paramref name="configured"/> for a caller at <paramref name="address"/>.</summary>
     public KeyCheck Check(string address, string? presented, string configured, string purpose)
     {
-        if (_failures.Count(address) >= FailuresPerMinute)
-        {
-            log.LogDebug("Refused {Purpose} from {Address} without checking it: too many wrong keys this minute", purpose, address);
-            return KeyCheck.Throttled;
-        }
+        if (Throttled(_failures.Count(address), address, purpose)) return KeyCheck.Throttled;
         if (presented is not null && ConfiguredKey.Matches(presented, configured)) return KeyCheck.Accepted;
-        var count = _failures.Add(address);
+        return Refused(_failures.Add(address), address, purpose);
+    }
+
+    /// <summary><see cref="Check(string, string?, string, string)"/> without holding a thread while a cluster's count is read.</summary>
+    public async ValueTask<KeyCheck> CheckAsync(string address, string? presented, string configured, string purpose)
+    {
+        if (Throttled(await _failures.CountAsync(address), address, purpose)) return KeyCheck.Throttled;
+        if (presented is not null && ConfiguredKey.Matches(presented, configured)) return KeyCheck.Accepted;
+        return Refused(await _failures.AddAsync(address), address, purpose);
+    }
+
+    private bool Throttled(long failures, string address, string purpose)
+    {
+        if (failures < FailuresPerMinute) return false;
+        log.LogDebug("Refused {Purpose} from {Address} without checking it: too many wrong keys this minute", purpose, address);
+        return true;
+    }
+
+    private KeyCheck Refused(long count, string address, string purpose)
+    {
         log.LogWarning("Refused a wrong {Purpose} from {Address}", purpose, address);
         if (count == FailuresPerMinute)
             log.LogWarning("{Address} gave {Count} wrong keys within a minute; every key from it is refused until the minute is over", address, FailuresPerMinute);
@@ -42,7 +57,14 @@ public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log, KeyFailures?
 
     /// <summary>The HTTP form: null when accepted, else the 401 or 429 answer.</summary>
     public IResult? Check(HttpContext context, string? presented, string configured, string purpose = "operator key") =>
-        Check(AddressOf(context), presented, configured, purpose) switch
+        Answer(Check(AddressOf(context), presented, configured, purpose), purpose);
+
+    /// <summary>The HTTP form of <see cref="CheckAsync"/>: null when accepted, else the 401 or 429 answer.</summary>
+    public async ValueTask<IResult?> CheckAsync(HttpContext context, string? presented, string configured, string purpose = "operator key") =>
+        Answer(await CheckAsync(AddressOf(context), presented, configured, purpose), purpose);
+
+    private static IResult? Answer(KeyCheck check, string purpose) =>
+        check switch
         {
             KeyCheck.Accepted => null,
             KeyCheck.Throttled => ErrorAnswers.Error(StatusCodes.Status429TooManyRequests, "rate_limited",
@@ -72,6 +94,12 @@ public abstract class KeyFailures
 
     /// <summary>Counts one more wrong key from <paramref name="address"/>; returns the count this minute.</summary>
     public abstract long Add(string address);
+
+    /// <summary><see cref="Count"/>, for a count kept elsewhere than in this process.</summary>
+    public virtual ValueTask<long> CountAsync(string address) => ValueTask.FromResult(Count(address));
+
+    /// <summary><see cref="Add"/>, for a count kept elsewhere than in this process.</summary>
+    public virtual ValueTask<long> AddAsync(string address) => ValueTask.FromResult(Add(address));
 }
 
 /// <summary>Wrong keys counted by this node alone.</summary>

@@ -15,13 +15,13 @@ internal class PerClientLimiter(int perInstall, int perAddress, MinuteLimiters? 
     private readonly PartitionedRateLimiter<string> _addresses = (limiters ?? new MinuteLimiters()).Create(name + ":address", perAddress);
 
     /// <summary>Takes <paramref name="count"/> units for the caller; null when allowed, else the 429 answer saying when to try again.</summary>
-    public IResult? Refusal(HttpContext context, string installId, string what, int count = 1)
+    public async ValueTask<IResult?> RefusalAsync(HttpContext context, string installId, string what, int count = 1)
     {
         // The address first: a client sending a new install id each time is refused before it costs a counter per id.
         var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        using var fromAddress = _addresses.AttemptAcquire(address, Math.Clamp(count, 1, _perAddress));
+        using var fromAddress = await _addresses.AcquireAsync(address, Math.Clamp(count, 1, _perAddress), context.RequestAborted);
         if (!fromAddress.IsAcquired) return TooMany(context, fromAddress, $"this address sent more {what} than the {_perAddress} a minute it may");
-        using var install = _installs.AttemptAcquire(installId, Math.Clamp(count, 1, _perInstall));
+        using var install = await _installs.AcquireAsync(installId, Math.Clamp(count, 1, _perInstall), context.RequestAborted);
         if (!install.IsAcquired) return TooMany(context, install, $"this install sent more {what} than the {_perInstall} a minute it may");
         return null;
     }

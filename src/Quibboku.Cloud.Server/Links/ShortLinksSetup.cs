@@ -36,7 +36,7 @@ public static class ShortLinksSetup
             var http = context.HttpContext;
             // A request without an install id is refused by the endpoint itself.
             if (InstallIdentity.Of(http) is { } installId
-                && http.RequestServices.GetRequiredService<ShortLinkLimiter>().Refusal(http, installId, "new short links") is { } tooMany)
+                && await http.RequestServices.GetRequiredService<ShortLinkLimiter>().RefusalAsync(http, installId, "new short links") is { } tooMany)
                 return tooMany;
             return await next(context);
         })

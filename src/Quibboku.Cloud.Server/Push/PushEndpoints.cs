@@ -52,16 +52,16 @@ internal static class PushEndpoints
             sender = (await tokens.CheckAccessAsync(authorization[7..].Trim())).UserId is { } user ? "user:" + user : null;
         else if (OperatorKeyGuard.FromAuthorization(authorization) is { } key)
         {
-            if (guard.Check(request.HttpContext, key, options.Value.ServerKey, "push server key") is { } refused) return refused;
+            if (await guard.CheckAsync(request.HttpContext, key, options.Value.ServerKey, "push server key") is { } refused) return refused;
             sender = PushSendPolicy.ServerKeySender;
         }
         if (sender is null)
             return Problem(StatusCodes.Status401Unauthorized, "Send with your sign-in token (\"Authorization: Bearer ...\") or the push server key (\"Authorization: key=...\").");
         // A player's sends count per user and per address, so new sign-ins from one machine do not reset the limit.
-        using (var lease = limiter.Limiter.AttemptAcquire(sender))
+        using (var lease = await limiter.Limiter.AcquireAsync(sender, cancellationToken: request.HttpContext.RequestAborted))
             if (!lease.IsAcquired) return Problem(StatusCodes.Status429TooManyRequests, "Too many push messages; try again in a minute.");
         if (sender != PushSendPolicy.ServerKeySender)
-            using (var lease = limiter.Limiter.AttemptAcquire("address:" + request.HttpContext.Connection.RemoteIpAddress))
+            using (var lease = await limiter.Limiter.AcquireAsync("address:" + request.HttpContext.Connection.RemoteIpAddress, cancellationToken: request.HttpContext.RequestAborted))
                 if (!lease.IsAcquired) return Problem(StatusCodes.Status429TooManyRequests, "Too many push messages from this address; try again in a minute.");
 
         JsonObject body;

@@ -16,6 +16,7 @@ public class ClusterTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
     public async Task A_request_limit_counts_the_requests_to_every_node_together()
     {
         using var http = new HttpClient();
+        TimeSpan? retryAfter = null;
         async Task<System.Net.HttpStatusCode> CreateLinkAsync(int node)
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Node(node), "links"))
@@ -25,12 +26,19 @@ public class ClusterTests(ClusterNodes cluster) : IClassFixture<ClusterNodes>
             // A new install id each time: only the per-address count can hold the client back.
             request.Headers.Add(Quibboku.Cloud.Http.CloudHeaders.InstallId, $"install-{Guid.NewGuid():N}");
             using var answer = await http.SendAsync(request);
+            retryAfter = answer.Headers.RetryAfter?.Delta;
             return answer.StatusCode;
         }
         // The allowance is counted per clock minute: keep the requests inside one.
         if (DateTime.UtcNow.Second >= 57) await Task.Delay(TimeSpan.FromSeconds(4));
         for (var i = 0; i < LinksPerMinute; i++) Assert.Equal(System.Net.HttpStatusCode.Created, await CreateLinkAsync(i % 3));
-        for (var node = 0; node < 3; node++) Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await CreateLinkAsync(node));
+        for (var node = 0; node < 3; node++)
+        {
+            Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, await CreateLinkAsync(node));
+            // Until the shared minute is over, not a whole minute from now.
+            var left = TimeSpan.FromSeconds(60 - DateTime.UtcNow.Second);
+            Assert.InRange(retryAfter.GetValueOrDefault(), left - TimeSpan.FromSeconds(1), left + TimeSpan.FromSeconds(1));
+        }
     }
 
     [ClusterFact]
