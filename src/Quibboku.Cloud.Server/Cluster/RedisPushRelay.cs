@@ -25,5 +25,6 @@ internal sealed class RedisPushRelay(IConnectionMultiplexer redis, IOptions<Clus
     // A failed unsubscribe is left to Redis: the subscription ends with this node's connection at the latest.
     public void StopListening(string token) => redis.GetSubscriber().Unsubscribe(Channel(token), flags: CommandFlags.FireAndForget);
 
-    public int Send(string token, string message) => RedisPushState.Redis(() => (int)redis.GetSubscriber().Publish(Channel(token), message));
+    public async ValueTask<int> SendAsync(string token, string message) =>
+        (int)await RedisPushState.RedisAsync(() => redis.GetSubscriber().PublishAsync(Channel(token), message));
 }

@@ -87,29 +87,31 @@ internal sealed class RedisPushState(IConnectionMultiplexer redis, IOptions<Clus
 
     private RedisKey Pending(string token) => $"{_prefix}:pending:{token}";
 
-    public void AddToken(string token, string userId) => Redis(() => Db.HashSet(Tokens, token, userId));
+    public async ValueTask AddTokenAsync(string token, string userId) => await RedisAsync(() => Db.HashSetAsync(Tokens, token, userId));
 
-    public string? OwnerOf(string token) => Redis(() => Db.HashGet(Tokens, token) is { IsNull: false } user ? (string?)user : null);
+    public async ValueTask<string?> OwnerOfAsync(string token) =>
+        await RedisAsync(() => Db.HashGetAsync(Tokens, token)) is { IsNull: false } user ? (string?)user : null;
 
-    public void Subscribe(string token, string topic) => Redis(() => Db.SetAdd(Topic(topic), token));
+    public async ValueTask SubscribeAsync(string token, string topic) => await RedisAsync(() => Db.SetAddAsync(Topic(topic), token));
 
-    public void Unsubscribe(string token, string topic) => Redis(() => Db.SetRemove(Topic(topic), token));
+    public async ValueTask UnsubscribeAsync(string token, string topic) => await RedisAsync(() => Db.SetRemoveAsync(Topic(topic), token));
 
-    public IReadOnlyCollection<string> TokensOf(string topic) => Redis(() => Db.SetMembers(Topic(topic)).Select(t => (string)t!).ToList());
+    public async ValueTask<IReadOnlyCollection<string>> TokensOfAsync(string topic) =>
+        (await RedisAsync(() => Db.SetMembersAsync(Topic(topic)))).Select(t => (string)t!).ToList();
 
-    public int AddPending(string token, string collapseKey, TimeSpan timeToLive, string message)
+    public async ValueTask<int> AddPendingAsync(string token, string collapseKey, TimeSpan timeToLive, string message)
     {
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         var expires = now + (long)timeToLive.TotalMilliseconds;
         var entry = JsonSerializer.Serialize(new Entry(expires, collapseKey, message));
-        return Redis(() => (int)Db.ScriptEvaluate(AddScript, [Pending(token)],
+        return (int)await RedisAsync(() => Db.ScriptEvaluateAsync(AddScript, [Pending(token)],
             [now, collapseKey, expires, entry, Math.Max(1, options.Value.MaxPendingPerInstall)]));
     }
 
-    public List<string> TakePending(string token)
+    public async ValueTask<List<string>> TakePendingAsync(string token)
     {
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var items = Redis(() => (RedisResult[])Db.ScriptEvaluate(TakeScript, [Pending(token)])!);
+        var items = (RedisResult[])(await RedisAsync(() => Db.ScriptEvaluateAsync(TakeScript, [Pending(token)])))!;
         return [.. items.Select(i => JsonSerializer.Deserialize<Entry>((string)i!)!).Where(e => e.Expires > now).Select(e => e.Message)];
     }
 
@@ -150,9 +152,23 @@ internal sealed class RedisPushState(IConnectionMultiplexer redis, IOptions<Clus
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            throw new PushUnavailableException($"Push's Redis did not answer ({e.Message})", e);
+            throw Unavailable(e);
         }
     }
+
+    internal static async Task<T> RedisAsync<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw Unavailable(e);
+        }
+    }
+
+    private static PushUnavailableException Unavailable(Exception e) => new($"Push's Redis did not answer ({e.Message})", e);
 
     // Short names: the script reads them.
     private sealed record Entry(

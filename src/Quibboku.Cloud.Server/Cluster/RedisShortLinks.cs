@@ -16,22 +16,22 @@ internal sealed class RedisShortLinks(IConnectionMultiplexer redis, IOptions<Clu
 
     private IDatabase Db => redis.GetDatabase();
 
-    public string Create(string longLink, string installId)
+    public async ValueTask<string> CreateAsync(string longLink, string installId)
     {
         var entry = Serialize(longLink, installId, DateTimeOffset.UtcNow.ToString("O"));
         for (var attempt = 0; ; attempt++)
         {
             var code = ShortLinkCodes.New();
-            if (Call(() => Db.HashSet(_key, code, entry, When.NotExists))) return code;
+            if (await CallAsync(() => Db.HashSetAsync(_key, code, entry, When.NotExists))) return code;
             if (attempt == ShortLinkCodes.Attempts - 1)
                 throw new InvalidOperationException($"No free short-link code was found in {ShortLinkCodes.Attempts} draws.");
         }
     }
 
-    public string? Resolve(string code)
+    public async ValueTask<string?> ResolveAsync(string code)
     {
         if (!ShortLinkCodes.IsWellFormed(code)) return null;
-        var entry = Call(() => Db.HashGet(_key, code));
+        var entry = await CallAsync(() => Db.HashGetAsync(_key, code));
         return entry.IsNull ? null : JsonSerializer.Deserialize<Entry>((string)entry!)!.LongLink;
     }
 
@@ -52,6 +52,18 @@ internal sealed class RedisShortLinks(IConnectionMultiplexer redis, IOptions<Clu
     private static string Serialize(string longLink, string installId, string createdAt) =>
         JsonSerializer.Serialize(new Entry(longLink, installId, createdAt));
 
+    private static async Task<T> CallAsync<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            throw Unavailable(e);
+        }
+    }
+
     private static T Call<T>(Func<T> call)
     {
         try
@@ -60,9 +72,12 @@ internal sealed class RedisShortLinks(IConnectionMultiplexer redis, IOptions<Clu
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            throw new ShortLinksUnavailableException($"The cluster's Redis, which keeps the short links, did not answer ({e.Message})", e);
+            throw Unavailable(e);
         }
     }
+
+    private static ShortLinksUnavailableException Unavailable(Exception e) =>
+        new($"The cluster's Redis, which keeps the short links, did not answer ({e.Message})", e);
 
     private sealed record Entry(
         [property: JsonPropertyName("link")] string LongLink,

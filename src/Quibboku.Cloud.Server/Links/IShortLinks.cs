@@ -9,10 +9,10 @@ namespace Quibboku.Cloud.Server.Links;
 public interface IShortLinks
 {
     /// <summary>Stores <paramref name="longLink"/> under a new random code and returns the code.</summary>
-    string Create(string longLink, string installId);
+    ValueTask<string> CreateAsync(string longLink, string installId);
 
     /// <summary>The long link of <paramref name="code"/>, or null when there is none.</summary>
-    string? Resolve(string code);
+    ValueTask<string?> ResolveAsync(string code);
 }
 
 /// <summary>The shape of a short-link code.</summary>

@@ -20,7 +20,7 @@ public static class ShortLinkEndpoints
         string code;
         try
         {
-            code = store.Create(request.LongLink, installId);
+            code = await store.CreateAsync(request.LongLink, installId);
         }
         catch (ShortLinksUnavailableException e)
         {
@@ -35,7 +35,7 @@ public static class ShortLinkEndpoints
     }
 
     /// <summary>Redirects to a web link on an allowed host; shows the "Open in Quibboku" page for any other link; 404 page for an unknown code.</summary>
-    public static IResult Resolve(HttpContext context, string code, IShortLinks store, IOptions<ShortLinkOptions> options, ILogger<ShortLinkStore> logger)
+    public static async Task<IResult> Resolve(HttpContext context, string code, IShortLinks store, IOptions<ShortLinkOptions> options, ILogger<ShortLinkStore> logger)
     {
         var headers = context.Response.Headers;
         headers.XContentTypeOptions = "nosniff";
@@ -44,7 +44,7 @@ public static class ShortLinkEndpoints
         string? longLink;
         try
         {
-            longLink = store.Resolve(code);
+            longLink = await store.ResolveAsync(code);
         }
         catch (ShortLinksUnavailableException e)
         {

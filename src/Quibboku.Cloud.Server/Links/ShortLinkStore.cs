@@ -22,7 +22,11 @@ public sealed class ShortLinkStore : IShortLinks
     /// <summary>The database file, for the health check.</summary>
     public SqliteDatabase Database { get; }
 
-    public string Create(string longLink, string installId)
+    public ValueTask<string> CreateAsync(string longLink, string installId) => ValueTask.FromResult(Create(longLink, installId));
+
+    public ValueTask<string?> ResolveAsync(string code) => ValueTask.FromResult(Resolve(code));
+
+    private string Create(string longLink, string installId)
     {
         using var connection = Database.Open();
         for (var attempt = 0; ; attempt++)
@@ -43,7 +47,7 @@ public sealed class ShortLinkStore : IShortLinks
         }
     }
 
-    public string? Resolve(string code)
+    private string? Resolve(string code)
     {
         if (!ShortLinkCodes.IsWellFormed(code)) return null;
         using var connection = Database.Open();

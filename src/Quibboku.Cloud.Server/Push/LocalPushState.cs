@@ -17,39 +17,42 @@ internal sealed class LocalPushState : IPushState
         foreach (var (token, topic) in store.LoadSubscriptions()) TopicSet(topic).Add(token);
     }
 
-    public void AddToken(string token, string userId)
+    public ValueTask AddTokenAsync(string token, string userId)
     {
         _store.AddToken(token, userId);
         lock (_lock) _tokenUsers[token] = userId;
+        return ValueTask.CompletedTask;
     }
 
-    public string? OwnerOf(string token)
+    public ValueTask<string?> OwnerOfAsync(string token)
     {
-        lock (_lock) return _tokenUsers.GetValueOrDefault(token);
+        lock (_lock) return ValueTask.FromResult(_tokenUsers.GetValueOrDefault(token));
     }
 
-    public void Subscribe(string token, string topic)
+    public ValueTask SubscribeAsync(string token, string topic)
     {
         _store.Subscribe(token, topic);
         lock (_lock) TopicSet(topic).Add(token);
+        return ValueTask.CompletedTask;
     }
 
-    public void Unsubscribe(string token, string topic)
+    public ValueTask UnsubscribeAsync(string token, string topic)
     {
         _store.Unsubscribe(token, topic);
         lock (_lock)
             if (_topicTokens.TryGetValue(topic, out var set) && set.Remove(token) && set.Count == 0) _topicTokens.Remove(topic);
+        return ValueTask.CompletedTask;
     }
 
-    public IReadOnlyCollection<string> TokensOf(string topic)
+    public ValueTask<IReadOnlyCollection<string>> TokensOfAsync(string topic)
     {
-        lock (_lock) return _topicTokens.TryGetValue(topic, out var set) ? [.. set] : [];
+        lock (_lock) return ValueTask.FromResult<IReadOnlyCollection<string>>(_topicTokens.TryGetValue(topic, out var set) ? [.. set] : []);
     }
 
-    public int AddPending(string token, string collapseKey, TimeSpan timeToLive, string message) =>
-        _pending.Add(token, collapseKey, timeToLive, message);
+    public ValueTask<int> AddPendingAsync(string token, string collapseKey, TimeSpan timeToLive, string message) =>
+        ValueTask.FromResult(_pending.Add(token, collapseKey, timeToLive, message));
 
-    public List<string> TakePending(string token) => _pending.Take(token);
+    public ValueTask<List<string>> TakePendingAsync(string token) => ValueTask.FromResult(_pending.Take(token));
 
     private HashSet<string> TopicSet(string topic)
     {

@@ -27,11 +27,11 @@ internal static class PushEndpoints
     }
 
     /// <summary>Issues a registration token for this install of the signed-in user.</summary>
-    internal static IResult Register(HttpContext context, PushHub hub)
+    internal static async Task<IResult> Register(HttpContext context, PushHub hub)
     {
         try
         {
-            return TypedResults.Ok(new RegistrationAnswer(hub.Register(context.User.FindFirst(JwtRegisteredClaimNames.Sub)!.Value)));
+            return TypedResults.Ok(new RegistrationAnswer(await hub.RegisterAsync(context.User.FindFirst(JwtRegisteredClaimNames.Sub)!.Value)));
         }
         catch (PushUnavailableException)
         {
@@ -101,7 +101,7 @@ internal static class PushEndpoints
         PushDelivery delivery;
         try
         {
-            delivery = hub.Deliver(topic, token, message, timeToLive, (string)message["collapseKey"]!);
+            delivery = await hub.DeliverAsync(topic, token, message, timeToLive, (string)message["collapseKey"]!);
         }
         catch (PushUnavailableException e)
         {

@@ -17,19 +17,19 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
     private readonly Dictionary<RealtimeSession, HashSet<string>> _sessionTokens = [];
 
     /// <summary>Issues a new registration token for one install of <paramref name="userId"/>.</summary>
-    public string Register(string userId)
+    public async ValueTask<string> RegisterAsync(string userId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        state.AddToken(token, userId);
+        await state.AddTokenAsync(token, userId);
         return token;
     }
 
     /// <summary>Answers a push operation of a realtime connection.</summary>
-    public byte[] Handle(RealtimeSession session, ParsedFrame.PushOp op)
+    public async ValueTask<byte[]> HandleAsync(RealtimeSession session, ParsedFrame.PushOp op)
     {
         try
         {
-            return HandleShared(session, op);
+            return await HandleSharedAsync(session, op);
         }
         catch (PushUnavailableException)
         {
@@ -37,13 +37,13 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
         }
     }
 
-    private byte[] HandleShared(RealtimeSession session, ParsedFrame.PushOp op)
+    private async ValueTask<byte[]> HandleSharedAsync(RealtimeSession session, ParsedFrame.PushOp op)
     {
         var user = session.Caller.UserId;
         if (user is null) return Frames.NotSignedIn(op.Id);
         if (session.Caller.Expires <= clock.GetUtcNow())
             return Frames.Error(op.Id, Wire.Errors.TokenExpired, "the sign-in token has expired; refresh it and send a new auth frame");
-        if (state.OwnerOf(op.Token) != user)
+        if (await state.OwnerOfAsync(op.Token) != user)
             return Frames.Error(op.Id, Wire.Errors.PermissionDenied, "the push token is unknown or belongs to another user; register a new one");
         if (op.Topic is { } topic)
         {
@@ -53,9 +53,9 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
             {
                 if (!TopicRules.CanSubscribe(user, topic))
                     return Frames.Error(op.Id, Wire.Errors.PermissionDenied, "a topic named by a user id is that user's own; subscribe to your own id");
-                state.Subscribe(op.Token, topic);
+                await state.SubscribeAsync(op.Token, topic);
             }
-            else state.Unsubscribe(op.Token, topic);
+            else await state.UnsubscribeAsync(op.Token, topic);
         }
         else
         {
@@ -66,7 +66,7 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
                 Set(_tokenSessions, op.Token).Add(session);
                 Set(_sessionTokens, session).Add(op.Token);
             }
-            foreach (var kept in state.TakePending(op.Token)) session.Send(PushFrame(kept));
+            foreach (var kept in await state.TakePendingAsync(op.Token)) session.Send(PushFrame(kept));
         }
         return Frames.Ok(op.Id);
     }
@@ -90,12 +90,12 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
     /// Sends <paramref name="message"/> to the installs of a topic or of one token: at once to those connected,
     /// and kept for <paramref name="timeToLive"/> for the others (none when it is zero).
     /// </summary>
-    public PushDelivery Deliver(string? topic, string? token, JsonObject message, TimeSpan timeToLive, string collapseKey)
+    public async ValueTask<PushDelivery> DeliverAsync(string? topic, string? token, JsonObject message, TimeSpan timeToLive, string collapseKey)
     {
         var text = message.ToJsonString();
         IReadOnlyCollection<string> tokens = topic is not null
-            ? state.TokensOf(topic)
-            : token is not null && state.OwnerOf(token) is not null ? [token] : [];
+            ? await state.TokensOfAsync(topic)
+            : token is not null && await state.OwnerOfAsync(token) is not null ? [token] : [];
         int delivered = 0;
         var absent = new List<string>();
         if (relay is null)
@@ -113,13 +113,13 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
         else
             foreach (var t in tokens)
             {
-                var reached = relay.Send(t, text);
+                var reached = await relay.SendAsync(t, text);
                 if (reached > 0) delivered += reached;
                 else absent.Add(t);
             }
         int dropped = 0;
         if (timeToLive > TimeSpan.Zero)
-            foreach (var t in absent) dropped += state.AddPending(t, collapseKey, timeToLive, text);
+            foreach (var t in absent) dropped += await state.AddPendingAsync(t, collapseKey, timeToLive, text);
         return new PushDelivery(delivered, timeToLive > TimeSpan.Zero ? absent.Count : 0, dropped);
     }
 

@@ -7,23 +7,23 @@ namespace Quibboku.Cloud.Server.Push;
 /// </summary>
 internal interface IPushState
 {
-    void AddToken(string token, string userId);
+    ValueTask AddTokenAsync(string token, string userId);
 
     /// <summary>The user of <paramref name="token"/>, or null when it was never issued.</summary>
-    string? OwnerOf(string token);
+    ValueTask<string?> OwnerOfAsync(string token);
 
-    void Subscribe(string token, string topic);
+    ValueTask SubscribeAsync(string token, string topic);
 
-    void Unsubscribe(string token, string topic);
+    ValueTask UnsubscribeAsync(string token, string topic);
 
     /// <summary>The tokens subscribed to <paramref name="topic"/>.</summary>
-    IReadOnlyCollection<string> TokensOf(string topic);
+    ValueTask<IReadOnlyCollection<string>> TokensOfAsync(string topic);
 
     /// <summary>Keeps a message for an absent install; returns how many older messages were dropped to make room.</summary>
-    int AddPending(string token, string collapseKey, TimeSpan timeToLive, string message);
+    ValueTask<int> AddPendingAsync(string token, string collapseKey, TimeSpan timeToLive, string message);
 
     /// <summary>Takes every message still alive for <paramref name="token"/>, oldest first.</summary>
-    List<string> TakePending(string token);
+    ValueTask<List<string>> TakePendingAsync(string token);
 }
 
 /// <summary>
@@ -38,7 +38,7 @@ internal interface IPushRelay
     void StopListening(string token);
 
     /// <summary>Sends <paramref name="message"/> to every node listening for <paramref name="token"/>; returns how many did.</summary>
-    int Send(string token, string message);
+    ValueTask<int> SendAsync(string token, string message);
 }
 
 /// <summary>The shared push state or relay could not be reached; nothing was changed or sent by the failed call.</summary>

@@ -195,7 +195,7 @@ internal sealed class RealtimeEndpoint(
                 await AuthenticateAsync(session, auth);
                 break;
             case ParsedFrame.PushOp op:
-                session.Send(push.Handle(session, op));
+                session.Send(await push.HandleAsync(session, op));
                 break;
             case ParsedFrame.Loop { Request: var loopRequest }:
                 loop.Enqueue(loopRequest, frame.Length);
@@ -207,7 +207,7 @@ internal sealed class RealtimeEndpoint(
     {
         if (auth.OperatorKey is { } key)
         {
-            switch (keys.Check(session.Address, key, _options.OperatorKey, "operator key"))
+            switch (await keys.CheckAsync(session.Address, key, _options.OperatorKey, "operator key"))
             {
                 case KeyCheck.Accepted:
                     session.Caller = new Caller(null, true, DateTimeOffset.MaxValue);
