@@ -12,23 +12,21 @@ namespace Quibboku.Cloud.Server.Cluster;
 internal sealed class RedisFetchThrottle(IConnectionMultiplexer redis, IOptions<ClusterSettings> settings, IOptions<RemoteConfigOptions> options,
     TimeProvider clock, ILogger<RedisFetchThrottle> log) : FetchThrottle(options, clock)
 {
-    public override bool TryAcquire(string installId, out DateTimeOffset retryAt)
+    public override async ValueTask<(bool Acquired, DateTimeOffset RetryAt)> TryAcquireAsync(string installId)
     {
         var now = Clock.GetUtcNow();
-        retryAt = now;
-        if (Interval == TimeSpan.Zero) return true;
+        if (Interval == TimeSpan.Zero) return (true, now);
         try
         {
             var db = redis.GetDatabase();
             var key = (RedisKey)$"{settings.Value.Name}:config-fetch:{installId}";
-            if (db.StringSet(key, 1, Interval, When.NotExists)) return true;
-            retryAt = now + (db.KeyTimeToLive(key) ?? Interval);
-            return false;
+            if (await db.StringSetAsync(key, 1, Interval, When.NotExists)) return (true, now);
+            return (false, now + (await db.KeyTimeToLiveAsync(key) ?? Interval));
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             log.LogWarning("A remote-settings fetch could not be counted in Redis ({Reason}); this node's own count applies", e.Message);
-            return base.TryAcquire(installId, out retryAt);
+            return (TryAcquire(installId, out var retryAt), retryAt);
         }
     }
 }

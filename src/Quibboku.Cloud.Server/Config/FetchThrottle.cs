@@ -14,8 +14,12 @@ public class FetchThrottle(IOptions<RemoteConfigOptions> options, TimeProvider c
     protected TimeProvider Clock => clock;
     private readonly Dictionary<string, DateTimeOffset> _lastFetch = new(StringComparer.Ordinal);
 
-    /// <summary>True when <paramref name="installId"/> may fetch now (and counts the fetch); else when it may try again.</summary>
-    public virtual bool TryAcquire(string installId, out DateTimeOffset retryAt)
+    /// <summary>Whether <paramref name="installId"/> may fetch now (and counts the fetch); else when it may try again.</summary>
+    public virtual ValueTask<(bool Acquired, DateTimeOffset RetryAt)> TryAcquireAsync(string installId) =>
+        ValueTask.FromResult((TryAcquire(installId, out var retryAt), retryAt));
+
+    /// <summary>True when <paramref name="installId"/> may fetch now (and counts the fetch), by this node's own count; else when it may try again.</summary>
+    protected bool TryAcquire(string installId, out DateTimeOffset retryAt)
     {
         var now = clock.GetUtcNow();
         retryAt = now;

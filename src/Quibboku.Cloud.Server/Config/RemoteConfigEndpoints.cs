@@ -7,10 +7,11 @@ namespace Quibboku.Cloud.Server.Config;
 public static class RemoteConfigEndpoints
 {
     /// <summary>Answers a fetch: 200 with the values, 304 when the client's ETag is current, 429 with the throttle's end.</summary>
-    public static IResult Fetch(HttpContext context, RemoteConfigFile file, FetchThrottle throttle)
+    public static async Task<IResult> Fetch(HttpContext context, RemoteConfigFile file, FetchThrottle throttle)
     {
         if (InstallIdentity.Of(context) is not { } installId) return ErrorAnswers.MissingInstallId();
-        if (!throttle.TryAcquire(installId, out var retryAt))
+        var (acquired, retryAt) = await throttle.TryAcquireAsync(installId);
+        if (!acquired)
         {
             var seconds = Math.Max(1, (int)Math.Ceiling((retryAt - DateTimeOffset.UtcNow).TotalSeconds));
             context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
