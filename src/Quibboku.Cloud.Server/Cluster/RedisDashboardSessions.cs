@@ -9,17 +9,17 @@ internal sealed class RedisDashboardSessions(IConnectionMultiplexer redis, IOpti
 {
     private readonly string _prefix = settings.Value.Name + ":dashboard-session:";
 
-    public void Add(string key, TimeSpan lifetime) => Call(() => redis.GetDatabase().StringSet(_prefix + key, 1, lifetime));
+    public async ValueTask AddAsync(string key, TimeSpan lifetime) => await CallAsync(() => redis.GetDatabase().StringSetAsync(_prefix + key, 1, lifetime));
 
-    public bool Contains(string key) => Call(() => redis.GetDatabase().KeyExists(_prefix + key));
+    public async ValueTask<bool> ContainsAsync(string key) => await CallAsync(() => redis.GetDatabase().KeyExistsAsync(_prefix + key));
 
-    public void Remove(string key) => Call(() => redis.GetDatabase().KeyDelete(_prefix + key));
+    public async ValueTask RemoveAsync(string key) => await CallAsync(() => redis.GetDatabase().KeyDeleteAsync(_prefix + key));
 
-    private static T Call<T>(Func<T> call)
+    private static async Task<T> CallAsync<T>(Func<Task<T>> call)
     {
         try
         {
-            return call();
+            return await call();
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {

@@ -14,7 +14,7 @@ public static class DashboardEndpoints
         NoCaching(context);
         try
         {
-            if (!sessions.IsValid(context.Request.Cookies[DashboardSessions.CookieName]))
+            if (!await sessions.IsValidAsync(context.Request.Cookies[DashboardSessions.CookieName]))
                 return Results.Content(DashboardPage.SignIn(null), "text/html; charset=utf-8");
         }
         catch (DashboardSessionsUnavailableException)
@@ -36,7 +36,7 @@ public static class DashboardEndpoints
         if (options.Value.OperatorKey.Length == 0)
             return SignInPage("The dashboard is off: the server has no operator key (Cloud:Realtime:OperatorKey).", StatusCodes.Status403Forbidden);
         // Wrong keys count against the address together with those tried on the other operator endpoints.
-        switch (guard.Check(OperatorKeyGuard.AddressOf(context), key, options.Value.OperatorKey, "dashboard operator key"))
+        switch (await guard.CheckAsync(OperatorKeyGuard.AddressOf(context), key, options.Value.OperatorKey, "dashboard operator key"))
         {
             case KeyCheck.Throttled:
                 return SignInPage("Too many wrong keys from this address; try again in a minute.", StatusCodes.Status429TooManyRequests);
@@ -46,7 +46,7 @@ public static class DashboardEndpoints
         string session;
         try
         {
-            session = sessions.Start();
+            session = await sessions.StartAsync();
         }
         catch (DashboardSessionsUnavailableException)
         {
@@ -64,11 +64,11 @@ public static class DashboardEndpoints
     }
 
     /// <summary>Ends the operator's session.</summary>
-    public static IResult SignOut(HttpContext context, DashboardSessions sessions)
+    public static async Task<IResult> SignOut(HttpContext context, DashboardSessions sessions)
     {
         try
         {
-            sessions.End(context.Request.Cookies[DashboardSessions.CookieName]);
+            await sessions.EndAsync(context.Request.Cookies[DashboardSessions.CookieName]);
         }
         catch (DashboardSessionsUnavailableException)
         {

@@ -19,20 +19,20 @@ public sealed class DashboardSessions(TimeProvider clock, IDashboardSessionStore
     private readonly IDashboardSessionStore _store = store ?? new MemoryDashboardSessionStore(clock);
 
     /// <summary>A new session's id.</summary>
-    public string Start()
+    public async ValueTask<string> StartAsync()
     {
         var session = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        _store.Add(Key(session), Lifetime);
+        await _store.AddAsync(Key(session), Lifetime);
         return session;
     }
 
     /// <summary>True when <paramref name="session"/> is a session that has not expired.</summary>
-    public bool IsValid(string? session) => session is not null && _store.Contains(Key(session));
+    public async ValueTask<bool> IsValidAsync(string? session) => session is not null && await _store.ContainsAsync(Key(session));
 
     /// <summary>Ends <paramref name="session"/>.</summary>
-    public void End(string? session)
+    public async ValueTask EndAsync(string? session)
     {
-        if (session is not null) _store.Remove(Key(session));
+        if (session is not null) await _store.RemoveAsync(Key(session));
     }
 
     private static string Key(string session) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(session)));
@@ -41,11 +41,11 @@ public sealed class DashboardSessions(TimeProvider clock, IDashboardSessionStore
 /// <summary>Where the sessions' hashed ids are kept until they expire.</summary>
 public interface IDashboardSessionStore
 {
-    void Add(string key, TimeSpan lifetime);
+    ValueTask AddAsync(string key, TimeSpan lifetime);
 
-    bool Contains(string key);
+    ValueTask<bool> ContainsAsync(string key);
 
-    void Remove(string key);
+    ValueTask RemoveAsync(string key);
 }
 
 /// <summary>The shared store of sessions could not be reached; no session was started or ended by the failed call.</summary>
@@ -55,14 +55,19 @@ internal sealed class MemoryDashboardSessionStore(TimeProvider clock) : IDashboa
 {
     private readonly ConcurrentDictionary<string, DateTimeOffset> _expiries = new();
 
-    public void Add(string key, TimeSpan lifetime)
+    public ValueTask AddAsync(string key, TimeSpan lifetime)
     {
         foreach (var (stored, expiry) in _expiries)
             if (expiry <= clock.GetUtcNow()) _expiries.TryRemove(stored, out _);
         _expiries[key] = clock.GetUtcNow() + lifetime;
+        return ValueTask.CompletedTask;
     }
 
-    public bool Contains(string key) => _expiries.TryGetValue(key, out var expiry) && expiry > clock.GetUtcNow();
+    public ValueTask<bool> ContainsAsync(string key) => ValueTask.FromResult(_expiries.TryGetValue(key, out var expiry) && expiry > clock.GetUtcNow());
 
-    public void Remove(string key) => _expiries.TryRemove(key, out _);
+    public ValueTask RemoveAsync(string key)
+    {
+        _expiries.TryRemove(key, out _);
+        return ValueTask.CompletedTask;
+    }
 }

@@ -42,13 +42,13 @@ public static class HealthSetup
         },
     };
 
-    private static Task WriteAsync(HttpContext context, HealthReport report)
+    private static async Task WriteAsync(HttpContext context, HealthReport report)
     {
         context.Response.ContentType = "application/json";
         context.Response.Headers.CacheControl = "no-store";
         var services = context.RequestServices;
         var operatorView = OperatorKeyGuard.FromAuthorization(context.Request.Headers.Authorization.ToString()) is { } key &&
-            services.GetRequiredService<OperatorKeyGuard>().Check(context, key,
+            await services.GetRequiredService<OperatorKeyGuard>().CheckAsync(context, key,
                 services.GetRequiredService<IOptions<Realtime.RealtimeOptions>>().Value.OperatorKey) is null;
         var dataDir = services.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir;
         var body = new HealthAnswer(Word(report.Status),
@@ -59,7 +59,7 @@ public static class HealthSetup
                     ? new HealthCheckAnswer(e.Key, Word(e.Value.Status), detail, e.Value.Data.Count > 0 ? e.Value.Data : null)
                     : new HealthCheckAnswer(e.Key, Word(e.Value.Status), detail?.Replace(dataDir, "the data folder", StringComparison.Ordinal), null);
             }).ToList());
-        return JsonSerializer.SerializeAsync(context.Response.Body, body, CloudJson.Options, context.RequestAborted);
+        await JsonSerializer.SerializeAsync(context.Response.Body, body, CloudJson.Options, context.RequestAborted);
     }
 
     private static string Word(HealthStatus status) => status switch
