@@ -1,12 +1,12 @@
 #!/usr/bin/env bash
-# A burst of concurrent anonymous sign-ins against one cluster node (with its Redis) on loopback:
-# shows whether request handlers hold pool threads while Redis answers.
-#   bench/signin-burst.sh [COUNT] [ROUNDS]       (default 800 sign-ins, 3 rounds)
+# A burst of concurrent anonymous sign-ins (or new short links) against one cluster node (with its Redis)
+# on loopback: shows whether request handlers hold pool threads while Redis answers.
+#   bench/signin-burst.sh [COUNT] [ROUNDS] [signins|links]     (default 800 sign-ins, 3 rounds)
 # SERVER_DLL=path/to/Quibboku.Cloud.Server.dll runs another build (a before/after); its
 # Quibboku.Cloud.Server.runtimeconfig.json holds the pool's System.Threading.ThreadPool.MinThreads.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-count=${1:-800}; rounds=${2:-3}
+count=${1:-800}; rounds=${2:-3}; what=${3:-signins}
 # Each sign-in of a burst comes on a connection of its own.
 ulimit -n "$(ulimit -Hn)"
 http_port=${HTTP_PORT:-5290}; node_port=${NODE_PORT:-11390}; redis_port=${REDIS_PORT:-6393}
@@ -24,7 +24,7 @@ redis=$!
 until redis-cli -p "$redis_port" ping >/dev/null 2>&1; do sleep 0.2; done
 dotnet "$server_dll" --urls "http://127.0.0.1:$http_port" --data-dir "$data/node" \
   --Cloud:Cluster:Redis="127.0.0.1:$redis_port" --Cloud:Cluster:NodePort="$node_port" \
-  --Cloud:Auth:SignInsPerMinutePerAddress=1000000 --Cloud:Realtime:MaxConnectionsPerAddress=60000 \
+  --Cloud:Auth:SignInsPerMinutePerAddress=1000000 --Cloud:Links:CreatePerMinutePerAddress=1000000 --Cloud:Realtime:MaxConnectionsPerAddress=60000 \
   --Kestrel:Limits:MaxConcurrentConnections=$((count + 100)) \
   --Cloud:Realtime:NewConnectionsPerSecondPerAddress=100000 --Logging:LogLevel:Default=Warning >"$data/node.log" 2>&1 &
 node=$!
@@ -33,4 +33,4 @@ until curl -sf "http://127.0.0.1:$http_port/health/live" >/dev/null; do
   sleep 0.3
 done
 echo "min threads: $(grep -o '"System.Threading.ThreadPool.MinThreads": *[0-9]*' "${server_dll%.dll}.runtimeconfig.json" || echo default)"
-dotnet run bench/signin-burst/SignInBurst.cs -- "http://127.0.0.1:$http_port/" "$count" "$rounds"
+dotnet run bench/signin-burst/SignInBurst.cs -- "http://127.0.0.1:$http_port/" "$count" "$rounds" "$what"
