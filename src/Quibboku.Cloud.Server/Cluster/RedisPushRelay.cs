@@ -15,10 +15,10 @@ internal sealed class RedisPushRelay(IConnectionMultiplexer redis, IOptions<Clus
 
     private RedisChannel Channel(string token) => RedisChannel.Literal(_prefix + token);
 
-    public void Listen(string token, Action<string> deliver) =>
-        RedisPushState.Redis(() =>
+    public async ValueTask ListenAsync(string token, Action<string> deliver) =>
+        await RedisPushState.RedisAsync(async () =>
         {
-            redis.GetSubscriber().Subscribe(Channel(token), (_, message) => deliver(message!));
+            await redis.GetSubscriber().SubscribeAsync(Channel(token), (_, message) => deliver(message!));
             return true;
         });
 

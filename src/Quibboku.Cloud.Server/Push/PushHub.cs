@@ -13,6 +13,9 @@ namespace Quibboku.Cloud.Server.Push;
 internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? relay = null)
 {
     private readonly Lock _lock = new();
+
+    // Held from a token's first attach or last detach until the relay listens or stops, so the two never cross.
+    private readonly SemaphoreSlim _listening = new(1, 1);
     private readonly Dictionary<string, HashSet<RealtimeSession>> _tokenSessions = new(StringComparer.Ordinal);
     private readonly Dictionary<RealtimeSession, HashSet<string>> _sessionTokens = [];
 
@@ -59,12 +62,37 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
         }
         else
         {
-            lock (_lock)
+            await _listening.WaitAsync();
+            try
             {
+                bool heard;
+                lock (_lock)
+                {
+                    heard = _tokenSessions.ContainsKey(op.Token);
+                    // Attached before listening, so a message heard as soon as the relay listens finds the connection.
+                    Set(_tokenSessions, op.Token).Add(session);
+                    Set(_sessionTokens, session).Add(op.Token);
+                }
                 // Listening before the kept messages are taken: a message sent meanwhile is either heard or kept.
-                if (!_tokenSessions.ContainsKey(op.Token)) relay?.Listen(op.Token, message => SendHere(op.Token, message));
-                Set(_tokenSessions, op.Token).Add(session);
-                Set(_sessionTokens, session).Add(op.Token);
+                if (!heard && relay is not null)
+                    try
+                    {
+                        await relay.ListenAsync(op.Token, message => SendHere(op.Token, message));
+                    }
+                    catch (PushUnavailableException)
+                    {
+                        lock (_lock)
+                        {
+                            _tokenSessions.Remove(op.Token);
+                            if (_sessionTokens.TryGetValue(session, out var tokens) && tokens.Remove(op.Token) && tokens.Count == 0)
+                                _sessionTokens.Remove(session);
+                        }
+                        throw;
+                    }
+            }
+            finally
+            {
+                _listening.Release();
             }
             foreach (var kept in await state.TakePendingAsync(op.Token)) session.Send(PushFrame(kept));
         }
@@ -72,17 +100,27 @@ internal sealed class PushHub(IPushState state, TimeProvider clock, IPushRelay? 
     }
 
     /// <summary>Forgets a closed connection.</summary>
-    public void Detach(RealtimeSession session)
+    public async ValueTask DetachAsync(RealtimeSession session)
     {
         lock (_lock)
+            if (!_sessionTokens.ContainsKey(session)) return;
+        await _listening.WaitAsync();
+        try
         {
-            if (!_sessionTokens.Remove(session, out var tokens)) return;
-            foreach (var token in tokens)
-                if (_tokenSessions.TryGetValue(token, out var set) && set.Remove(session) && set.Count == 0)
-                {
-                    _tokenSessions.Remove(token);
-                    relay?.StopListening(token);
-                }
+            lock (_lock)
+            {
+                if (!_sessionTokens.Remove(session, out var tokens)) return;
+                foreach (var token in tokens)
+                    if (_tokenSessions.TryGetValue(token, out var set) && set.Remove(session) && set.Count == 0)
+                    {
+                        _tokenSessions.Remove(token);
+                        relay?.StopListening(token);
+                    }
+            }
+        }
+        finally
+        {
+            _listening.Release();
         }
     }
 

@@ -33,7 +33,7 @@ internal interface IPushState
 internal interface IPushRelay
 {
     /// <summary>Starts hearing <paramref name="token"/>'s messages, handing them to <paramref name="deliver"/>; returns once listening.</summary>
-    void Listen(string token, Action<string> deliver);
+    ValueTask ListenAsync(string token, Action<string> deliver);
 
     void StopListening(string token);
 

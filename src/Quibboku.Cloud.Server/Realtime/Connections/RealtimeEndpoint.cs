@@ -76,7 +76,7 @@ internal sealed class RealtimeEndpoint(
             sessions.Remove(session);
             signIns.Detach(session.Id);
             limits.Unlist(session.Id);
-            push.Detach(session);
+            await push.DetachAsync(session);
             loop.Enqueue(new CloseRequest(session));
             session.CompleteOutbox();
             if (socket.State == WebSocketState.CloseReceived)
