@@ -2,6 +2,8 @@ using System.Net;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Options;
 using Orleans.Configuration;
+using Quibboku.Cloud.Server.Cluster.SharedState;
+using Quibboku.Cloud.Server.Cluster.Tree;
 using Quibboku.Cloud.Server.Hosting;
 using StackExchange.Redis;
 

@@ -20,7 +20,7 @@ internal sealed class PushRelations
     // The parties each user leads or is a guest of, so a check looks at that user's parties only.
     private readonly Dictionary<string, HashSet<(string Generation, string Leader)>> _partiesOf = new(StringComparer.Ordinal);
 
-    public PushRelations(IChangeFanout fanout, ITreeStore store, Cluster.RedisTreeLog? clusterTree = null)
+    public PushRelations(IChangeFanout fanout, ITreeStore store, Cluster.Tree.RedisTreeLog? clusterTree = null)
     {
         if (clusterTree is null)
         {

@@ -25,7 +25,7 @@ public static class RealtimeSetup
         services.TryAddSingleton(TimeProvider.System);
         services.AddOptions<CoopGenerationOptions>().BindConfiguration("Cloud:Realtime");
         services.AddSingleton<ITreeStore>(sp => sp.GetRequiredService<IOptions<Cluster.ClusterSettings>>().Value.Enabled
-            ? new Cluster.NoLocalTreeStore()
+            ? new Cluster.Tree.NoLocalTreeStore()
             : new Metrics.MeasuredTreeStore(CoopGenerationSeed.Wrap(SqliteTreeStore.Open(
                 Path.Combine(sp.GetRequiredService<IOptions<CloudServerOptions>>().Value.DataDir, SqliteTreeStore.FileName),
                 sp.GetRequiredService<IOptions<RealtimeOptions>>().Value.SyncEveryCommit,

@@ -1,4 +1,4 @@
-using Quibboku.Cloud.Server.Cluster;
+using Quibboku.Cloud.Server.Cluster.Tree;
 using Quibboku.Cloud.Server.Realtime.Tree;
 
 namespace Quibboku.Cloud.Server.Tests.Cluster;

@@ -1,5 +1,5 @@
 using System.Text;
-using Quibboku.Cloud.Server.Cluster;
+using Quibboku.Cloud.Server.Cluster.Tree;
 using Quibboku.Cloud.Server.Realtime.Tree;
 
 namespace Quibboku.Cloud.Server.Tests.Cluster;

@@ -58,7 +58,7 @@ public class NodeLossTests
         await using var leader = await TestClient.SignInAsync(cluster.Nodes[1].BaseUri);
         // The guest's presence is kept in its partition, the party in the leader's: make sure those differ.
         var guest = await TestClient.SignInAsync(cluster.Nodes[0].BaseUri);
-        while (Quibboku.Cloud.Server.Cluster.TreePartitions.OfOwner(guest.UserId) == Quibboku.Cloud.Server.Cluster.TreePartitions.OfOwner(leader.UserId))
+        while (Quibboku.Cloud.Server.Cluster.Tree.TreePartitions.OfOwner(guest.UserId) == Quibboku.Cloud.Server.Cluster.Tree.TreePartitions.OfOwner(leader.UserId))
         {
             await guest.DisposeAsync();
             guest = await TestClient.SignInAsync(cluster.Nodes[0].BaseUri);

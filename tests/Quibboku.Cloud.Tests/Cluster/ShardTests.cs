@@ -2,7 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json.Nodes;
 using Quibboku.Cloud.Realtime;
-using Quibboku.Cloud.Server.Cluster;
+using Quibboku.Cloud.Server.Cluster.Tree;
 using Quibboku.Tests.Shared;
 
 namespace Quibboku.Cloud.Tests.Cluster;

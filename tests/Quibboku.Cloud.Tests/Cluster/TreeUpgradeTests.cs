@@ -1,4 +1,4 @@
-using Quibboku.Cloud.Server.Cluster;
+using Quibboku.Cloud.Server.Cluster.Tree;
 using Quibboku.Tests.Shared;
 using StackExchange.Redis;
 

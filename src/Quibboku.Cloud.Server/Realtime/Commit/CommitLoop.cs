@@ -36,7 +36,7 @@ internal sealed partial class CommitLoop : IHostedService
     private Thread? _thread;
 
     public CommitLoop(ITreeStore store, IChangeFanout fanout, ListenerRegistry listeners, ILogger<CommitLoop> log, TimeProvider clock,
-        IOptions<RealtimeOptions> options, Cluster.TreeWriterClient? cluster = null)
+        IOptions<RealtimeOptions> options, Cluster.Tree.TreeWriterClient? cluster = null)
     {
         _cluster = cluster;
         _options = options.Value;

@@ -4,7 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quibboku.Cloud.Server.Realtime.Tree;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>Tree values as JSON between the nodes and the writer; an unresolved timestamp stays a placeholder.</summary>
 internal static class ClusterValues

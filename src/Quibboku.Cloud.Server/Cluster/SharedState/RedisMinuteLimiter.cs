@@ -1,7 +1,7 @@
 using System.Threading.RateLimiting;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// A fixed one-minute window per key counted in Redis, so every node of a cluster counts against one

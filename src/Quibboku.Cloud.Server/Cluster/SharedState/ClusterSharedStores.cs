@@ -6,7 +6,7 @@ using Quibboku.Cloud.Server.Links;
 using Quibboku.Cloud.Server.Push;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// What a cluster keeps in shared stores instead of each node's data folder or memory: short links,

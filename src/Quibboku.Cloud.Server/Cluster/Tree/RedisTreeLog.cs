@@ -1,7 +1,7 @@
 using Quibboku.Cloud.Server.Hosting;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>
 /// The cluster's tree in Redis: <see cref="TreePartitions.Count"/> partitions, each stored on its own

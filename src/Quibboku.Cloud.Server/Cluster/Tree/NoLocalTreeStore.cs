@@ -1,6 +1,6 @@
 using Quibboku.Cloud.Server.Realtime.Storage;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>In cluster mode the tree is stored by the cluster's writer, in Redis; nothing is stored on the node.</summary>
 internal sealed class NoLocalTreeStore : ITreeStore

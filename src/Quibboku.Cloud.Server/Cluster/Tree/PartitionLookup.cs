@@ -3,7 +3,7 @@ using Quibboku.Cloud.Server.Realtime.Rules;
 using Quibboku.Cloud.Server.Realtime.Tree;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>
 /// How a partition's writer reads for its rules: its own shards from its tree, another partition's

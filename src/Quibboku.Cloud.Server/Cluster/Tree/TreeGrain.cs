@@ -3,7 +3,7 @@ using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Realtime;
 using Quibboku.Cloud.Server.Realtime.Generation;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>
 /// The one writer of a partition of the tree. Orleans keeps a single activation of it and starts it

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Push;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// Push delivery across nodes: a Redis channel per registration token, subscribed by each node while one of

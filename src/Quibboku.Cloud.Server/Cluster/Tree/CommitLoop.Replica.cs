@@ -2,7 +2,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using Quibboku.Cloud.Protocol;
-using Quibboku.Cloud.Server.Cluster;
+using Quibboku.Cloud.Server.Cluster.Tree;
 using Quibboku.Cloud.Server.Realtime.Connections;
 using Quibboku.Cloud.Server.Realtime.Fanout;
 using Quibboku.Cloud.Server.Realtime.Tree;

@@ -4,7 +4,7 @@ using Quibboku.Cloud.Server.Auth;
 using Quibboku.Cloud.Server.Hosting;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// The refresh-token families of a cluster, in Redis, so a sign-in made through one node refreshes

@@ -4,7 +4,7 @@ using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Push;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// Push state of a cluster, in Redis: a hash of token to user, a set of tokens per topic, and a list of

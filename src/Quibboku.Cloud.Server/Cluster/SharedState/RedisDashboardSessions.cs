@@ -2,7 +2,7 @@ using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Dashboard;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>Dashboard sessions of a cluster, one expiring Redis key per session's hashed id, so an operator signed in on one node is on every node.</summary>
 internal sealed class RedisDashboardSessions(IConnectionMultiplexer redis, IOptions<ClusterSettings> settings) : IDashboardSessionStore

@@ -3,7 +3,7 @@ using Npgsql;
 using Quibboku.Cloud.Server.Analytics;
 using Quibboku.Cloud.Server.Hosting;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// The analytics of a cluster in one PostgreSQL database ("Cloud:Cluster:Postgres"), so the dashboard

@@ -1,7 +1,7 @@
 using Orleans.Placement;
 using Orleans.Runtime.Placement;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>Places tree partition writers round the nodes in the cluster at the time: partition i on the i-th node (wrapping).</summary>
 [Serializable, GenerateSerializer, Immutable, Alias("quibboku.partition-placement")]

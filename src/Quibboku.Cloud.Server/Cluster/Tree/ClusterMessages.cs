@@ -1,4 +1,4 @@
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>One node's batch of writes for a partition's writer, numbered so a retried batch is applied once.</summary>
 [GenerateSerializer, Immutable, Alias("quibboku.batch")]

@@ -1,4 +1,4 @@
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>
 /// Which owner's subtree a path belongs to: <c>users/{id}</c>, <c>status/{id}</c>, <c>friends/{id}</c>,

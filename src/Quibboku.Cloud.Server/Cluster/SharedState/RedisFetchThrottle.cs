@@ -2,7 +2,7 @@ using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Config;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// The pause between two remote-settings fetches of one install, kept in Redis (a key per install that

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>
 /// The tree's shards are spread over a fixed number of partitions, each with a writer and Redis keys

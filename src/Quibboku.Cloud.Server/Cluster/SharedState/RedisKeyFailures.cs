@@ -2,7 +2,7 @@ using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Hosting;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// Wrong operator keys counted in Redis per address and clock minute, so guessing through several nodes

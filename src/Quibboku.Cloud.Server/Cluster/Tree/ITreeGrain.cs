@@ -1,4 +1,4 @@
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>The writer of one partition of the tree (its key, 0 to <see cref="TreePartitions.Count"/> - 1): one activation in the whole cluster.</summary>
 [Alias("quibboku.tree")]

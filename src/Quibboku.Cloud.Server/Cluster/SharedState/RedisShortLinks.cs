@@ -4,7 +4,7 @@ using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Links;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// Short links of a cluster, in one Redis hash of code to link (with its install and time of

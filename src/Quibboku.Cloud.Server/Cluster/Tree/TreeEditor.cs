@@ -3,7 +3,7 @@ using Quibboku.Cloud.Server.Realtime.Commit;
 using Quibboku.Cloud.Server.Realtime.Rules;
 using Quibboku.Cloud.Server.Realtime.Tree;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.Tree;
 
 /// <summary>
 /// A partition writer's copy of its shards and the rules it judges writes by, as the single-node

@@ -2,7 +2,7 @@ using Microsoft.Extensions.Options;
 using Quibboku.Cloud.Server.Config;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// The operators' values of a cluster in Redis: the text of the most recently written file offered by

@@ -1,7 +1,7 @@
 using Quibboku.Cloud.Server.Hosting;
 using StackExchange.Redis;
 
-namespace Quibboku.Cloud.Server.Cluster;
+namespace Quibboku.Cloud.Server.Cluster.SharedState;
 
 /// <summary>
 /// Carries what a data folder's SQLite file holds into the cluster's Redis, once per file. Each file
