@@ -24,15 +24,10 @@ public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log, KeyFailures?
 
     private readonly KeyFailures _failures = failures ?? new LocalKeyFailures();
 
-    /// <summary>Checks <paramref name="presented"/> against <paramref name="configured"/> for a caller at <paramref name="address"/>.</summary>
-    public KeyCheck Check(string address, string? presented, string configured, string purpose)
-    {
-        if (Throttled(_failures.Count(address), address, purpose)) return KeyCheck.Throttled;
-        if (presented is not null && ConfiguredKey.Matches(presented, configured)) return KeyCheck.Accepted;
-        return Refused(_failures.Add(address), address, purpose);
-    }
-
-    /// <summary><see cref="Check(string, string?, string, string)"/> without holding a thread while a cluster's count is read.</summary>
+    /// <summary>
+    /// Checks <paramref name="presented"/> against <paramref name="configured"/> for a caller at <paramref name="address"/>,
+    /// without holding a thread while a cluster's count is read.
+    /// </summary>
     public async ValueTask<KeyCheck> CheckAsync(string address, string? presented, string configured, string purpose)
     {
         if (Throttled(await _failures.CountAsync(address), address, purpose)) return KeyCheck.Throttled;
@@ -56,10 +51,6 @@ public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log, KeyFailures?
     }
 
     /// <summary>The HTTP form: null when accepted, else the 401 or 429 answer.</summary>
-    public IResult? Check(HttpContext context, string? presented, string configured, string purpose = "operator key") =>
-        Answer(Check(AddressOf(context), presented, configured, purpose), purpose);
-
-    /// <summary>The HTTP form of <see cref="CheckAsync"/>: null when accepted, else the 401 or 429 answer.</summary>
     public async ValueTask<IResult?> CheckAsync(HttpContext context, string? presented, string configured, string purpose = "operator key") =>
         Answer(await CheckAsync(AddressOf(context), presented, configured, purpose), purpose);
 
