@@ -81,16 +81,10 @@ public sealed class OperatorKeyGuard(ILogger<OperatorKeyGuard> log, KeyFailures?
 public abstract class KeyFailures
 {
     /// <summary>The wrong keys from <paramref name="address"/> this minute.</summary>
-    public abstract long Count(string address);
+    public abstract ValueTask<long> CountAsync(string address);
 
     /// <summary>Counts one more wrong key from <paramref name="address"/>; returns the count this minute.</summary>
-    public abstract long Add(string address);
-
-    /// <summary><see cref="Count"/>, for a count kept elsewhere than in this process.</summary>
-    public virtual ValueTask<long> CountAsync(string address) => ValueTask.FromResult(Count(address));
-
-    /// <summary><see cref="Add"/>, for a count kept elsewhere than in this process.</summary>
-    public virtual ValueTask<long> AddAsync(string address) => ValueTask.FromResult(Add(address));
+    public abstract ValueTask<long> AddAsync(string address);
 }
 
 /// <summary>Wrong keys counted by this node alone.</summary>
@@ -99,14 +93,18 @@ internal sealed class LocalKeyFailures : KeyFailures, IDisposable
     private readonly PartitionedRateLimiter<string> _failures =
         PartitionedRateLimiter.Create<string, string>(address => PerMinuteLimit.Partition(address, OperatorKeyGuard.FailuresPerMinute));
 
-    public override long Count(string address) =>
+    public long Count(string address) =>
         OperatorKeyGuard.FailuresPerMinute - (_failures.GetStatistics(address)?.CurrentAvailablePermits ?? OperatorKeyGuard.FailuresPerMinute);
 
-    public override long Add(string address)
+    public long Add(string address)
     {
         using (_failures.AttemptAcquire(address)) { }
         return Count(address);
     }
+
+    public override ValueTask<long> CountAsync(string address) => ValueTask.FromResult(Count(address));
+
+    public override ValueTask<long> AddAsync(string address) => ValueTask.FromResult(Add(address));
 
     public void Dispose() => _failures.Dispose();
 }

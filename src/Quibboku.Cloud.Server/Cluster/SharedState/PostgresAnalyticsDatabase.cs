@@ -14,59 +14,11 @@ internal sealed class PostgresAnalyticsDatabase : IAnalyticsDatabase, IDisposabl
 {
     public const string Setting = ClusterSetup.Section + ":Postgres";
 
-    private const string Schema = """
-        CREATE TABLE IF NOT EXISTS events (
-            seq         BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            id          TEXT NOT NULL UNIQUE,
-            install_id  TEXT NOT NULL,
-            user_id     TEXT,
-            name        TEXT NOT NULL,
-            timestamp   TEXT NOT NULL,
-            parameters  TEXT NOT NULL,
-            received_at TEXT NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS events_by_name ON events (name, timestamp);
-        CREATE TABLE IF NOT EXISTS user_properties (
-            install_id TEXT NOT NULL,
-            name       TEXT NOT NULL,
-            value      TEXT,
-            user_id    TEXT,
-            updated_at TEXT NOT NULL,
-            PRIMARY KEY (install_id, name)
-        );
-        CREATE TABLE IF NOT EXISTS user_ids (
-            install_id TEXT NOT NULL,
-            user_id    TEXT NOT NULL,
-            first_seen TEXT NOT NULL,
-            PRIMARY KEY (install_id, user_id)
-        );
-        CREATE TABLE IF NOT EXISTS crash_reports (
-            seq            BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-            id             TEXT NOT NULL UNIQUE,
-            install_id     TEXT NOT NULL,
-            user_id        TEXT,
-            timestamp      TEXT NOT NULL,
-            exception_type TEXT NOT NULL,
-            message        TEXT NOT NULL,
-            stack_trace    TEXT,
-            app_version    TEXT,
-            platform       TEXT,
-            received_at    TEXT NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS activity_days (day TEXT NOT NULL, install_id TEXT NOT NULL, PRIMARY KEY (day, install_id));
-        CREATE TABLE IF NOT EXISTS installs (install_id TEXT PRIMARY KEY, first_day TEXT NOT NULL);
-        CREATE INDEX IF NOT EXISTS installs_by_first_day ON installs (first_day);
-        CREATE TABLE IF NOT EXISTS event_days (
-            day     TEXT NOT NULL,
-            name    TEXT NOT NULL,
-            level   TEXT NOT NULL,
-            success BIGINT NOT NULL,
-            count   BIGINT NOT NULL,
-            PRIMARY KEY (day, name, level, success)
-        );
-        CREATE TABLE IF NOT EXISTS active_per_day (day TEXT PRIMARY KEY, players BIGINT NOT NULL);
-        CREATE TABLE IF NOT EXISTS coop_players (day TEXT NOT NULL, game TEXT NOT NULL, install_id TEXT NOT NULL, PRIMARY KEY (day, game, install_id));
-        """;
+    // The tables of analytics.db in PostgreSQL's words: one text of the columns for both, so neither can fall behind.
+    private static readonly string Schema = (AnalyticsStore.SqliteSchema + AnalyticsSummary.SqliteSchema)
+        .Replace("INTEGER PRIMARY KEY", "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", StringComparison.Ordinal)
+        .Replace("INTEGER", "BIGINT", StringComparison.Ordinal)
+        .Replace(") WITHOUT ROWID;", ");", StringComparison.Ordinal);
 
     // Nodes starting together would otherwise race to create the same tables.
     private const long SchemaLock = 0x5155_4942_424F_4B55;

@@ -16,36 +16,6 @@ internal sealed class RedisKeyFailures(IConnectionMultiplexer redis, IOptions<Cl
     private RedisKey Key(string address) =>
         $"{settings.Value.Name}:key-failures:{address}:{DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 60}";
 
-    public override long Count(string address)
-    {
-        try
-        {
-            return Math.Max((long?)redis.GetDatabase().StringGet(Key(address)) ?? 0, _fallback.Count(address));
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            return _fallback.Count(address);
-        }
-    }
-
-    public override long Add(string address)
-    {
-        var local = _fallback.Add(address);
-        try
-        {
-            var db = redis.GetDatabase();
-            var key = Key(address);
-            var count = db.StringIncrement(key);
-            if (count == 1) db.KeyExpire(key, TimeSpan.FromSeconds(61));
-            return count;
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
-        {
-            log.LogWarning("A wrong key could not be counted in Redis ({Reason}); this node's own count applies", e.Message);
-            return local;
-        }
-    }
-
     public override async ValueTask<long> CountAsync(string address)
     {
         try
